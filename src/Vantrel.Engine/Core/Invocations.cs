@@ -1,0 +1,121 @@
+namespace Vantrel.Engine;
+
+/// <summary>Delayed calls of a component's own operations, once or repeating, in game time.</summary>
+public sealed class InvocationRunner
+{
+    private struct Entry
+    {
+        public Component Owner;
+        public Action Call;
+        public double Due;
+        public float Rate;
+        public int AddedFrame;
+        public bool Cancelled;
+    }
+
+    private readonly World _world;
+    private readonly List<Entry> _entries = [];
+    private int _running;
+
+    internal InvocationRunner(World world) => _world = world;
+
+    public int Count => _entries.Count;
+
+    internal void Add(Component owner, Action call, float delay, float rate)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        _entries.Add(new Entry
+        {
+            Owner = owner,
+            Call = call,
+            Due = _world.Clock.Time + Math.Max(0f, delay),
+            Rate = rate,
+            AddedFrame = _world.Clock.FrameCount,
+        });
+    }
+
+    internal void CancelAll(Component owner) => Cancel(owner, null);
+
+    internal void Cancel(Component owner, Action? call)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Entry e = _entries[i];
+            if (e.Owner == owner && (call is null || e.Call.Equals(call)))
+            {
+                e.Cancelled = true;
+                _entries[i] = e;
+            }
+        }
+    }
+
+    internal bool HasAny(Component owner) => Has(owner, null);
+
+    internal bool Has(Component owner, Action? call)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Entry e = _entries[i];
+            if (!e.Cancelled && e.Owner == owner && (call is null || e.Call.Equals(call)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void Advance()
+    {
+        if (_running > 0)
+        {
+            return;
+        }
+
+        _running++;
+        try
+        {
+            int count = _entries.Count;
+            double now = _world.Clock.Time;
+            for (int i = 0; i < count; i++)
+            {
+                Entry e = _entries[i];
+                if (e.Cancelled || e.Due > now || e.AddedFrame >= _world.Clock.FrameCount && e.Due > now)
+                {
+                    continue;
+                }
+
+                if (e.Owner.IsDestroyed)
+                {
+                    e.Cancelled = true;
+                    _entries[i] = e;
+                    continue;
+                }
+
+                if (e.Rate > 0f)
+                {
+                    e.Due += e.Rate;
+                }
+                else
+                {
+                    e.Cancelled = true;
+                }
+
+                _entries[i] = e;
+                e.Call();
+            }
+
+            for (int i = _entries.Count - 1; i >= 0; i--)
+            {
+                if (_entries[i].Cancelled)
+                {
+                    _entries.RemoveAt(i);
+                }
+            }
+        }
+        finally
+        {
+            _running--;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Vantrel.Engine.Graphics;
+
+namespace Vantrel.Engine;
+
+public sealed partial class World
+{
+    private readonly List<WorldDrawableComponent> _drawScratch = [];
+    private readonly List<IOverlayDrawable> _overlayScratch = [];
+    private int _registrationCounter;
+
+    /// <summary>World drawables currently enabled.</summary>
+    public DrawableSet Drawables { get; } = new();
+
+    /// <summary>Enabled cameras.</summary>
+    public List<Camera> Cameras { get; } = [];
+
+    /// <summary>Screen-space layers drawn over the world (UI canvases, test ads).</summary>
+    public List<IOverlayDrawable> Overlays { get; } = [];
+
+    /// <summary>The main camera: tagged "MainCamera" when there is one, else the lowest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                Camera c = Cameras[i];
+                if (c.GameObject.Tag == "MainCamera")
+                {
+                    return c;
+                }
+
+                if (best is null || c.Depth < best.Depth)
+                {
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    public sealed class DrawableSet
+    {
+        internal readonly List<WorldDrawableComponent> Items = [];
+
+        public int Count => Items.Count;
+
+        internal void Add(WorldDrawableComponent d) => Items.Add(d);
+
+        internal void Remove(WorldDrawableComponent d) => Items.Remove(d);
+    }
+
+    private static readonly Comparison<WorldDrawableComponent> DrawOrder = static (a, b) =>
+    {
+        int c = a.SortKeyPrimary.CompareTo(b.SortKeyPrimary);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.SortKeySecondary.CompareTo(b.SortKeySecondary);
+        return c != 0 ? c : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+    };
+
+    private static readonly Comparison<IOverlayDrawable> OverlayOrder = static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder);
+
+    /// <summary>Draws the world through the main camera, then the overlays.</summary>
+    public void Render(IRenderer renderer)
+    {
+        Screen screen = Services.Screen;
+        Camera? cam = MainCamera;
+        renderer.BeginFrame(screen.Width, screen.Height, cam?.BackgroundColor ?? Color.Black);
+        if (cam is not null)
+        {
+            Matrix3x2 view = cam.ViewMatrix;
+            _drawScratch.Clear();
+            List<WorldDrawableComponent> items = Drawables.Items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                WorldDrawableComponent d = items[i];
+                d.ComputeSortKey();
+                d.RegistrationIndex = i;
+                _drawScratch.Add(d);
+            }
+
+            _drawScratch.Sort(DrawOrder);
+            for (int i = 0; i < _drawScratch.Count; i++)
+            {
+                _drawScratch[i].Draw(renderer, view);
+            }
+
+            _drawScratch.Clear();
+        }
+
+        _overlayScratch.Clear();
+        _overlayScratch.AddRange(Overlays);
+        _overlayScratch.Sort(OverlayOrder);
+        for (int i = 0; i < _overlayScratch.Count; i++)
+        {
+            _overlayScratch[i].DrawOverlay(renderer);
+        }
+
+        _overlayScratch.Clear();
+        renderer.EndFrame();
+        _registrationCounter++;
+    }
+}
