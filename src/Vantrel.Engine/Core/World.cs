@@ -482,6 +482,18 @@ public sealed partial class World
     /// <summary>Flushes the store; the host calls it when the game quits.</summary>
     public void Shutdown() => Services.Store.Flush();
 
+    /// <summary>Destroys every object, kept ones too (disabling them first), and flushes the store.</summary>
+    public void DestroyAll()
+    {
+        while (_roots.Count > 0)
+        {
+            DestroyImmediate(_roots[^1].GameObject);
+        }
+
+        _destroyQueue.Clear();
+        Services.Store.Flush();
+    }
+
     private enum PassKind
     {
         Update,
