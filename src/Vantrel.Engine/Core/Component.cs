@@ -12,8 +12,8 @@ namespace Vantrel.Engine;
 ///    hierarchy (right after OnCreate the first time). <see cref="OnDisabled"/> — each time that stops.
 /// 3. <see cref="OnStart"/> — once, before the component's first <see cref="OnUpdate"/>, at the start pass
 ///    of the next frame after it was created, when it is enabled and active then.
-/// 4. Each frame: fixed steps (<see cref="OnFixedUpdate"/>, 0.02 s of game time each, accumulated,
-///    at most <see cref="World.MaxFixedStepsPerFrame"/> per frame), the start pass, <see cref="OnUpdate"/>,
+/// 4. Each frame: the start pass, fixed steps (<see cref="OnFixedUpdate"/>, 0.02 s of game time each,
+///    accumulated, at most <see cref="World.MaxFixedStepsPerFrame"/> per frame), <see cref="OnUpdate"/>,
 ///    routines, delayed calls, frame systems (tweens), <see cref="OnLateUpdate"/>, then the end of the frame.
 ///    Only components enabled and active at the start of a pass take part in it; components added during
 ///    a pass join from the next one.

@@ -35,8 +35,12 @@ public sealed class GameClock
     /// <summary>Multiplier of game time; 1 is normal speed, 0 freezes game time.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>Counts frames begun; a wait made during frame N resumes from frame N + 1 on.</summary>
+    internal int StepIndex { get; private set; }
+
     internal void BeginFrame(float realDelta)
     {
+        StepIndex++;
         if (float.IsNaN(realDelta) || realDelta < 0f)
         {
             realDelta = 0f;

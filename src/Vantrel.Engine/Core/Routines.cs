@@ -88,7 +88,7 @@ internal sealed class Routine
 
     public bool Ready(GameClock clock)
     {
-        if (clock.FrameCount <= _yieldFrame)
+        if (clock.StepIndex <= _yieldFrame)
         {
             return false;
         }
@@ -120,7 +120,7 @@ internal sealed class Routine
             }
 
             object? y = top.Current;
-            _yieldFrame = clock.FrameCount;
+            _yieldFrame = clock.StepIndex;
             switch (y)
             {
                 case null:

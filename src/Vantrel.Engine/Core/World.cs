@@ -433,8 +433,8 @@ public sealed partial class World
         try
         {
             Clock.BeginFrame(realDelta);
-            RunFixedSteps();
             RunStartPass();
+            RunFixedSteps();
             RunPass(PassKind.Update);
             Routines.Advance();
             Invocations.Advance();

@@ -1,0 +1,137 @@
+using Vantrel.Engine.Hosting;
+
+namespace Vantrel.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private readonly World _world = new();
+    private readonly DeterministicHost _host;
+    private readonly Probe _owner;
+
+    public RoutineTests()
+    {
+        _host = new DeterministicHost(_world);
+        _owner = new GameObject(_world, "owner").AddComponent<Probe>();
+        _host.Frame();
+    }
+
+    private static IEnumerator<object?> After(object? wait, Action call)
+    {
+        yield return wait;
+        call();
+    }
+
+    [Theory]
+    [InlineData("frame", 1)]
+    [InlineData("seconds", 30)]
+    [InlineData("real", 30)]
+    [InlineData("zero-seconds", 1)]
+    public void WaitsResumeOnTheExpectedFrame(string kind, int expectedFrames)
+    {
+        object? wait = kind switch
+        {
+            "frame" => null,
+            "seconds" => new WaitSeconds(0.5f),
+            "real" => new WaitRealSeconds(0.5f),
+            _ => new WaitSeconds(0f),
+        };
+        int calledAfter = -1;
+        int frames = 0;
+        _owner.StartRoutine(After(wait, () => calledAfter = frames));
+        Assert.Equal(-1, calledAfter);
+        while (calledAfter < 0 && frames < 100)
+        {
+            frames++;
+            _host.Frame();
+        }
+
+        Assert.Equal(expectedFrames, calledAfter);
+    }
+
+    [Fact]
+    public void WaitUntilChecksEachFrame()
+    {
+        bool open = false, done = false;
+        _owner.StartRoutine(After(new WaitUntil(() => open), () => done = true));
+        _host.RunFrames(5);
+        Assert.False(done);
+        open = true;
+        _host.Frame();
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void DeactivatingTheOwnerStopsTheRoutineForGood()
+    {
+        bool called = false;
+        _owner.StartRoutine(After(new WaitSeconds(0.1f), () => called = true));
+        _owner.GameObject.SetActive(false);
+        _host.RunFrames(3);
+        _owner.GameObject.SetActive(true);
+        _host.RunFrames(30);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void AStaleHandleCannotStopWorkThatReusedItsRoutine()
+    {
+        RoutineHandle first = _owner.StartRoutine(After(null, () => { }));
+        _host.RunFrames(2); // finishes; its routine object returns to the pool
+        Assert.False(first.IsRunning);
+        bool called = false;
+        RoutineHandle second = _owner.StartRoutine(After(new WaitSeconds(0.05f), () => called = true));
+        first.Stop();
+        Assert.True(second.IsRunning);
+        _host.RunFrames(10);
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void NestedRoutinesRunInsideTheirParent()
+    {
+        var order = new List<string>();
+        IEnumerator<object?> Inner()
+        {
+            order.Add("inner");
+            yield return null;
+            order.Add("inner-end");
+        }
+
+        IEnumerator<object?> Outer()
+        {
+            order.Add("outer");
+            yield return Inner();
+            order.Add("outer-end");
+        }
+
+        _owner.StartRoutine(Outer());
+        _host.RunFrames(2);
+        Assert.Equal(["outer", "inner", "inner-end", "outer-end"], order);
+    }
+
+    [Fact]
+    public void DelayedCallsRunOnceOrRepeatAndCancelTogether()
+    {
+        int once = 0, repeat = 0;
+        _owner.Invoke(() => once++, 0.1f);
+        _owner.InvokeRepeating(() => repeat++, 0f, 0.1f);
+        Assert.True(_owner.IsInvoking());
+        _host.RunSeconds(0.35f);
+        Assert.Equal(1, once);
+        Assert.Equal(4, repeat); // at 0, 0.1, 0.2, 0.3
+        _owner.CancelInvoke();
+        Assert.False(_owner.IsInvoking());
+        _host.RunSeconds(0.5f);
+        Assert.Equal(4, repeat);
+    }
+
+    [Fact]
+    public void DelayedCallsDieWithTheirObject()
+    {
+        int calls = 0;
+        _owner.Invoke(() => calls++, 0.1f);
+        _world.Destroy(_owner.GameObject);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(0, calls);
+    }
+}
