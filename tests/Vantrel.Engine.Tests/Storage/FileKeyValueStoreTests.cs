@@ -1,0 +1,314 @@
+using System.Text;
+using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Storage;
+
+namespace Vantrel.Engine.Tests.Storage;
+
+public sealed class FileKeyValueStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly string path;
+
+    public FileKeyValueStoreTests()
+    {
+        path = folder.File("prefs.json");
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    private static FileKeyValueStore Open(string file, out EngineLog log)
+    {
+        log = new EngineLog(null);
+        return new FileKeyValueStore(file, log);
+    }
+
+    private FileKeyValueStore Open(out EngineLog log) => Open(path, out log);
+
+    // Generation A, then generation B: main holds B, .prev holds A.
+    private void SaveTwoGenerations()
+    {
+        var store = Open(out _);
+        store.SetInt("level", 1);
+        store.SetString("Data", "{\"failCount\":0}");
+        store.Flush();
+        store.SetInt("level", 2);
+        store.SetString("Data", "{\"failCount\":5}");
+        store.SetFloat("OptionPosY", 260f);
+        store.Flush();
+    }
+
+    private static string Contents(IKeyValueStore store) => string.Join(
+        ";",
+        store.GetInt("level", -1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        store.GetString("Data", "absent"),
+        store.GetFloat("OptionPosY", -1f).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string GenerationA = "1;{\"failCount\":0};-1";
+    private const string GenerationB = "2;{\"failCount\":5};260";
+    private const string Empty = "-1;absent;-1";
+
+    [Fact]
+    public void Values_come_back_exactly_after_reopening()
+    {
+        var values = new (string Key, object Value)[]
+        {
+            ("int.min", int.MinValue), ("int.max", int.MaxValue), ("zero", 0),
+            ("tenth", 0.1f), ("negzero", -0f), ("epsilon", float.Epsilon), ("fmax", float.MaxValue),
+            ("nan", float.NaN), ("inf", float.PositiveInfinity), ("neginf", float.NegativeInfinity),
+            ("empty", ""), ("unicode", "héllo ✓ 😀"), ("escapes", "\"\\\n\t\u0001</script>"),
+            ("", "empty key"), ("ключ with spaces", "v"),
+        };
+        using (var store = Open(out _))
+        {
+            foreach (var (key, value) in values)
+            {
+                switch (value)
+                {
+                    case int i: store.SetInt(key, i); break;
+                    case float f: store.SetFloat(key, f); break;
+                    default: store.SetString(key, (string)value); break;
+                }
+            }
+        }
+
+        var reopened = Open(out var log);
+        foreach (var (key, value) in values)
+        {
+            switch (value)
+            {
+                case int i:
+                    Assert.Equal(i, reopened.GetInt(key, 12345));
+                    break;
+                case float f:
+                    Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(reopened.GetFloat(key, 12345f)));
+                    break;
+                default:
+                    Assert.Equal((string)value, reopened.GetString(key, "absent"));
+                    break;
+            }
+        }
+
+        Assert.Empty(log.RecentEngineMessages);
+        Assert.False(reopened.IsDirty);
+    }
+
+    [Fact]
+    public void Each_flush_keeps_the_previous_generation_and_a_clean_store_writes_nothing()
+    {
+        SaveTwoGenerations();
+        var store = Open(out _);
+        Assert.Equal(2, store.Generation);
+        Assert.Equal(GenerationB, Contents(store));
+        Assert.Equal(GenerationA, Contents(Open(path + ".prev", out _)));
+
+        var before = File.ReadAllBytes(path);
+        store.SetInt("level", 2);
+        store.Flush();
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(2, store.Generation);
+
+        store.DeleteKey("OptionPosY");
+        store.Flush();
+        Assert.Equal(3, store.Generation);
+        Assert.False(Open(out _).HasKey("OptionPosY"));
+        Assert.Equal(GenerationB, Contents(Open(path + ".prev", out _)));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    public static TheoryData<string, string, string, bool> Damage => new()
+    {
+        // main file, previous file, what loads, whether a warning is expected
+        { "good", "good", GenerationB, false },
+        { "good", "missing", GenerationB, false },
+        { "good", "garbage", GenerationB, false },
+        { "missing", "missing", Empty, false },
+        { "missing", "good", GenerationA, true },
+        { "empty", "good", GenerationA, true },
+        { "truncated", "good", GenerationA, true },
+        { "garbage", "good", GenerationA, true },
+        { "checksum", "good", GenerationA, true },
+        { "other-json", "good", GenerationA, true },
+        { "empty", "missing", Empty, true },
+        { "checksum", "checksum", Empty, true },
+        { "missing", "truncated", Empty, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_is_moved_aside_and_the_last_good_generation_loads(string main, string prev, string expected, bool warns)
+    {
+        SaveTwoGenerations();
+        Spoil(path, main);
+        Spoil(path + ".prev", prev);
+
+        var store = Open(out var log);
+
+        Assert.Equal(expected, Contents(store));
+        var messages = log.RecentEngineMessages;
+        if (warns)
+        {
+            Assert.Contains(messages, m => m.StartsWith("Warning ", StringComparison.Ordinal) && m.Contains(path, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(messages);
+        }
+
+        Assert.Equal(main is not ("good" or "missing"), File.Exists(path + ".bad"));
+
+        // The next flush writes the recovered generation back as a good main file.
+        store.SetString("after", "x");
+        store.Flush();
+        var again = Open(out var log2);
+        Assert.Empty(log2.RecentEngineMessages);
+        Assert.Equal(expected, Contents(again));
+        Assert.Equal("x", again.GetString("after"));
+    }
+
+    private static void Spoil(string file, string how)
+    {
+        switch (how)
+        {
+            case "good":
+                break;
+            case "missing":
+                File.Delete(file);
+                break;
+            case "empty":
+                File.WriteAllBytes(file, []);
+                break;
+            case "truncated":
+                var bytes = File.ReadAllBytes(file);
+                File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
+                break;
+            case "garbage":
+                File.WriteAllText(file, "\u0000\u0000\u0000 not a store");
+                break;
+            case "checksum":
+                // Valid JSON whose payload no longer matches its checksum.
+                var text = File.ReadAllText(file);
+                File.WriteAllText(file, text.Replace("\"level\":{\"i\":", "\"level\":{\"i\":9", StringComparison.Ordinal));
+                break;
+            case "other-json":
+                File.WriteAllText(file, "{\"level\":2}");
+                break;
+            default:
+                throw new ArgumentException(how);
+        }
+    }
+
+    [Fact]
+    public void A_save_cut_off_at_any_length_loads_the_previous_generation()
+    {
+        SaveTwoGenerations();
+        var full = File.ReadAllBytes(path);
+        var prev = File.ReadAllBytes(path + ".prev");
+        for (var length = 0; length < full.Length; length++)
+        {
+            ResetFolder();
+            File.WriteAllBytes(path, full[..length]);
+            File.WriteAllBytes(path + ".prev", prev);
+
+            var store = Open(out var log);
+
+            Assert.True(GenerationA == Contents(store), $"cut at {length} of {full.Length}: loaded {Contents(store)}");
+            Assert.Equal(full[..length], File.ReadAllBytes(path + ".bad"));
+            Assert.Contains(log.RecentEngineMessages, m => m.Contains(path, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Any_flipped_bit_is_caught_and_the_previous_generation_loads()
+    {
+        SaveTwoGenerations();
+        var full = File.ReadAllBytes(path);
+        var prev = File.ReadAllBytes(path + ".prev");
+        for (var bit = 0; bit < full.Length * 8; bit++)
+        {
+            ResetFolder();
+            var damaged = (byte[])full.Clone();
+            damaged[bit / 8] ^= (byte)(1 << (bit % 8));
+            File.WriteAllBytes(path, damaged);
+            File.WriteAllBytes(path + ".prev", prev);
+
+            var store = Open(out _);
+
+            Assert.True(GenerationA == Contents(store), $"bit {bit} ('{(char)full[bit / 8]}' at {bit / 8}): loaded {Contents(store)}");
+            Assert.True(File.Exists(path + ".bad"), $"bit {bit}: not moved aside");
+        }
+    }
+
+    private void ResetFolder()
+    {
+        foreach (var file in Directory.GetFiles(folder.Path))
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Damaged_copies_already_set_aside_are_kept()
+    {
+        SaveTwoGenerations();
+        File.WriteAllText(path, "first damage");
+        Open(out _).Flush();
+        File.WriteAllText(path, "second damage");
+        _ = Open(out _);
+
+        Assert.Equal("first damage", File.ReadAllText(path + ".bad"));
+        Assert.Equal("second damage", File.ReadAllText(path + ".bad.1"));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_is_ignored()
+    {
+        SaveTwoGenerations();
+        File.WriteAllText(path + ".tmp", "{\"format\":\"vantrel-kv\",\"ver");
+
+        var store = Open(out var log);
+        Assert.Equal(GenerationB, Contents(store));
+        Assert.Empty(log.RecentEngineMessages);
+
+        store.SetInt("level", 3);
+        store.Flush();
+        Assert.Equal(3, Open(out _).GetInt("level"));
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_once_kept_pending_and_written_when_possible()
+    {
+        // A regular file where the store's folder should be: creating the folder fails, even for root.
+        var blocker = folder.File("blocked");
+        File.WriteAllText(blocker, "");
+        var file = Path.Join(blocker, "prefs.json");
+        var store = Open(file, out var log);
+
+        store.SetInt("level", 4);
+        for (var frame = 0; frame < 100; frame++)
+        {
+            store.Flush();
+        }
+
+        Assert.True(store.IsDirty);
+        Assert.Single(log.RecentEngineMessages, m => m.StartsWith("Error ", StringComparison.Ordinal) && m.Contains(file, StringComparison.Ordinal));
+
+        File.Delete(blocker);
+        store.Dispose();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(4, Open(file, out _).GetInt("level"));
+    }
+
+    [Fact]
+    public void The_file_is_json_naming_its_format_with_a_checksum()
+    {
+        using (var store = Open(out _))
+        {
+            store.SetInt("SoundEnable", 1);
+        }
+
+        var text = Encoding.UTF8.GetString(File.ReadAllBytes(path));
+        Assert.StartsWith("{\"format\":\"vantrel-kv\",\"version\":1,\"checksum\":\"sha256:", text, StringComparison.Ordinal);
+        Assert.EndsWith("\"payload\":{\"generation\":1,\"entries\":{\"SoundEnable\":{\"i\":1}}}}", text, StringComparison.Ordinal);
+    }
+}
