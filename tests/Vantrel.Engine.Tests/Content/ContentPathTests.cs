@@ -1,0 +1,83 @@
+using Vantrel.Engine.Content;
+using Vantrel.Engine.Tests.Storage;
+
+namespace Vantrel.Engine.Tests.Content;
+
+public sealed class ContentPathTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly string root;
+
+    public ContentPathTests()
+    {
+        root = folder.File("content");
+        Directory.CreateDirectory(root);
+        Directory.CreateDirectory(folder.File("content-other"));
+        File.WriteAllText(folder.File("content-other/secret.txt"), "not content");
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    [Theory]
+    [InlineData("LevelNormal/Level1", "LevelNormal", "Level1")]
+    [InlineData("art/bg.svg", "art", "bg.svg")]
+    [InlineData("a.b/c..d", "a.b", "c..d")]
+    [InlineData(".hidden", ".hidden")]
+    [InlineData("ünïcode/名前.json", "ünïcode", "名前.json")]
+    public void Relative_paths_resolve_inside_the_root(string relative, params string[] parts)
+    {
+        var expected = Path.Join([root, .. parts]);
+        foreach (var r in new[] { root, root + Path.DirectorySeparatorChar })
+        {
+            Assert.True(ContentPath.TryResolve(r, relative, out var full, out var error), error);
+            Assert.Equal(expected, full);
+            Assert.Null(error);
+        }
+    }
+
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("//server/share")]
+    [InlineData("../x")]
+    [InlineData("a/../../x")]
+    [InlineData("a/../b")]
+    [InlineData("..")]
+    [InlineData("../content-other/secret.txt")]
+    [InlineData("a\0b")]
+    [InlineData("art/bg.svg\0.png")]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("..\\x")]
+    [InlineData("a\\b")]
+    [InlineData("C:/Windows")]
+    [InlineData("c:x")]
+    [InlineData("art/bg.svg:stream")]
+    [InlineData("./art")]
+    [InlineData("a//b")]
+    [InlineData("art/")]
+    [InlineData("a/ /b")]
+    public void Paths_that_could_leave_the_root_are_refused(string relative)
+    {
+        Assert.False(ContentPath.TryResolve(root, relative, out var full, out var error));
+        Assert.Equal("", full);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void A_sibling_folder_sharing_the_name_as_prefix_is_outside()
+    {
+        // Resolving against the root spelled without a separator must not make "content-other" look inside.
+        var other = folder.File("content-other");
+        Assert.True(ContentPath.TryResolve(other, "secret.txt", out var secret, out _));
+        Assert.False(ContentPath.TryResolve(root, "../content-other/secret.txt", out _, out _));
+        Assert.StartsWith(root, secret, StringComparison.Ordinal);
+        Assert.False(secret.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_root_nothing_resolves()
+    {
+        Assert.False(ContentPath.TryResolve("", "art/bg.svg", out _, out var error));
+        Assert.NotNull(error);
+    }
+}
