@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Vantrel.Engine.Templates;
+
+public enum JKind
+{
+    Object,
+    Array,
+    String,
+    Number,
+    True,
+    False,
+    Null,
+}
+
+/// <summary>A JSON value that remembers where it stood in its file (1-based line and character column).</summary>
+public sealed class JNode
+{
+    public JKind Kind { get; init; }
+
+    public int Line { get; init; }
+
+    public int Column { get; init; }
+
+    /// <summary>JSON pointer of the value ("/root/children/0").</summary>
+    public string Pointer { get; init; } = "";
+
+    public string? Text { get; init; }
+
+    public double Number { get; init; }
+
+    public List<KeyValuePair<string, JNode>>? Members { get; init; }
+
+    public List<JNode>? Items { get; init; }
+
+    public bool IsNumber => Kind == JKind.Number;
+
+    public bool IsBool => Kind is JKind.True or JKind.False;
+
+    public JNode? this[string name]
+    {
+        get
+        {
+            if (Members is null)
+            {
+                return null;
+            }
+
+            for (int i = 0; i < Members.Count; i++)
+            {
+                if (Members[i].Key == name)
+                {
+                    return Members[i].Value;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public string Describe() => Kind switch
+    {
+        JKind.Object => "an object",
+        JKind.Array => "an array",
+        JKind.String => $"the string \"{Text}\"",
+        JKind.Number => $"the number {Number.ToString(CultureInfo.InvariantCulture)}",
+        JKind.Null => "null",
+        _ => Kind == JKind.True ? "true" : "false",
+    };
+}
+
+/// <summary>Parses JSON into <see cref="JNode"/>s with positions, and maps pointers back to them.</summary>
+public static class JsonTree
+{
+    private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
+
+    /// <summary>Parses UTF-8 text; on a syntax error returns null and the 1-based position of the fault.</summary>
+    public static JNode? Parse(string text, out (int Line, int Column, string Message)? error)
+    {
+        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        var lines = new LineMap(utf8);
+        var reader = new Utf8JsonReader(utf8, Options);
+        error = null;
+        try
+        {
+            if (!reader.Read())
+            {
+                error = (1, 1, "the file is empty");
+                return null;
+            }
+
+            JNode root = ReadValue(ref reader, lines, "");
+            if (reader.Read())
+            {
+                (int l, int c) = lines.Position(reader.TokenStartIndex);
+                error = (l, c, "unexpected content after the end of the document");
+                return null;
+            }
+
+            return root;
+        }
+        catch (JsonException e)
+        {
+            int line = (int)(e.LineNumber ?? 0) + 1;
+            int col = (int)(e.BytePositionInLine ?? 0) + 1;
+            (int l, int c) = lines.PositionOfLineByte(line, col);
+            string message = e.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+
+            error = (l, c, message.TrimEnd('.', ' '));
+            return null;
+        }
+    }
+
+    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, string pointer)
+    {
+        (int line, int col) = lines.Position(reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var members = new List<KeyValuePair<string, JNode>>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    string name = reader.GetString()!;
+                    reader.Read();
+                    members.Add(new(name, ReadValue(ref reader, lines, pointer + "/" + Escape(name))));
+                }
+
+                return new JNode { Kind = JKind.Object, Line = line, Column = col, Pointer = pointer, Members = members };
+            }
+
+            case JsonTokenType.StartArray:
+            {
+                var items = new List<JNode>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    items.Add(ReadValue(ref reader, lines, pointer + "/" + items.Count.ToString(CultureInfo.InvariantCulture)));
+                }
+
+                return new JNode { Kind = JKind.Array, Line = line, Column = col, Pointer = pointer, Items = items };
+            }
+
+            case JsonTokenType.String:
+                return new JNode { Kind = JKind.String, Line = line, Column = col, Pointer = pointer, Text = reader.GetString() };
+            case JsonTokenType.Number:
+                return new JNode { Kind = JKind.Number, Line = line, Column = col, Pointer = pointer, Number = reader.GetDouble() };
+            case JsonTokenType.True:
+                return new JNode { Kind = JKind.True, Line = line, Column = col, Pointer = pointer };
+            case JsonTokenType.False:
+                return new JNode { Kind = JKind.False, Line = line, Column = col, Pointer = pointer };
+            default:
+                return new JNode { Kind = JKind.Null, Line = line, Column = col, Pointer = pointer };
+        }
+    }
+
+    private static string Escape(string name) => name.Replace("~", "~0", StringComparison.Ordinal).Replace("/", "~1", StringComparison.Ordinal);
+
+    /// <summary>Finds the node at a JSON pointer, or the deepest node on its way.</summary>
+    public static JNode Locate(JNode root, string pointer)
+    {
+        JNode current = root;
+        if (string.IsNullOrEmpty(pointer) || pointer == "/")
+        {
+            return current;
+        }
+
+        foreach (string raw in pointer.TrimStart('#').Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string part = raw.Replace("~1", "/", StringComparison.Ordinal).Replace("~0", "~", StringComparison.Ordinal);
+            JNode? next = null;
+            if (current.Kind == JKind.Object)
+            {
+                next = current[part];
+            }
+            else if (current.Kind == JKind.Array && int.TryParse(part, CultureInfo.InvariantCulture, out int index) && index >= 0 && index < current.Items!.Count)
+            {
+                next = current.Items[index];
+            }
+
+            if (next is null)
+            {
+                return current;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>Byte offsets to 1-based lines and character columns.</summary>
+    private sealed class LineMap
+    {
+        private readonly byte[] _utf8;
+        private readonly List<int> _starts = [0];
+
+        public LineMap(byte[] utf8)
+        {
+            _utf8 = utf8;
+            for (int i = 0; i < utf8.Length; i++)
+            {
+                if (utf8[i] == (byte)'\n')
+                {
+                    _starts.Add(i + 1);
+                }
+            }
+        }
+
+        public (int Line, int Column) Position(long offset)
+        {
+            int index = _starts.BinarySearch((int)offset);
+            if (index < 0)
+            {
+                index = ~index - 1;
+            }
+
+            int start = _starts[index];
+            int chars = Encoding.UTF8.GetCharCount(_utf8.AsSpan(start, (int)offset - start));
+            return (index + 1, chars + 1);
+        }
+
+        public (int Line, int Column) PositionOfLineByte(int line, int byteColumn)
+        {
+            if (line - 1 >= _starts.Count)
+            {
+                return (line, byteColumn);
+            }
+
+            int start = _starts[line - 1];
+            int end = Math.Min(_utf8.Length, start + byteColumn - 1);
+            return (line, Encoding.UTF8.GetCharCount(_utf8.AsSpan(start, end - start)) + 1);
+        }
+    }
+}

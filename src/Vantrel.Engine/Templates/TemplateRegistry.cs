@@ -1,0 +1,75 @@
+using System.Reflection;
+
+namespace Vantrel.Engine.Templates;
+
+/// <summary>Converts a template string into an asset (a sound by name, say); returns null with an error message.</summary>
+public delegate object? AssetResolver(string value, out string? error);
+
+/// <summary>
+/// What templates may name: component types, asset kinds, global call targets and the action type that
+/// the chain shorthand expands into. Built once by the game at start-up.
+/// </summary>
+public sealed class TemplateRegistry
+{
+    private readonly Dictionary<string, Type> _components = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, AssetResolver> _assets = [];
+    private readonly Dictionary<string, (Type Type, Func<object?> Instance)> _globals = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, Type> ComponentTypes => _components;
+
+    public IReadOnlyDictionary<string, (Type Type, Func<object?> Instance)> Globals => _globals;
+
+    /// <summary>Component type used for chain steps, with its start operation and completion event.</summary>
+    public (string Type, string StartOperation, string CompletionEvent)? ChainStep { get; set; }
+
+    public TemplateRegistry RegisterComponent<T>(string? name = null) where T : Component, new()
+    {
+        _components[name ?? typeof(T).Name] = typeof(T);
+        return this;
+    }
+
+    public TemplateRegistry RegisterAsset<T>(AssetResolver resolver) where T : class
+    {
+        _assets[typeof(T)] = resolver;
+        return this;
+    }
+
+    /// <summary>A process-wide object templates may call by name ("Menu.FadeInPanel"); found when the call runs.</summary>
+    public TemplateRegistry RegisterGlobal<T>(string name, Func<T?> instance) where T : class
+    {
+        _globals[name] = (typeof(T), instance);
+        return this;
+    }
+
+    internal bool TryGetAssetResolver(Type t, out AssetResolver resolver) => _assets.TryGetValue(t, out resolver!);
+
+    internal bool IsAssetType(Type t) => _assets.ContainsKey(t);
+
+    /// <summary>The callable operations of a type by name (public instance methods marked callable, at most one argument).</summary>
+    public static IReadOnlyList<MethodInfo> CallableOperations(Type type, string name)
+    {
+        var found = new List<MethodInfo>();
+        foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.Name == name && m.GetCustomAttribute<TemplateCallableAttribute>(true) is not null && m.GetParameters().Length <= 1)
+            {
+                found.Add(m);
+            }
+        }
+
+        return found;
+    }
+
+    public static bool HasCallable(Type type)
+    {
+        foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.GetCustomAttribute<TemplateCallableAttribute>(true) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
