@@ -58,7 +58,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
             ("empty", ""), ("unicode", "héllo ✓ 😀"), ("escapes", "\"\\\n\t\u0001</script>"),
             ("", "empty key"), ("ключ with spaces", "v"),
         };
-        using (var store = Open(out _))
+        using (var store = Open(out var writerLog))
         {
             foreach (var (key, value) in values)
             {
@@ -69,6 +69,10 @@ public sealed class FileKeyValueStoreTests : IDisposable
                     default: store.SetString(key, (string)value); break;
                 }
             }
+
+            store.Flush();
+            // Also shows the folder sync after the rename worked.
+            Assert.Empty(writerLog.RecentEngineMessages);
         }
 
         var reopened = Open(out var log);
