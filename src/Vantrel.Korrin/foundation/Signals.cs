@@ -1,0 +1,22 @@
+namespace Vantrel.Core;
+
+/// <summary>
+/// The event hub: one instance of each event class for the whole process, made on first request.
+/// Entries are added, never removed or replaced. Main thread only.
+/// </summary>
+public static class Signals
+{
+    private static readonly Dictionary<Type, ITavEvent> hub = [];
+
+    public static T Get<T>() where T : class, ITavEvent, new()
+    {
+        if (hub.TryGetValue(typeof(T), out ITavEvent? e))
+        {
+            return (T)e;
+        }
+
+        var created = new T();
+        hub.Add(typeof(T), created);
+        return created;
+    }
+}

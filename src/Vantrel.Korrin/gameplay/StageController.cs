@@ -1,0 +1,5 @@
+using Vantrel.Engine;
+
+namespace Vantrel.Korrin;
+
+public partial class StageController : Component;

@@ -1,0 +1,15 @@
+using Vantrel.Engine;
+
+namespace Vantrel.Core;
+
+/// <summary>Something with a tint whose alpha can be faded (an image).</summary>
+public interface IHasColor
+{
+    Color Color { get; set; }
+}
+
+/// <summary>Something with an overall opacity (a canvas group).</summary>
+public interface IHasAlpha
+{
+    float Alpha { get; set; }
+}

@@ -1,0 +1,181 @@
+using Vantrel.Ads;
+using Vantrel.Analytics;
+using Vantrel.Config;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Storage;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// The session singleton: starts the outside services, owns the user and level records, and holds the
+/// game state, the interstitial pacing clock and the camera size for everybody else. The configuration
+/// holder must exist before it is created.
+/// </summary>
+public sealed class GameManager : Component
+{
+    /// <summary>Reference pixels per unit when the main screen has no canvas scaler registered yet.</summary>
+    public const float DefaultReferencePixelsPerUnit = 100f;
+
+    private static GameManager? instance;
+
+    /// <summary>Test build: turns on the QA hooks and turns off interstitials.</summary>
+    public bool IsTestApp;
+
+    public GameState currentState;
+
+    public UserData userData = new();
+
+    public LevelData levelData = new();
+
+    /// <summary>Set once the analytics back end reports that it is ready.</summary>
+    public bool FirebaseAppIsReady;
+
+    /// <summary>Game-clock second the interstitial pacing clock was last reset; -1 until then.</summary>
+    public double lastTimeShowInters = -1;
+
+    private MAXInitializedEvent? maxInitializedEvent;
+    private IntersShowCompletedEvent? intersShowCompletedEvent;
+
+    /// <summary>Orthographic size of every level camera, computed when first started.</summary>
+    public float mainCameraOthorSize;
+
+    public ReviewClient? reviewClient;
+
+    public static GameManager Instance =>
+        instance ?? throw new InvalidOperationException("no GameManager has been created");
+
+    public static GameManager? InstanceOrNull => instance;
+
+    /// <summary>Set by the ad manager: Bad after a network error on an interstitial load, Good when one loads.</summary>
+    public NetworkStatus NetStatus { get; set; }
+
+    protected override void OnCreate()
+    {
+        World.Log.GameLogEnabled = GameHost.GameLogRequested;
+        World.Services.Platform.TargetFrameRate = 60;
+
+        // An instance left over from a world that is gone does not count as the first one.
+        if (instance is not null && instance != this && !instance.IsDestroyed && instance.World == World)
+        {
+            World.Destroy(GameObject);
+            return;
+        }
+
+        instance = this;
+        World.KeepAcrossScenes(GameObject);
+
+        currentState = GameState.SessionStart;
+
+        GameConfig config = GameConfigManager.Instance.GameConfig;
+        bool isProductionMode = config.runningMode == RunningMode.Production;
+        FirebaseGateway.InitializeFirebase(isProductionMode);
+        AdManagerFactory.GetAdManager().Init(isProductionMode);
+
+        IKeyValueStore store = World.Store;
+        userData = new UserData();
+        if (!SectionSettings.HasUserData()
+            || !StoredRecords.TryRead(store, World.Log, SectionSettings.UserDataKey, out userData))
+        {
+            userData = new UserData();
+            SaveUserData();
+        }
+
+        levelData = new LevelData();
+        if (!SectionSettings.HasLevelData()
+            || !StoredRecords.TryRead(store, World.Log, SectionSettings.LevelDataKey, out levelData))
+        {
+            levelData = new LevelData { Count = config.levelCount };
+            SaveLevelData();
+        }
+
+        lastTimeShowInters = -1;
+        NetStatus = NetworkStatus.Good;
+    }
+
+    protected override void OnEnabled()
+    {
+        maxInitializedEvent = Signals.Get<MAXInitializedEvent>();
+        maxInitializedEvent.AddListener(OnMaxInitialized);
+        intersShowCompletedEvent = Signals.Get<IntersShowCompletedEvent>();
+        intersShowCompletedEvent.AddListener(SetLastTimeShowIntersAds);
+    }
+
+    protected override void OnDisabled()
+    {
+        maxInitializedEvent?.RemoveListener(OnMaxInitialized);
+        intersShowCompletedEvent?.RemoveListener(SetLastTimeShowIntersAds);
+    }
+
+    protected override void OnStart()
+    {
+        float ppu = World.GetService<IMainCanvasScaler>()?.ReferencePixelsPerUnit ?? DefaultReferencePixelsPerUnit;
+        mainCameraOthorSize = Utils.Round(Utils.CalculateOrthographicSize(Utils.GetCurrentScreenAspect(), ppu), 1);
+        reviewClient = GameObject.GetComponent<ReviewClient>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private void OnMaxInitialized()
+    {
+    }
+
+    /// <summary>Restarts the interstitial pacing clock at the current game time.</summary>
+    public void SetLastTimeShowIntersAds() => lastTimeShowInters = Clock.Time;
+
+    /// <summary>Counts a failed stage and saves the user record.</summary>
+    public void HandleUserFailCountChange()
+    {
+        userData.failCount++;
+        SaveUserData();
+    }
+
+    /// <summary>Counts a return to the foreground and saves the user record.</summary>
+    public void IncreaseAppOpenCount()
+    {
+        userData.appOpenCount++;
+        SaveUserData();
+    }
+
+    public void SaveUserData() => SectionSettings.UserData = JsonRecord.Write(userData);
+
+    public void SaveLevelData() => SectionSettings.LevelData = JsonRecord.Write(levelData);
+
+    public float GetMainCameraOrthoSize() => mainCameraOthorSize;
+
+    /// <summary>The level number (id + 1) of the level selected last.</summary>
+    public int GetCurrentLevelId() => levelData.Current + 1;
+
+    /// <summary>Stage index from the level number and the stage number: level × 10 + stage.</summary>
+    public int GetStageIndex(int levelId, int stageId) => stageId + (levelId * 10);
+
+    public void RequestInAppReview() => reviewClient?.StartRequestReview();
+
+    public bool HasWatchedStoryIntroOfLevel(int levelId) => SectionSettings.HasWatchedStory(levelId);
+
+    public void SetWatchedStoryIntroOfLevel(int levelId) => SectionSettings.SetWatchedStory(levelId);
+
+    public int GetTimeStartShowInters() => RemoteConfigsManager.GetAndroidTimeStartInters();
+
+    public int GetTimeStepShowInters() => RemoteConfigsManager.GetAndroidTimeStepInters();
+
+    public int GetAppOpenCount() => userData.appOpenCount;
+
+    public bool IsFirstOpen() => userData.firstOpen;
+
+    /// <summary>Sets the flag in memory only; the next save of the user record stores it.</summary>
+    public void SetFirstOpen(bool pFirstOpen) => userData.firstOpen = pFirstOpen;
+
+    public int GetAppOpenAdStart() =>
+        FirebaseAppIsReady ? RemoteConfigsManager.GetAppOpenAdStart() : RemoteConfigsManager.AppOpenAdStartValue;
+
+    /// <summary>Seconds the loading screen runs.</summary>
+    public float GetLoadingTime() =>
+        FirebaseAppIsReady ? RemoteConfigsManager.GetLoadingTime() : RemoteConfigsManager.LoadingTimeValue;
+}

@@ -1,0 +1,123 @@
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Storage;
+
+namespace Vantrel.Korrin.Tests.Foundation;
+
+public sealed class SavedSettingsTests : IDisposable
+{
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void A_fresh_install_reads_the_defaults()
+    {
+        Assert.True(SectionSettings.SoundEnable);
+        Assert.True(SectionSettings.MusicEnable);
+        Assert.False(SectionSettings.HasRate);
+        Assert.Equal(180f, SectionSettings.OptionPosY);
+        Assert.Equal("English", SectionSettings.CurrentLanguage);
+        Assert.False(SectionSettings.HasWatchedStory(0));
+        Assert.False(SectionSettings.HasWatchedStory(12));
+        Assert.False(SectionSettings.HasUserData());
+        Assert.False(SectionSettings.HasLevelData());
+        Assert.Equal("", SectionSettings.UserData);
+    }
+
+    public static TheoryData<string, int, bool> StoredFlags => new()
+    {
+        { SectionSettings.SoundKey, 1, true },
+        { SectionSettings.SoundKey, 0, false },
+        { SectionSettings.SoundKey, 2, false },
+        { SectionSettings.MusicKey, -1, false },
+        { SectionSettings.RateKey, 1, true },
+        { SectionSettings.RateKey, 2, false },
+        { "StoryIntro_3", 1, true },
+        { "StoryIntro_3", 7, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredFlags))]
+    public void A_flag_is_true_only_when_the_stored_int_is_one(string key, int stored, bool expected)
+    {
+        game.Store.SetInt(key, stored);
+
+        bool read = key switch
+        {
+            SectionSettings.SoundKey => SectionSettings.SoundEnable,
+            SectionSettings.MusicKey => SectionSettings.MusicEnable,
+            SectionSettings.RateKey => SectionSettings.HasRate,
+            _ => SectionSettings.HasWatchedStory(3),
+        };
+
+        Assert.Equal(expected, read);
+    }
+
+    [Fact]
+    public void Flags_are_written_as_one_and_zero_under_their_keys()
+    {
+        SectionSettings.SoundEnable = false;
+        SectionSettings.MusicEnable = true;
+        SectionSettings.HasRate = true;
+        Assert.True(SectionSettings.SetWatchedStory(12));
+
+        Assert.Equal(0, game.Store.GetInt("SoundEnable", -9));
+        Assert.Equal(1, game.Store.GetInt("MusicEnable", -9));
+        Assert.Equal(1, game.Store.GetInt("RateKey", -9));
+        Assert.Equal(1, game.Store.GetInt("StoryIntro_12", -9));
+        Assert.True(SectionSettings.HasWatchedStory(12));
+        Assert.False(SectionSettings.HasWatchedStory(1));
+    }
+
+    [Fact]
+    public void Plain_values_are_kept_under_their_keys()
+    {
+        SectionSettings.OptionPosY = 260f;
+        SectionSettings.CurrentLanguage = "Deutsch";
+        SectionSettings.UserData = "{}";
+
+        Assert.Equal(260f, game.Store.GetFloat("OptionPosY"));
+        Assert.Equal("Deutsch", game.Store.GetString("CurrentLanguageKey"));
+        Assert.True(SectionSettings.HasUserData());
+        Assert.Equal("{}", game.Store.GetString("Data"));
+    }
+
+    [Fact]
+    public void A_flag_write_the_store_refuses_reports_false_instead_of_failing()
+    {
+        var world = new World(new EngineServices { Store = new RefusingStore() });
+        GameHost.World = world;
+
+        Assert.False(SectionSettings.SetWatchedStory(1));
+        Assert.False(SectionSettings.SetFlag(SectionSettings.SoundKey, false));
+        SectionSettings.HasRate = true; // the property swallows the failure too
+    }
+
+    private sealed class RefusingStore : IKeyValueStore
+    {
+        public bool IsDirty => false;
+
+        public bool HasKey(string key) => false;
+
+        public int GetInt(string key, int defaultValue = 0) => defaultValue;
+
+        public float GetFloat(string key, float defaultValue = 0) => defaultValue;
+
+        public string GetString(string key, string defaultValue = "") => defaultValue;
+
+        public void SetInt(string key, int value) => throw new IOException("disk full");
+
+        public void SetFloat(string key, float value) => throw new IOException("disk full");
+
+        public void SetString(string key, string value) => throw new IOException("disk full");
+
+        public void DeleteKey(string key)
+        {
+        }
+
+        public void Flush()
+        {
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using Vantrel.Ads;
+using Vantrel.Config;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Content;
+using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Hosting;
+using Vantrel.Engine.Storage;
+
+namespace Vantrel.Korrin.Tests.Foundation;
+
+/// <summary>
+/// A fresh world on the deterministic host with a memory store, a screen of the given size, a main
+/// camera and a private content folder. It becomes the running world; disposing tears it down.
+/// </summary>
+internal sealed class TestGame : IDisposable
+{
+    public const string TenLevels = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
+
+    private readonly string contentRoot;
+
+    public TestGame(int width = 1080, int height = 1920, string? config = TenLevels)
+    {
+        contentRoot = Path.Join(Path.GetTempPath(), "korrin-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(contentRoot);
+        if (config is not null)
+        {
+            WriteContent("0GameConfig/GameConfig.json", config);
+        }
+
+        Log = new EngineLog(null);
+        Store = new MemoryKeyValueStore();
+        var services = new EngineServices
+        {
+            Log = Log,
+            Store = Store,
+            Content = new ContentLibrary(contentRoot, Log),
+            Screen = new Screen { Width = width, Height = height },
+        };
+        World = new World(services);
+        Host = new DeterministicHost(World);
+        GameHost.World = World;
+        GameHost.GameLogRequested = false;
+        AdManagerFactory.SetAdManager(new NullAdManager());
+
+        var camera = new GameObject(World, "Main Camera") { Tag = ObjTag.MainCamera };
+        camera.AddComponent<Camera>();
+    }
+
+    public World World { get; }
+
+    public DeterministicHost Host { get; }
+
+    public MemoryKeyValueStore Store { get; }
+
+    public EngineLog Log { get; }
+
+    public void WriteContent(string relativePath, string text)
+    {
+        string full = Path.Join(contentRoot, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>Builds the start-up objects in their order: the configuration holder, then the game manager.</summary>
+    public GameManager Boot()
+    {
+        AddConfigHolder();
+        var game = new GameObject(World, "GameManager");
+        game.AddComponent<ReviewClient>();
+        return game.AddComponent<GameManager>();
+    }
+
+    public GameConfigManager AddConfigHolder() =>
+        new GameObject(World, "GameConfigManager").AddComponent<GameConfigManager>();
+
+    /// <summary>Engine messages that mention <paramref name="text"/>.</summary>
+    public bool EngineLogMentions(string text)
+    {
+        IReadOnlyList<string> lines = Log.RecentEngineMessages;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Dispose()
+    {
+        World.DestroyAll();
+        AdManagerFactory.SetAdManager(new NullAdManager());
+        Utils.ShuffleRandom = new Random();
+        Log.Dispose();
+        try
+        {
+            Directory.Delete(contentRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>An ad manager whose answers the test sets, and which remembers how it was started.</summary>
+internal sealed class FakeAdManager : AAdManager
+{
+    public bool RewardedReady { get; set; }
+
+    public List<bool> InitCalls { get; } = [];
+
+    public override void Init(bool isProductionMode) => InitCalls.Add(isProductionMode);
+
+    public override bool IsInterstitialAdAvailable() => false;
+
+    public override bool IsRewardedVideoAvailable() => RewardedReady;
+
+    public override bool IsBannerAvailable() => false;
+
+    public override void LoadInterstitialAd()
+    {
+    }
+
+    public override void LoadRewardedVideoAd()
+    {
+    }
+
+    public override void LoadBannerAd()
+    {
+    }
+
+    public override void DisplayBannerAd()
+    {
+    }
+
+    public override void HideBannerAd()
+    {
+    }
+
+    public override RectF GetBannerLayout() => default;
+
+    public override bool ShowInterstitialAd() => false;
+
+    public override bool ShowAdsToContinue() => false;
+
+    public override bool HasUserConsent() => false;
+
+    public override bool IsInitialized() => InitCalls.Count > 0;
+}
