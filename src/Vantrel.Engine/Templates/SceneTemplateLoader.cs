@@ -784,12 +784,13 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
             if (t == typeof(int) || t == typeof(long))
             {
-                if (!node.IsNumber || node.Number != Math.Floor(node.Number))
+                if (!node.IsNumber || node.Number != Math.Floor(node.Number)
+                    || (t == typeof(int) && (node.Number < int.MinValue || node.Number > int.MaxValue)))
                 {
                     return Fail(node, $"{what}: expected a whole number, found {node.Describe()}");
                 }
 
-                object v = t == typeof(int) ? (int)node.Number : (long)node.Number;
+                object v = t == typeof(int) ? (object)(int)node.Number : (long)node.Number;
                 return _ => v;
             }
 
@@ -800,7 +801,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                     return Fail(node, $"{what}: expected a number, found {node.Describe()}");
                 }
 
-                object v = t == typeof(float) ? (float)node.Number : node.Number;
+                object v = t == typeof(float) ? (object)(float)node.Number : node.Number;
                 return _ => v;
             }
 
@@ -812,7 +813,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                     return _ => e;
                 }
 
-                return Fail(node, $"{what}: unknown value {node.Describe()} of {t.Name} (expected one of {string.Join(", ", Enum.GetNames(t))})");
+                return Fail(node, $"{what}: {node.Describe()} is not a value of {t.Name} (expected one of {string.Join(", ", Enum.GetNames(t))})");
             }
 
             if (t == typeof(Vector3) || t == typeof(Vector2))

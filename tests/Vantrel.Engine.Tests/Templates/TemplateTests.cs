@@ -200,14 +200,15 @@ public class TemplateTests
 
     public static TheoryData<string, string> Broken => new()
     {
-        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Nope\" }] } }", "test.json:1:39: error: unknown component 'Nope'" },
-        { "{ \"root\": { \"id\": \"r\",\n  \"components\": [{ \"type\": \"Station\", \"cout\": 1 }] } }", "test.json:2:48: error: unknown field 'cout' of Station" },
-        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"mood\": \"Happy\" }] } }", "test.json:1:67: error: Station.mood: unknown value the string \"Happy\" of Mood (expected one of Calm, Scared)" },
-        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"other\": \"ghost\" }] } }", "test.json:1:68: error: Station.other: unknown object 'ghost'" },
-        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"onFire\": [\"r.Reset\"] }] } }", "test.json:1:70: error: no callable operation 'Reset' on object 'r'" },
+        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Nope\" }] } }", "test.json:1:49: error: unknown component 'Nope'" },
+        { "{ \"root\": { \"id\": \"r\",\n  \"components\": [{ \"type\": \"Station\", \"cout\": 1 }] } }", "test.json:2:47: error: unknown field 'cout' of Station" },
+        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"mood\": \"Happy\" }] } }", "test.json:1:68: error: Station.mood: the string \"Happy\" is not a value of Mood (expected one of Calm, Scared)" },
+        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"other\": \"ghost\" }] } }", "test.json:1:69: error: Station.other: unknown object 'ghost'" },
+        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"onFire\": [\"r.Reset\"] }] } }", "test.json:1:71: error: no callable operation 'Reset' on object 'r'" },
         { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"onFire\": [\"r.Say\"] }] } }", "takes an argument" },
         { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"count\": 1.5 }] } }", "expected a whole number" },
-        { "{ \"root\": { \"id\": \"r\", \"children\": [{ \"id\": \"r\" }] } }", "test.json:1:39: error: duplicate id 'r'" },
+        { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"count\": 3e10 }] } }", "expected a whole number" },
+        { "{ \"root\": { \"id\": \"r\", \"children\": [{ \"id\": \"r\" }] } }", "test.json:1:45: error: duplicate id 'r'" },
         { "{ \"root\": { \"id\": \"r\" ", "test.json:1:" },
         { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Station\", \"next\": \"r2\" }] }, \"extra\": 1 }", "unknown member 'extra'" },
         { "{ \"root\": { \"id\": \"r\", \"components\": [{ \"type\": \"Sink\" }], \"chain\": { \"steps\": [] } } }", "a chain needs a non-empty \"steps\" array" },
