@@ -1,1 +1,3 @@
-return 0;
+using Korrin.Boot;
+
+return KorrinCli.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,77 @@
+using Vantrel.Engine;
+using Vantrel.Engine.Hosting;
+
+namespace Korrin.Boot;
+
+/// <summary>Runs the game headless or in the window, building the one scene the same way for both.</summary>
+public static class GameRunner
+{
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
+        RunScene(options, stderr, GameScenes.BuildMain);
+
+    public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr)
+    {
+        stderr.WriteLine("korrin: view-skeleton is not available in this build");
+        return 1;
+    }
+
+    internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build)
+    {
+        using GameSession session = GameSession.Open(options, stderr);
+        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+        {
+            if (e.ExceptionObject is Exception ex)
+            {
+                session.ReportCrash(ex);
+            }
+
+            session.Dispose();
+        }
+
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        try
+        {
+            return options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build);
+        }
+        catch (Exception e)
+        {
+            session.ReportCrash(e);
+            stderr.WriteLine($"korrin: stopped by an error; see {session.Log.LogFilePath}");
+            stderr.WriteLine(e.Message);
+            return 1;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        }
+    }
+
+    private static int RunHeadless(GameSession session, RunOptions options, Action<World> build)
+    {
+        World world = session.CreateWorld(build);
+        world.LoadScene(GameSession.MainScene);
+        var host = new DeterministicHost(world);
+        using var stop = new CancellationTokenSource();
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            long limit = options.Frames ?? long.MaxValue;
+            for (long i = 0; i < limit && !stop.IsCancellationRequested; i++)
+            {
+                host.Frame();
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+
+        return 0;
+    }
+}

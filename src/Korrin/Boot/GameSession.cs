@@ -1,0 +1,85 @@
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Content;
+using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Storage;
+
+namespace Korrin.Boot;
+
+/// <summary>
+/// One run of the game: its folders, log, save store, content and world. Disposing it flushes the
+/// store and closes the log, whatever way the run ended.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const string AppName = "korrin";
+    public const string StoreFileName = "prefs.json";
+    public const string LogFileName = "korrin.log";
+    public const string MainScene = "Main";
+
+    private readonly FileKeyValueStore _store;
+    private bool _disposed;
+
+    private GameSession(RunOptions options, TextWriter console)
+    {
+        DataFolder = options.DataDir ?? DataFolders.DataHome(AppName);
+        // A run with its own data folder keeps its logs there too, so it leaves nothing elsewhere.
+        StateFolder = options.DataDir is null ? DataFolders.StateHome(AppName) : Path.Join(options.DataDir, "logs");
+        Directory.CreateDirectory(DataFolder);
+        Directory.CreateDirectory(StateFolder);
+
+        Log = new EngineLog(Path.Join(StateFolder, LogFileName), console) { EchoToConsole = options.GameLog };
+        GameHost.GameLogRequested = options.GameLog;
+        _store = new FileKeyValueStore(Path.Join(DataFolder, StoreFileName), Log);
+
+        var services = new EngineServices
+        {
+            Log = Log,
+            Store = _store,
+            Content = new ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Log),
+        };
+        services.Platform.PersistentDataPath = DataFolder;
+        services.Platform.WallClock = new SystemWallClock();
+        services.Platform.InternetReachable = !options.Offline;
+        services.Platform.DeviceUniqueIdentifier = DeviceId.Ensure(_store);
+        Services = services;
+    }
+
+    public string DataFolder { get; }
+
+    public string StateFolder { get; }
+
+    public EngineLog Log { get; }
+
+    public EngineServices Services { get; }
+
+    public World? World { get; private set; }
+
+    public static GameSession Open(RunOptions options, TextWriter console) => new(options, console);
+
+    /// <summary>Makes the world and registers the game's scenes; call once the host has installed its devices.</summary>
+    public World CreateWorld(Action<World> buildMain)
+    {
+        World world = new(Services);
+        GameHost.World = world;
+        world.RegisterScene(MainScene, buildMain);
+        World = world;
+        return world;
+    }
+
+    /// <summary>Reports an exception that ended the run, with its stack, to the log file.</summary>
+    public void ReportCrash(Exception e) => Log.Engine(LogLevel.Error, $"unhandled exception: {e}");
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        World?.Shutdown();
+        _store.Dispose();
+        Log.Dispose();
+    }
+}

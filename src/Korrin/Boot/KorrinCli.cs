@@ -1,0 +1,81 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Korrin.Boot;
+
+/// <summary>The command line: options for a run of the game, and the authoring and QA commands.</summary>
+public static class KorrinCli
+{
+    /// <summary>Exit status for a bad option or value.</summary>
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var dataDir = new Option<DirectoryInfo?>("--data-dir")
+        {
+            Description = "Folder for saves, reports and logs (default: the user's data folder)",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, at fixed steps", Recursive = true };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Stop after N frames",
+            HelpName = "N",
+            Recursive = true,
+            CustomParser = static r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                {
+                    return n;
+                }
+
+                r.AddError($"--frames: '{text}' is not a number of frames (0 or more)");
+                return null;
+            },
+        };
+        var screenshot = new Option<FileInfo?>("--screenshot")
+        {
+            Description = "With a window: save a PNG of the last frame to FILE before exiting",
+            HelpName = "FILE",
+            Recursive = true,
+        };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 1/60 s per frame, for repeatable runs", Recursive = true };
+        var offline = new Option<bool>("--offline") { Description = "Behave as if the internet could not be reached", Recursive = true };
+        var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
+
+        var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
+        {
+            dataDir, headless, frames, screenshot, fixedStep, offline, log,
+        };
+
+        RunOptions Options(ParseResult p) => new()
+        {
+            DataDir = p.GetValue(dataDir)?.FullName,
+            Headless = p.GetValue(headless),
+            Frames = p.GetValue(frames),
+            ScreenshotPath = p.GetValue(screenshot)?.FullName,
+            FixedStep = p.GetValue(fixedStep),
+            GameLog = p.GetValue(log),
+            Offline = p.GetValue(offline),
+        };
+
+        root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));
+
+        var viewFile = new Argument<FileInfo>("FILE") { Description = "A skeleton file (JSON)" };
+        var view = new Command("view-skeleton", "Open a window that plays each animation of a skeleton in turn") { viewFile };
+        view.SetAction(p => GameRunner.ViewSkeleton(Options(p), p.GetValue(viewFile)!.FullName, stdout, stderr));
+        root.Subcommands.Add(view);
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line naming the first fault is easier to read than the full usage text.
+            stderr.WriteLine($"korrin: {parsed.Errors[0].Message} (see --help)");
+            return UsageError;
+        }
+
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+}

@@ -1,0 +1,19 @@
+namespace Korrin.Boot;
+
+/// <summary>What the command line asked of one run.</summary>
+public sealed record RunOptions
+{
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool FixedStep { get; init; }
+
+    public bool GameLog { get; init; }
+
+    public bool Offline { get; init; }
+}
