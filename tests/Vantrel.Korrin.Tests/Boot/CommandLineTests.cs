@@ -1,0 +1,67 @@
+using Korrin.Boot;
+
+namespace Vantrel.Korrin.Tests.Boot;
+
+/// <summary>The executable's command line, run in-process against a private data folder.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dataDir = Path.Join(Path.GetTempPath(), "korrin-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir))
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = KorrinCli.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames x", "--frames")]
+    [InlineData("--frames -1", "--frames")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("view-skeleton", "view-skeleton")]
+    public void ABadOptionPrintsOneLineNamingItAndExitsWithTwo(string args, string named)
+    {
+        var (code, _, err) = Run(args.Split(' '));
+        Assert.Equal(KorrinCli.UsageError, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (string option in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--fixed-step", "--log" })
+        {
+            Assert.Contains(option, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void AHeadlessRunSavesIntoTheDataFolderAndKeepsTheDeviceIdAcrossRuns()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", _dataDir).Code);
+        string store = Path.Join(_dataDir, GameSession.StoreFileName);
+        Assert.True(File.Exists(store));
+        Assert.True(File.Exists(Path.Join(_dataDir, "logs", GameSession.LogFileName)));
+        string first = File.ReadAllText(store);
+
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", _dataDir).Code);
+        using var reopened = new Vantrel.Engine.Storage.FileKeyValueStore(store, Vantrel.Engine.Diagnostics.EngineLog.Null);
+        string id = reopened.GetString(Vantrel.Core.DeviceId.StoreKey);
+        Assert.Equal(32, id.Length);
+        Assert.Contains(id, first, StringComparison.Ordinal);
+    }
+}
