@@ -20,6 +20,10 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
     public TemplateRegistry Registry => registry;
 
+    internal static IEnumerable<MemberInfo> TemplateMembers(Type type) => Run.SettableMembers(type);
+
+    internal static Type TemplateMemberType(MemberInfo m) => Run.MemberType(m);
+
     public ContentLibrary Content => content;
 
     /// <summary>Loads a template by content path ("LevelNormal/Level1"); throws <see cref="ContentLoadException"/> with every error.</summary>
@@ -511,19 +515,8 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
         private static MemberInfo? FindMember(Type type, string name)
         {
             MemberInfo? exact = null, loose = null;
-            foreach (MemberInfo m in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+            foreach (MemberInfo m in SettableMembers(type))
             {
-                bool settable = m switch
-                {
-                    FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
-                    PropertyInfo p => p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0,
-                    _ => false,
-                };
-                if (!settable || m.GetCustomAttribute<NotInTemplateAttribute>() is not null || m.DeclaringType == typeof(Component))
-                {
-                    continue;
-                }
-
                 if (m.Name == name)
                 {
                     exact = m;
@@ -535,6 +528,24 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             }
 
             return exact ?? loose;
+        }
+
+        /// <summary>Fields and properties a template may set: public, writable, not marked out, not the component base's own.</summary>
+        internal static IEnumerable<MemberInfo> SettableMembers(Type type)
+        {
+            foreach (MemberInfo m in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+            {
+                bool settable = m switch
+                {
+                    FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+                    PropertyInfo p => p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0,
+                    _ => false,
+                };
+                if (settable && m.GetCustomAttribute<NotInTemplateAttribute>() is null && m.DeclaringType != typeof(Component))
+                {
+                    yield return m;
+                }
+            }
         }
 
         internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Json.Schema;
+using Vantrel.Engine.Content;
+
+namespace Vantrel.Engine.Templates;
+
+/// <summary>
+/// Checks template files against the schema and then loads them, so every fault of shape or reference
+/// comes out as <c>file:line:column: error: message</c>.
+/// </summary>
+public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaText)
+{
+    private readonly JsonSchema _schema = JsonSchema.FromText(schemaText);
+
+    /// <summary>Validates one file; <paramref name="shownAs"/> is the name used in messages.</summary>
+    public List<LoadError> ValidateText(string shownAs, string text)
+    {
+        var errors = new List<LoadError>();
+        JNode? tree = JsonTree.Parse(text, out var parseError);
+        if (tree is null)
+        {
+            (int line, int column, string message) = parseError!.Value;
+            errors.Add(new LoadError(shownAs, line, column, message));
+            return errors;
+        }
+
+        using (JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 }))
+        {
+            EvaluationResults results = _schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
+            if (!results.IsValid)
+            {
+                CollectSchemaErrors(results, tree, shownAs, errors);
+            }
+        }
+
+        loader.LoadText(shownAs, text, out List<LoadError> loadErrors);
+        // The loader's message is the more specific one where both point at the same place.
+        foreach (LoadError e in loadErrors)
+        {
+            errors.RemoveAll(s => s.Line == e.Line && s.Column == e.Column);
+        }
+
+        errors.AddRange(loadErrors);
+        errors.Sort(static (a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
+        return errors;
+    }
+
+    private static void CollectSchemaErrors(EvaluationResults node, JNode tree, string file, List<LoadError> into)
+    {
+        // A failing "if" only chooses a branch; it is no fault of the file.
+        if (IsConditionPath(node.EvaluationPath.ToString()))
+        {
+            return;
+        }
+
+        if (node.Errors is { Count: > 0 } errs)
+        {
+            JNode at = JsonTree.Locate(tree, node.InstanceLocation.ToString());
+            foreach (KeyValuePair<string, string> e in errs)
+            {
+                // Branch bookkeeping ("if", "then", "allOf") repeats what the inner results say.
+                if (e.Key is "if" or "then" or "else" or "allOf" or "$ref")
+                {
+                    continue;
+                }
+
+                var error = new LoadError(file, at.Line, at.Column, $"{e.Value} ({e.Key})");
+                if (!into.Contains(error))
+                {
+                    into.Add(error);
+                }
+            }
+        }
+
+        if (node.Details is { } details)
+        {
+            foreach (EvaluationResults d in details)
+            {
+                CollectSchemaErrors(d, tree, file, into);
+            }
+        }
+    }
+
+    private static bool IsConditionPath(string evaluationPath)
+    {
+        foreach (string segment in evaluationPath.Split('/'))
+        {
+            if (segment == "if")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
