@@ -2,6 +2,7 @@ using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Localisation;
 using Vantrel.Engine.Storage;
 
 namespace Korrin.Boot;
@@ -18,10 +19,12 @@ public sealed class GameSession : IDisposable
     public const string MainScene = "Main";
 
     private readonly FileKeyValueStore _store;
+    private readonly string? _language;
     private bool _disposed;
 
     private GameSession(RunOptions options, TextWriter console)
     {
+        _language = options.Language;
         DataFolder = options.DataDir ?? DataFolders.DataHome(AppName);
         // A run with its own data folder keeps its logs there too, so it leaves nothing elsewhere.
         StateFolder = options.DataDir is null ? DataFolders.StateHome(AppName) : Path.Join(options.DataDir, "logs");
@@ -62,6 +65,13 @@ public sealed class GameSession : IDisposable
     {
         World world = new(Services);
         GameHost.World = world;
+        var texts = new LocalisationTable(Services.Content, Services.Store);
+        if (_language is not null)
+        {
+            texts.UseForRun(_language);
+        }
+
+        world.SetService(texts);
         world.RegisterScene(MainScene, buildMain);
         World = world;
         return world;

@@ -43,11 +43,17 @@ public static class KorrinCli
         };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 1/60 s per frame, for repeatable runs", Recursive = true };
         var offline = new Option<bool>("--offline") { Description = "Behave as if the internet could not be reached", Recursive = true };
+        var language = new Option<string?>("--language")
+        {
+            Description = "Play this run in another language (a table in content/localisation, e.g. French)",
+            HelpName = "NAME",
+            Recursive = true,
+        };
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, log,
         };
 
         RunOptions Options(ParseResult p) => new()
@@ -59,6 +65,7 @@ public static class KorrinCli
             FixedStep = p.GetValue(fixedStep),
             GameLog = p.GetValue(log),
             Offline = p.GetValue(offline),
+            Language = p.GetValue(language),
         };
 
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));

@@ -16,4 +16,6 @@ public sealed record RunOptions
     public bool GameLog { get; init; }
 
     public bool Offline { get; init; }
+
+    public string? Language { get; init; }
 }
