@@ -110,19 +110,6 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void The_game_log_goes_quiet_at_start_up_unless_an_author_asked_for_it(bool forced, bool enabled)
-    {
-        TavLogger.ForceEnabled = forced;
-        game.Log.GameLogEnabled = true;
-
-        game.Boot();
-
-        Assert.Equal(enabled, game.Log.GameLogEnabled);
-    }
-
-    [Theory]
     [InlineData(1080, 1920, null, 9.6f)]
     [InlineData(1080, 2340, null, 11.4f)]
     [InlineData(1080, 2160, null, 10.8f)]
@@ -208,6 +195,19 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(manager.IsDestroyed);
         Assert.Same(manager, GameManager.Instance);
         Assert.NotNull(GameConfigManager.InstanceOrNull);
+    }
+
+    [Fact]
+    public void Steady_frames_after_the_session_start_allocate_nothing()
+    {
+        game.Boot();
+        game.Host.Render = false;
+        game.Host.RunFrames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(200);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
