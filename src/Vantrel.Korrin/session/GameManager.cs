@@ -183,8 +183,21 @@ public sealed class GameManager : Component
 
     public bool IsFirstOpen() => userData.firstOpen;
 
-    /// <summary>Sets the flag in memory only; the next save of the user record stores it.</summary>
-    public void SetFirstOpen(bool pFirstOpen) => userData.firstOpen = pFirstOpen;
+    /// <summary>
+    /// Sets the flag and saves the user record when it changed. Left only in memory, a cleared flag
+    /// would be lost when the app closes before the next failure or return to the foreground, and the
+    /// next launch would count as the first again.
+    /// </summary>
+    public void SetFirstOpen(bool pFirstOpen)
+    {
+        if (userData.firstOpen == pFirstOpen)
+        {
+            return;
+        }
+
+        userData.firstOpen = pFirstOpen;
+        SaveUserData();
+    }
 
     public int GetAppOpenAdStart() =>
         FirebaseAppIsReady ? RemoteConfigsManager.GetAppOpenAdStart() : RemoteConfigsManager.AppOpenAdStartValue;

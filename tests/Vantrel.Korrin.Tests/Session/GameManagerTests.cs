@@ -211,19 +211,27 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Counting_a_failure_or_an_app_open_saves_the_user_record_with_the_first_open_flag()
+    public void Counting_a_failure_or_an_app_open_saves_the_user_record()
     {
         GameManager manager = game.Boot();
-
-        manager.SetFirstOpen(false);
-        Assert.Contains("\"firstOpen\":true", game.Store.GetString("Data"), StringComparison.Ordinal);
 
         manager.HandleUserFailCountChange();
         manager.IncreaseAppOpenCount();
         manager.IncreaseAppOpenCount();
 
-        Assert.Equal("""{"failCount":1,"appOpenCount":2,"firstOpen":false}""", game.Store.GetString("Data"));
+        Assert.Equal("""{"failCount":1,"appOpenCount":2,"firstOpen":true}""", game.Store.GetString("Data"));
         Assert.Equal(2, manager.GetAppOpenCount());
+    }
+
+    [Fact]
+    public void Clearing_the_first_open_flag_reaches_the_store_at_once()
+    {
+        GameManager manager = game.Boot();
+
+        manager.SetFirstOpen(false);
+
+        Assert.False(manager.IsFirstOpen());
+        Assert.Equal("""{"failCount":0,"appOpenCount":0,"firstOpen":false}""", game.Store.GetString("Data"));
     }
 
     [Fact]
