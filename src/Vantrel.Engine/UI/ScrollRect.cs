@@ -82,17 +82,17 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || Content is null || !Viewport.CanvasToLocal(eventData.Position, out _pointerStart))
+        // From where the press began, so the content stays under the finger past the drag threshold.
+        if (!IsActiveAndEnabled || Content is null || !Viewport.CanvasToLocal(eventData.PressPosition, out _pointerStart))
         {
             return;
         }
 
-        if (!TryBounds(out RectF view, out RectF content))
+        if (!TryBounds(out _, out RectF content))
         {
             return;
         }
 
-        _ = view;
         _contentStartMin = new Vector2(content.X, content.Y);
         _dragging = true;
     }
