@@ -78,7 +78,6 @@ public sealed class Canvas : Component, IOverlayDrawable
     {
         _system?.Unregister(this);
         World.Overlays.Remove(this);
-        RectTransform.ClearDriven();
     }
 
     /// <summary>For a root canvas: fits the canvas to the screen. Nested canvases follow their rectangles.</summary>

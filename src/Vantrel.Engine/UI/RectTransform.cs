@@ -28,6 +28,7 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100f, 100f);
     private RectF _rect = new(-50f, -50f, 100f, 100f);
     private Vector2 _written;
+    private Transform? _writtenParent;
     private bool _hasWritten;
     private bool _driven;
     private Vector2 _drivenSize;
@@ -240,7 +241,11 @@ public sealed class RectTransform : Component
     /// <summary>Recomputes from the parent as it is now; the layout pass calls it on every node.</summary>
     internal void Refresh() => Apply();
 
-    /// <summary>Takes over a local position written by someone else as a change of the anchored position.</summary>
+    /// <summary>
+    /// Takes over a local position written by someone else as a change of the anchored position. After a
+    /// move to another parent that kept the world position, the anchored position is worked out anew
+    /// against the new parent; a move that kept the local values keeps the anchored position too.
+    /// </summary>
     private void Adopt()
     {
         if (!_hasWritten || _driven || GameObjectOrNull is null)
@@ -249,10 +254,35 @@ public sealed class RectTransform : Component
         }
 
         Vector3 lp = Transform.LocalPosition;
-        if (lp.X != _written.X || lp.Y != _written.Y)
+        if (lp.X == _written.X && lp.Y == _written.Y)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(Transform.Parent, _writtenParent))
         {
             _anchoredPosition += new Vector2(lp.X - _written.X, lp.Y - _written.Y);
-            _written = new Vector2(lp.X, lp.Y);
+        }
+        else
+        {
+            Frame(out Vector2 parentMin, out Vector2 parentSize);
+            Vector2 span = parentSize * (_anchorMax - _anchorMin);
+            _anchoredPosition = new Vector2(lp.X, lp.Y) - (parentMin + (parentSize * _anchorMin) + (span * _pivot));
+            _writtenParent = Transform.Parent;
+        }
+
+        _written = new Vector2(lp.X, lp.Y);
+    }
+
+    private void Frame(out Vector2 parentMin, out Vector2 parentSize)
+    {
+        RectTransform? parent = ParentRect;
+        parentMin = Vector2.Zero;
+        parentSize = Vector2.Zero;
+        if (parent is not null)
+        {
+            parentMin = new Vector2(parent._rect.X, parent._rect.Y);
+            parentSize = new Vector2(parent._rect.Width, parent._rect.Height);
         }
     }
 
@@ -277,15 +307,7 @@ public sealed class RectTransform : Component
         }
         else
         {
-            RectTransform? parent = ParentRect;
-            Vector2 parentMin = Vector2.Zero;
-            Vector2 parentSize = Vector2.Zero;
-            if (parent is not null)
-            {
-                parentMin = new Vector2(parent._rect.X, parent._rect.Y);
-                parentSize = new Vector2(parent._rect.Width, parent._rect.Height);
-            }
-
+            Frame(out Vector2 parentMin, out Vector2 parentSize);
             Vector2 span = parentSize * (_anchorMax - _anchorMin);
             Vector2 size = span + _sizeDelta;
             Vector2 local = parentMin + (parentSize * _anchorMin) + (span * _pivot) + _anchoredPosition;
@@ -297,6 +319,7 @@ public sealed class RectTransform : Component
             }
 
             _written = local;
+            _writtenParent = Transform.Parent;
             _hasWritten = true;
         }
 

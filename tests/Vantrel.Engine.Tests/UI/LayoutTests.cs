@@ -82,10 +82,39 @@ public class LayoutTests
         child.Transform.LocalPosition += new Vector3(30, -50, 0);
         Assert.Equal(new Vector2(30, -150), child.AnchoredPosition);
 
+        // So does a world position in canvas pixels (a notice placed at the screen centre).
+        child.Transform.Position = new Vector3(540, 1170, 0);
+        Assert.Equal(new Vector2(0, 1170 - 2340), child.AnchoredPosition);
+        child.AnchoredPosition = new Vector2(30, -150);
+
         ui.World.Services.Screen.Height = 2000;
         ui.Host.Frame();
         Assert.Equal(2000f - 150f, child.Transform.Position.Y, 3);
         Assert.Equal(540f + 30f, child.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReparentingKeepsTheWorldPositionOrTheAnchoredPositionAsAsked(bool worldPositionStays)
+    {
+        var ui = new UiFixture();
+        RectTransform a = UIFactory.CreateRect("a", ui.Root, new Vector2(0, 0), new Vector2(200, 300), new Vector2(100, 100));
+        RectTransform b = UIFactory.CreateRect("b", ui.Root, new Vector2(1, 1), new Vector2(-300, -400), new Vector2(200, 200));
+        RectTransform item = UIFactory.CreateRect("item", a.Transform, new Vector2(1, 1), new Vector2(10, 20), new Vector2(30, 30));
+        Vector3 world = item.Transform.Position;
+        item.Transform.SetParent(b.Transform, worldPositionStays);
+        ui.Host.Frame();
+        if (worldPositionStays)
+        {
+            Assert.Equal(world, item.Transform.Position);
+            Assert.Equal(new Vector2(world.X - 880, world.Y - 2040), item.AnchoredPosition);
+        }
+        else
+        {
+            Assert.Equal(new Vector2(10, 20), item.AnchoredPosition);
+            Assert.Equal(new Vector3(880 + 10, 2040 + 20, 0), item.Transform.Position);
+        }
     }
 
     [Fact]
