@@ -57,8 +57,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Fit = new CanvasFit(canvasWidth, canvasHeight, _windowWidth, _windowHeight);
-        int w = Math.Max(1, (int)MathF.Round(Fit.CanvasWidth * Fit.Scale));
-        int h = Math.Max(1, (int)MathF.Round(Fit.CanvasHeight * Fit.Scale));
+        int w = Math.Max(1, Fit.AreaWidth);
+        int h = Math.Max(1, Fit.AreaHeight);
         EnsureTarget(w, h);
         _canvasHeight = Fit.CanvasHeight;
         _sx = (float)w / Fit.CanvasWidth;

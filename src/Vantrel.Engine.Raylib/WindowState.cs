@@ -72,8 +72,8 @@ public static class WindowStateFile
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
             JsonElement root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("width", out JsonElement w) && w.TryGetInt32(out int width)
-                && root.TryGetProperty("height", out JsonElement h) && h.TryGetInt32(out int height)
+                && root.TryGetProperty("width", out JsonElement w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int width)
+                && root.TryGetProperty("height", out JsonElement h) && h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out int height)
                 && width > 0 && height > 0 && width <= 32768 && height <= 32768)
             {
                 return new WindowSize(width, height);
