@@ -105,6 +105,11 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("the window is already open");
         }
 
+        if (!DisplayProbe.IsAvailable(out string? noDisplay))
+        {
+            throw new WindowUnavailableException(noDisplay ?? "no display");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (OperatingSystem.IsMacOS())

@@ -106,10 +106,7 @@ public sealed class WindowSmokeTests
     }
 
     private static void SkipWithoutDisplay() =>
-        Skip.If(
-            OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display (DISPLAY is not set); run under xvfb-run to include the windowed tests");
+        Skip.IfNot(DisplayProbe.IsAvailable(out string? reason), reason + "; run under xvfb-run to include the windowed tests");
 
     private static void OpenOrSkip(WindowHost host, EngineServices services)
     {
