@@ -179,7 +179,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var loaded = new List<FontAtlas>(AtlasSizes.Length);
             foreach (int size in AtlasSizes)
             {
+                // Small atlases warn about glyphs taller than the size (accents on capitals); that is expected.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
                 Font f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 if (!Raylib.IsFontValid(f) || f.Texture.Id == 0 || f.GlyphCount == 0)
                 {
                     for (int i = 0; i < loaded.Count; i++)

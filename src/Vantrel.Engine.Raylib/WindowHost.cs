@@ -145,6 +145,9 @@ public sealed class WindowHost : IDisposable
             }
         }
 
+        // Framebuffer pixels per window unit (above 1 on some high-DPI screens), read while the two sizes agree:
+        // after a resize, raylib updates the window size at once but the framebuffer size only once events arrive.
+        Vector2 dpi = FramebufferPerScreenUnit();
         Raylib.SetWindowMinSize(WindowSizing.Minimum.Width, WindowSizing.Minimum.Height);
         Raylib.SetWindowSize(size.Width, size.Height);
         Vector2 origin = Raylib.GetMonitorPosition(monitor);
@@ -163,8 +166,6 @@ public sealed class WindowHost : IDisposable
         services.Input = _input;
         services.Platform.HasWindow = true;
 
-        // The framebuffer may differ from the window size on high-DPI screens; scale the requested size by it.
-        Vector2 dpi = FramebufferPerScreenUnit();
         _renderWidth = Math.Max(1, (int)MathF.Round(size.Width * dpi.X));
         _renderHeight = Math.Max(1, (int)MathF.Round(size.Height * dpi.Y));
         ApplyWindowSize();
@@ -240,10 +241,13 @@ public sealed class WindowHost : IDisposable
         while (!_closeRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
         {
             float delta = _options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxFrameDelta);
-            if (Raylib.IsWindowResized() || Raylib.GetRenderWidth() != _renderWidth || Raylib.GetRenderHeight() != _renderHeight)
+            int rw = Raylib.GetRenderWidth();
+            int rh = Raylib.GetRenderHeight();
+            // A minimised window may report no size at all; keep drawing at the last real one.
+            if ((rw != _renderWidth || rh != _renderHeight) && rw > 0 && rh > 0 && !Raylib.IsWindowMinimized())
             {
-                _renderWidth = Raylib.GetRenderWidth();
-                _renderHeight = Raylib.GetRenderHeight();
+                _renderWidth = rw;
+                _renderHeight = rh;
                 ApplyWindowSize();
             }
 

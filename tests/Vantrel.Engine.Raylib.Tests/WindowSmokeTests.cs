@@ -78,7 +78,7 @@ public sealed class WindowSmokeTests
     }
 
     [SkippableFact]
-    public void ARememberedSizeIsRestoredAndAClickInABarHitsNothing()
+    public void ARememberedSizeIsRestoredAClickInABarHitsNothingAndACloseRequestEndsTheRun()
     {
         SkipWithoutDisplay();
         using var temp = new TempFolder();
@@ -87,11 +87,17 @@ public sealed class WindowSmokeTests
         WindowStateFile.Save(stateFile, new WindowSize(800, 900));
         var services = new EngineServices();
         using var log = new EngineLog(null);
-        using var host = new WindowHost(new WindowHostOptions { MaxFrames = 30, FixedStep = true, WindowStateFile = stateFile }, log);
+        using var host = new WindowHost(new WindowHostOptions { MaxFrames = 300, FixedStep = true, WindowStateFile = stateFile }, log);
         OpenOrSkip(host, services);
         var world = new World(services);
         var probe = new GameObject(world, "pointer").AddComponent<PointerProbe>();
+        probe.Host = host;
+        world.Store.SetInt("written", 7);
         Assert.Equal(0, host.Run(world));
+
+        // Closing stops after the frame that asked, and what was written is flushed.
+        Assert.Equal(21, host.FrameCount);
+        Assert.False(world.Store.IsDirty);
 
         Assert.Equal(800, Raylib_cs.Raylib.GetScreenWidth());
         Assert.Equal(900, Raylib_cs.Raylib.GetScreenHeight());
@@ -220,6 +226,8 @@ public sealed class WindowSmokeTests
     /// <summary>Moves the real pointer into the left bar, then to the window's centre, reading the input each time.</summary>
     private sealed class PointerProbe : Component
     {
+        public WindowHost? Host { get; set; }
+
         public bool Moved { get; private set; }
 
         public Vector2? InBar { get; private set; } = Vector2.Zero;
@@ -241,6 +249,9 @@ public sealed class WindowSmokeTests
                     break;
                 case 15:
                     InCanvas = input.PointerPosition;
+                    break;
+                case 20:
+                    Host?.RequestClose();
                     break;
             }
         }
