@@ -166,8 +166,19 @@ public sealed class WindowHost : IDisposable
         services.Input = _input;
         services.Platform.HasWindow = true;
 
-        _renderWidth = Math.Max(1, (int)MathF.Round(size.Width * dpi.X));
-        _renderHeight = Math.Max(1, (int)MathF.Round(size.Height * dpi.Y));
+        // The new size reaches the framebuffer only through window events; wait briefly for it so that art
+        // loaded right after opening is rasterised at the real scale. A window manager may also pick
+        // another size, so what the framebuffer then reports is taken as the truth.
+        int expectedWidth = Math.Max(1, (int)MathF.Round(size.Width * dpi.X));
+        int expectedHeight = Math.Max(1, (int)MathF.Round(size.Height * dpi.Y));
+        for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != expectedWidth || Raylib.GetRenderHeight() != expectedHeight); i++)
+        {
+            Raylib.WaitTime(0.01);
+            Raylib.PollInputEvents();
+        }
+
+        _renderWidth = Math.Max(1, Raylib.GetRenderWidth());
+        _renderHeight = Math.Max(1, Raylib.GetRenderHeight());
         ApplyWindowSize();
     }
 

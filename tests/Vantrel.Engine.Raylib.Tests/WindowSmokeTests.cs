@@ -96,19 +96,21 @@ public sealed class WindowSmokeTests
         Assert.Equal(0, host.Run(world));
 
         // Closing stops after the frame that asked, and what was written is flushed.
-        Assert.Equal(21, host.FrameCount);
+        Assert.Equal(31, host.FrameCount);
         Assert.False(world.Store.IsDirty);
 
-        Assert.Equal(800, Raylib_cs.Raylib.GetScreenWidth());
-        Assert.Equal(900, Raylib_cs.Raylib.GetScreenHeight());
-        Assert.Equal(900f / 2340f, services.Screen.PixelScale, 4);
+        Assert.Equal(900f / 2340f, probe.ScaleAtStart, 4);
         Assert.True(probe.Moved, "the pointer never reached the window");
         Assert.Null(probe.InBar);
         Assert.NotNull(probe.InCanvas);
         // Window (400, 450) is the canvas centre.
         Assert.InRange(probe.InCanvas.Value.X, 537f, 543f);
         Assert.InRange(probe.InCanvas.Value.Y, 1167f, 1173f);
-        Assert.Equal(new WindowSize(800, 900), WindowStateFile.Load(stateFile, out _));
+
+        // The resize mid-run: the canvas is drawn at the new size, art scale follows, and the size is remembered.
+        Assert.Equal(700, host.Renderer!.TargetHeight);
+        Assert.Equal(700f / 2340f, services.Screen.PixelScale, 4);
+        Assert.Equal(new WindowSize(700, 700), WindowStateFile.Load(stateFile, out _));
     }
 
     private static void SkipWithoutDisplay() =>
@@ -228,6 +230,8 @@ public sealed class WindowSmokeTests
     {
         public WindowHost? Host { get; set; }
 
+        public float ScaleAtStart { get; private set; }
+
         public bool Moved { get; private set; }
 
         public Vector2? InBar { get; private set; } = Vector2.Zero;
@@ -239,6 +243,9 @@ public sealed class WindowSmokeTests
             var input = (RaylibInput)World.Services.Input;
             switch (Clock.FrameCount)
             {
+                case 0:
+                    ScaleAtStart = World.Services.Screen.PixelScale;
+                    break;
                 case 5:
                     Raylib_cs.Raylib.SetMousePosition(20, 450);
                     break;
@@ -250,7 +257,10 @@ public sealed class WindowSmokeTests
                 case 15:
                     InCanvas = input.PointerPosition;
                     break;
-                case 20:
+                case 16:
+                    Raylib_cs.Raylib.SetWindowSize(700, 700);
+                    break;
+                case 30:
                     Host?.RequestClose();
                     break;
             }
