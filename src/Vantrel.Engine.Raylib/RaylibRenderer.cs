@@ -132,19 +132,85 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Vector2 topLeft = ToTarget(new Vector2(rect.X, rect.YMax));
-        var r = new Rectangle(topLeft.X, topLeft.Y, rect.Width * _sx, rect.Height * _sy);
-        float shorter = MathF.Min(r.Width, r.Height);
-        float px = MathF.Min(radius * MathF.Min(_sx, _sy), shorter * 0.5f);
-        RlColor c = Colors.Premultiplied(color);
-        if (px < 0.5f)
+        float w = rect.Width * _sx;
+        float h = rect.Height * _sy;
+        float r = Math.Clamp(radius * MathF.Min(_sx, _sy), 0f, MathF.Min(w, h) * 0.5f);
+        RoundedRect(topLeft.X, topLeft.Y, topLeft.X + w, topLeft.Y + h, r, Colors.Premultiplied(color));
+    }
+
+    /// <summary>
+    /// A filled rounded rectangle in target pixels with a half-pixel feathered rim, so its corners and
+    /// fractional edges are smooth (the offscreen target has no multisampling). Built as a fan from the
+    /// centre to the outline pulled in by half a pixel, plus a ring that fades from the colour to nothing
+    /// across the outline.
+    /// </summary>
+    private static void RoundedRect(float x0, float y0, float x1, float y1, float r, RlColor c)
+    {
+        // Enough segments that a quarter arc strays less than about a quarter pixel from the circle.
+        int n = r < 1f ? 1 : Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(r) * 1.6f), 2, 48);
+        var centre = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+        const float Feather = 0.5f;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Vector2 first = default, firstNormal = default, prev = default, prevNormal = default;
+        int total = 4 * (n + 1);
+        for (int k = 0; k <= total; k++)
         {
-            Raylib.DrawRectangleRec(r, c);
+            int index = k == total ? 0 : k;
+            int corner = index / (n + 1);
+            int step = index % (n + 1);
+            // Clockwise on screen (y down) from the right edge: bottom-right, bottom-left, top-left, top-right.
+            Vector2 arcCentre = corner switch
+            {
+                0 => new Vector2(x1 - r, y1 - r),
+                1 => new Vector2(x0 + r, y1 - r),
+                2 => new Vector2(x0 + r, y0 + r),
+                _ => new Vector2(x1 - r, y0 + r),
+            };
+            float angle = (corner + ((float)step / n)) * (MathF.PI * 0.5f);
+            var normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            Vector2 p = arcCentre + (normal * r);
+            if (k == 0)
+            {
+                first = p;
+                firstNormal = normal;
+            }
+            else
+            {
+                if (k == total)
+                {
+                    p = first;
+                    normal = firstNormal;
+                }
+
+                Vector2 aIn = prev - (prevNormal * Feather);
+                Vector2 bIn = p - (normal * Feather);
+                Vector2 aOut = prev + (prevNormal * Feather);
+                Vector2 bOut = p + (normal * Feather);
+                Corner(centre, c);
+                Corner(aIn, c);
+                Corner(bIn, c);
+                Corner(aIn, c);
+                Corner(aOut, default);
+                Corner(bOut, default);
+                Corner(aIn, c);
+                Corner(bOut, default);
+                Corner(bIn, c);
+            }
+
+            prev = p;
+            prevNormal = normal;
         }
-        else
-        {
-            // raylib takes the radius as a fraction of half the shorter side; 0 segments picks a smooth count.
-            Raylib.DrawRectangleRounded(r, 2f * px / shorter, 0, c);
-        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
