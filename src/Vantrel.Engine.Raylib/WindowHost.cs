@@ -385,8 +385,9 @@ public sealed class WindowHost : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        // Let the loop finish its frame and shut down cleanly instead of the process dying mid-write.
-        context.Cancel = true;
+        // Let the loop finish its frame and shut down cleanly instead of the process dying mid-write;
+        // a second signal (the loop is stuck) is left to end the process.
+        context.Cancel = !_closeRequested;
         _closeRequested = true;
     }
 }
