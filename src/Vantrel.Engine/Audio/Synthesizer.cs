@@ -12,7 +12,7 @@ public static class Synthesizer
     /// <summary>The longest sound rendered, in seconds.</summary>
     public const double MaxSeconds = 120;
 
-    private const int FilterUpdateInterval = 16;
+    private const int ControlInterval = 16;
     private const double EndFadeSeconds = 0.005;
 
     /// <summary>Seconds the sound will last (for a loop: its length).</summary>
@@ -63,7 +63,21 @@ public static class Synthesizer
         }
         else
         {
-            samples = buf;
+            // Stop where the sound has fallen below -60 dB for good.
+            float loudest = 0;
+            for (int i = 0; i < n; i++)
+            {
+                loudest = MathF.Max(loudest, MathF.Abs(buf[i]));
+            }
+
+            int last = n - 1;
+            while (last > 0 && MathF.Abs(buf[last]) < loudest * 0.001f)
+            {
+                last--;
+            }
+
+            n = Math.Min(n, last + 1 + (int)(EndFadeSeconds * sr));
+            samples = n == buf.Length ? buf : buf[..n];
             int fade = Math.Min(n, (int)(EndFadeSeconds * sr));
             for (int i = 0; i < fade; i++)
             {
@@ -165,43 +179,49 @@ public static class Synthesizer
         bool modulatedPitch = l.Slide != 0 || l.Vibrato.Depth > 0 || (l.Wander.Depth > 0 && l.Wave != Waveform.Noise);
         float gain = l.Gain * note.Velocity / MathF.Sqrt(voices);
         double baseStep = note.Frequency / (double)sr;
+        // Envelopes and pitch move slowly: work them out every few samples and step linearly between.
+        var envNow = new float[partials];
+        var envStep = new float[partials];
         double pitchMul = 1;
+        double pitchStep = 0;
         for (int i = 0; i < frames; i++)
         {
             double t = (double)i / sr;
-            double w = l.Wander.Depth > 0 ? wander.At(t) * l.Wander.Depth : 0;
-            if (modulatedPitch)
+            if (i % ControlInterval == 0)
             {
-                double semis = l.Vibrato.Depth * Math.Sin(2 * Math.PI * l.Vibrato.Rate * t);
-                if (l.Slide != 0)
+                double tNext = (double)Math.Min(i + ControlInterval, frames) / sr;
+                int span = Math.Max(1, Math.Min(ControlInterval, frames - i));
+                for (int p = 0; p < partials; p++)
                 {
-                    double x = l.SlideTime > 0 ? Math.Min(1, t / l.SlideTime) : Math.Min(1, t / Math.Max(1e-4, heldFor));
-                    semis += l.Slide * (1 - ((1 - x) * (1 - x)));
+                    float pd = l.Partials[p].Decay;
+                    envNow[p] = Envelope(t, heldFor, l.Attack, l.Decay * pd, l.Sustain, l.Release);
+                    envStep[p] = (Envelope(tNext, heldFor, l.Attack, l.Decay * pd, l.Sustain, l.Release) - envNow[p]) / span;
                 }
 
-                if (l.Wave != Waveform.Noise)
+                double w = l.Wander.Depth > 0 ? wander.At(t) * l.Wander.Depth : 0;
+                if (modulatedPitch)
                 {
-                    semis += w;
+                    pitchMul = PitchAt(l, t, heldFor, w);
+                    pitchStep = (PitchAt(l, tNext, heldFor, l.Wander.Depth > 0 ? wander.At(tNext) * l.Wander.Depth : 0) - pitchMul) / span;
                 }
 
-                pitchMul = Math.Pow(2, semis / 12);
-            }
-
-            if (filtered && i % FilterUpdateInterval == 0)
-            {
-                filter.Set(l.Filter!, sr, t, heldFor, l.Wave == Waveform.Noise ? w : 0);
+                if (filtered)
+                {
+                    filter.Set(l.Filter!, sr, t, heldFor, l.Wave == Waveform.Noise ? w : 0);
+                }
             }
 
             float sample = 0;
             for (int p = 0; p < partials; p++)
             {
-                (float ratio, float pg, float pd) = l.Partials[p];
-                float env = Envelope(t, heldFor, l.Attack, l.Decay * pd, l.Sustain, l.Release);
+                float env = envNow[p];
+                envNow[p] += envStep[p];
                 if (env <= 0)
                 {
                     continue;
                 }
 
+                float ratio = l.Partials[p].Ratio;
                 float osc = 0;
                 for (int v = 0; v < voices; v++)
                 {
@@ -209,12 +229,16 @@ public static class Synthesizer
                     double dt = baseStep * pitchMul * ratio * detune[v];
                     osc += Wave(l.Wave, phase[k], dt, l.Width, ref rng);
                     phase[k] += dt;
-                    phase[k] -= Math.Floor(phase[k]);
+                    if (phase[k] >= 1)
+                    {
+                        phase[k] -= Math.Floor(phase[k]);
+                    }
                 }
 
-                sample += osc * pg * env;
+                sample += osc * l.Partials[p].Gain * env;
             }
 
+            pitchMul += pitchStep;
             if (filtered)
             {
                 sample = filter.Process(sample);
@@ -227,6 +251,23 @@ public static class Synthesizer
 
             buf[start + i] += sample * gain;
         }
+    }
+
+    private static double PitchAt(LayerSpec l, double t, double heldFor, double wanderSemis)
+    {
+        double semis = l.Vibrato.Depth * Math.Sin(2 * Math.PI * l.Vibrato.Rate * t);
+        if (l.Slide != 0)
+        {
+            double x = l.SlideTime > 0 ? Math.Min(1, t / l.SlideTime) : Math.Min(1, t / Math.Max(1e-4, heldFor));
+            semis += l.Slide * (1 - ((1 - x) * (1 - x)));
+        }
+
+        if (l.Wave != Waveform.Noise)
+        {
+            semis += wanderSemis;
+        }
+
+        return Math.Pow(2, semis / 12);
     }
 
     /// <summary>Attack (linear), decay to the sustain level, release after the note is let go; exponential curves that reach zero.</summary>
