@@ -55,7 +55,7 @@ public class GameSoundsTests
 
         // Sound starts at once (no dead air before the moment it marks) and has died down by the end.
         int tenMs = clip.SampleRate / 100;
-        Assert.True(Peak(clip.Samples.AsSpan(0, 10 * tenMs)) > 0.02f, "silent start");
+        Assert.True(Peak(clip.Samples.AsSpan(0, Math.Min(clip.FrameCount, 10 * tenMs))) > 0.02f, "silent start");
         Assert.True(Peak(clip.Samples.AsSpan(clip.FrameCount - tenMs)) < 0.2f, "cut off at the end");
     }
 
