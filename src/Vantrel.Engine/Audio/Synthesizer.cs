@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Vantrel.Engine.Audio.SoundDefinition;
 
 namespace Vantrel.Engine.Audio;
@@ -22,6 +23,7 @@ public static class Synthesizer
         return def.Length ?? (ContentEnd(def) + EchoTail(def));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Render(SoundDefinition def)
     {
         ArgumentNullException.ThrowIfNull(def);
@@ -36,14 +38,28 @@ public static class Synthesizer
 
         int n = Math.Max(1, (int)Math.Round(length * sr));
         int bufLen = def.Loop ? Math.Max(n, (int)Math.Ceiling((contentEnd + echoTail) * sr) + 1) : n;
-        var buf = new float[bufLen];
-        for (int li = 0; li < def.Layers.Count; li++)
+        // Layers render side by side into their own buffers and are summed in order, so the result does
+        // not depend on which finishes first.
+        var layers = new float[def.Layers.Count][];
+        Parallel.For(0, def.Layers.Count, li =>
         {
             LayerSpec layer = def.Layers[li];
+            var own = new float[bufLen];
             for (int ni = 0; ni < layer.Notes.Count; ni++)
             {
                 uint seed = (uint)HashCode.Combine(def.Seed, li, ni) | 1u;
-                RenderNote(buf, sr, layer, layer.Notes[ni], new Rng(seed));
+                RenderNote(own, sr, layer, layer.Notes[ni], new Rng(seed));
+            }
+
+            layers[li] = own;
+        });
+        float[] buf = layers.Length > 0 ? layers[0] : new float[bufLen];
+        for (int li = 1; li < layers.Length; li++)
+        {
+            float[] other = layers[li];
+            for (int i = 0; i < bufLen; i++)
+            {
+                buf[i] += other[i];
             }
         }
 
@@ -147,6 +163,8 @@ public static class Synthesizer
         return held + l.Release;
     }
 
+    // Runs once per sound at load, over millions of samples: compile it fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderNote(float[] buf, int sr, LayerSpec l, NoteSpec note, Rng rng)
     {
         int start = (int)Math.Round(note.Start * sr);
@@ -182,6 +200,14 @@ public static class Synthesizer
         // Envelopes and pitch move slowly: work them out every few samples and step linearly between.
         var envNow = new float[partials];
         var envStep = new float[partials];
+        var ratios = new double[partials];
+        var gains = new float[partials];
+        for (int p = 0; p < partials; p++)
+        {
+            ratios[p] = l.Partials[p].Ratio;
+            gains[p] = l.Partials[p].Gain;
+        }
+
         double pitchMul = 1;
         double pitchStep = 0;
         for (int i = 0; i < frames; i++)
@@ -221,12 +247,12 @@ public static class Synthesizer
                     continue;
                 }
 
-                float ratio = l.Partials[p].Ratio;
+                double step = baseStep * pitchMul * ratios[p];
                 float osc = 0;
                 for (int v = 0; v < voices; v++)
                 {
                     int k = (v * partials) + p;
-                    double dt = baseStep * pitchMul * ratio * detune[v];
+                    double dt = step * detune[v];
                     osc += Wave(l.Wave, phase[k], dt, l.Width, ref rng);
                     phase[k] += dt;
                     if (phase[k] >= 1)
@@ -235,7 +261,7 @@ public static class Synthesizer
                     }
                 }
 
-                sample += osc * l.Partials[p].Gain * env;
+                sample += osc * gains[p] * env;
             }
 
             pitchMul += pitchStep;
@@ -354,6 +380,7 @@ public static class Synthesizer
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyEcho(float[] buf, int sr, EchoSpec e)
     {
         int delay = Math.Max(1, (int)Math.Round(e.Time * sr));
