@@ -212,7 +212,15 @@ public sealed class AudioMixer
         double step = Step(t.Clip);
         for (int f = 0; f < frames; f++)
         {
-            t.Gain -= RampStep;
+            if (t.Hold > 0)
+            {
+                t.Hold--;
+            }
+            else
+            {
+                t.Gain -= RampStep;
+            }
+
             if (t.Gain <= 0f || length == 0)
             {
                 return false;
@@ -269,7 +277,8 @@ public sealed class AudioMixer
     {
         if (v.State == VoiceState.Playing && v.ClipOrNull is { } clip && v.Gain > 0f)
         {
-            _tails.Add(new Tail { Clip = clip, Pos = v.Pos, Loop = v.LoopValue, Gain = v.Gain });
+            // It goes on until the moment of the cut (see StartDelay), then fades.
+            _tails.Add(new Tail { Clip = clip, Pos = v.Pos, Loop = v.LoopValue, Gain = v.Gain, Hold = StartDelay?.Invoke() ?? 0 });
         }
     }
 
@@ -286,6 +295,7 @@ public sealed class AudioMixer
         public double Pos;
         public bool Loop;
         public float Gain;
+        public int Hold;
     }
 
     private sealed class Voice(AudioMixer mixer) : IAudioVoice

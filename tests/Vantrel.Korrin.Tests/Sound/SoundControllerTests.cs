@@ -202,6 +202,39 @@ public sealed class SoundControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheEpisodeMusicGoesRoundWithoutAClickOrAGap()
+    {
+        var content = new Vantrel.Engine.Content.ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Vantrel.Engine.Diagnostics.EngineLog.Null);
+        AudioContent.Register(content);
+        AudioClip track = content.Load<AudioClip>("sounds/" + GameSounds.Music[0])!;
+        SoundController c = Boot();
+        var device = (VirtualAudioDevice)_game.World.Services.Audio;
+        device.Capture = true;
+        c.Listbg = [track];
+        c.PlayBgCustomEpisode(0);
+        _game.Host.RunSeconds(track.Length + 1f); // past the loop's first restart
+
+        float[] heard = device.CapturedMono();
+        int rate = device.SampleRate;
+        int restart = (int)(track.Length * rate);
+        float largestStep = 0;
+        float quietest = float.MaxValue;
+        for (int i = restart - (rate / 4); i < restart + (rate / 4); i++)
+        {
+            largestStep = MathF.Max(largestStep, MathF.Abs(heard[i] - heard[i - 1]));
+        }
+
+        for (int w = restart - (rate / 4); w < restart + (rate / 4); w += rate / 100)
+        {
+            quietest = MathF.Min(quietest, heard.AsSpan(w, rate / 100).ToArray().Max(MathF.Abs));
+        }
+
+        Assert.True(c.IsMusicLoopRunning);
+        Assert.True(largestStep < 0.08f, $"a step of {largestStep} where the music goes round");
+        Assert.True(quietest > 0.05f, $"the music drops to {quietest} where it goes round");
+    }
+
+    [Fact]
     public void AnAdPausesTheMusicAndItsEndResumesIt()
     {
         SoundController c = Boot();
