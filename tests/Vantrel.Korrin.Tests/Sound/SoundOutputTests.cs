@@ -131,13 +131,12 @@ public class SoundOutputTests
         return f;
     }
 
-    /// <summary>Seconds into the recording where a loud stretch begins after at least 0.2 s of quiet.</summary>
+    /// <summary>Seconds into the recording where sound begins after at least 0.2 s of quiet.</summary>
     private static List<double> Onsets(float[] s)
     {
         var onsets = new List<double>();
         int window = Rate / 200;
-        int quietSince = 0;
-        bool loud = false;
+        int lastLoud = -Rate;
         for (int w = 0; w + window <= s.Length; w += window)
         {
             float peak = 0;
@@ -146,19 +145,14 @@ public class SoundOutputTests
                 peak = MathF.Max(peak, MathF.Abs(s[i]));
             }
 
-            if (peak > 0.2f && !loud && w - quietSince > Rate / 5)
-            {
-                onsets.Add((double)w / Rate);
-            }
-
             if (peak > 0.05f)
             {
-                loud = true;
-            }
-            else if (loud)
-            {
-                loud = false;
-                quietSince = w;
+                if (w - lastLoud > Rate / 5)
+                {
+                    onsets.Add((double)w / Rate);
+                }
+
+                lastLoud = w;
             }
         }
 
