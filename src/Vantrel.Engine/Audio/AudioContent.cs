@@ -9,6 +9,8 @@ namespace Vantrel.Engine.Audio;
 /// </summary>
 public static class AudioContent
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> Rendered = new(StringComparer.Ordinal);
+
     public const string Folder = "sounds";
 
     /// <summary>Lets <see cref="ContentLibrary.Load{T}"/> load clips; safe to call more than once.</summary>
@@ -56,13 +58,23 @@ public static class AudioContent
                 return WavFile.Read(name, shown, File.ReadAllBytes(full));
             case ".JSON":
             {
-                SoundDefinition def = SoundDefinition.Parse(name, shown, File.ReadAllText(full));
+                string text = File.ReadAllText(full);
+                // Rendering a track takes a while; the same definition always gives the same samples.
+                string key = name + "\n" + text;
+                if (Rendered.TryGetValue(key, out AudioClip? known))
+                {
+                    return known;
+                }
+
+                SoundDefinition def = SoundDefinition.Parse(name, shown, text);
                 if (Synthesizer.Duration(def) > Synthesizer.MaxSeconds)
                 {
                     throw new ContentLoadException([new LoadError(shown, 1, 1, $"the sound lasts longer than {Synthesizer.MaxSeconds} s")]);
                 }
 
-                return Synthesizer.Render(def);
+                AudioClip clip = Synthesizer.Render(def);
+                Rendered[key] = clip;
+                return clip;
             }
             default:
                 throw new ContentLoadException([new LoadError(shown, 0, 0, "sounds are .ogg, .wav or .json files")]);
