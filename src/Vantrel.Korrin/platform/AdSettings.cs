@@ -30,12 +30,15 @@ public sealed record AdSettings
     public string BannerUnitId { get; init; } = "00000000000000c3";
 
     /// <summary>The three app-open units, tried in this order: "ca-app-pub-", 16 digits, "/", 10 digits.</summary>
-    public IReadOnlyList<string> AppOpenUnitIds { get; init; } =
+    public IReadOnlyList<string> AppOpenUnitIds { get; init; } = DefaultAppOpenUnitIds;
+
+    // One shared list, so that two default settings compare equal.
+    private static readonly IReadOnlyList<string> DefaultAppOpenUnitIds = Array.AsReadOnly(
     [
         "ca-app-pub-0000000000000000/0000000001",
         "ca-app-pub-0000000000000000/0000000002",
         "ca-app-pub-0000000000000000/0000000003",
-    ];
+    ]);
 
     /// <summary>Test device registered outside production: 32 uppercase hexadecimal digits.</summary>
     public string TestDeviceId { get; init; } = "00000000000000000000000000000000";
