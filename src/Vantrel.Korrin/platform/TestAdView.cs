@@ -143,7 +143,8 @@ public sealed class TestAdView
         float w = screen.Width, h = screen.Height;
         renderer.FillQuad(Matrix3x2.CreateScale(w, h), Backdrop);
 
-        var card = new RectF(w * 0.08f, h * 0.28f, w * 0.84f, h * 0.44f);
+        float cardHeight = MathF.Max(640f, h * 0.34f);
+        var card = new RectF(w * 0.08f, (h - cardHeight) * 0.5f, w * 0.84f, cardHeight);
         renderer.FillRoundedRect(new RectF(card.X + 6f, card.Y - 10f, card.Width, card.Height), 32f, Shadow);
         renderer.FillRoundedRect(card, 32f, Card);
 
@@ -173,12 +174,12 @@ public sealed class TestAdView
         if (CanClose)
         {
             renderer.FillRoundedRect(close, CloseButtonSize * 0.5f, Button);
-            DrawInButton(renderer, graphics, "×", 84f, close);
+            DrawInButton(renderer, graphics, "×", 84f, close, Ink);
         }
         else
         {
             renderer.FillRoundedRect(close, CloseButtonSize * 0.5f, Chip);
-            DrawInButton(renderer, graphics, Count(_closeAfter - Elapsed), 56f, close);
+            DrawInButton(renderer, graphics, Count(_closeAfter - Elapsed), 56f, close, Color.White);
         }
     }
 
@@ -189,10 +190,10 @@ public sealed class TestAdView
         return top - s.Y;
     }
 
-    private static void DrawInButton(IRenderer renderer, IGraphicsDevice graphics, string text, float size, RectF button)
+    private static void DrawInButton(IRenderer renderer, IGraphicsDevice graphics, string text, float size, RectF button, Color color)
     {
         Vector2 s = graphics.MeasureText(text, size);
-        renderer.DrawText(text, new Vector2(button.Center.X - (s.X * 0.5f), button.Center.Y + (s.Y * 0.5f)), size, Ink);
+        renderer.DrawText(text, new Vector2(button.Center.X - (s.X * 0.5f), button.Center.Y + (s.Y * 0.5f)), size, color);
     }
 
     // Whole seconds left, rounded up; the texts are made once.
