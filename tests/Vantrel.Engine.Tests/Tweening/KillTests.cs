@@ -210,4 +210,22 @@ public class KillTests
         tween.Kill(complete: true);
         Assert.Equal(1, completed);
     }
+
+    [Fact]
+    public void ATweenKilledInItsOwnLastUpdateCanStartOneThatOutlivesIt()
+    {
+        Transform t = _w.Object();
+        Tween first = default, second = default;
+        int completed = 0;
+        first = _w.Tweens.MoveLocalX(t, 1f, 0.01f).OnComplete(() => completed++).OnUpdate(() =>
+        {
+            first.Kill();
+            second = _w.Tweens.MoveLocalY(t, 2f, 0.5f).SetEase(Ease.Linear);
+        });
+        _w.Host.Frame();
+        Assert.Equal(0, completed);
+        Assert.True(second.IsPlaying);
+        _w.Host.RunFrames(30);
+        Assert.Equal(2f, t.LocalPosition.Y);
+    }
 }

@@ -30,6 +30,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void ATweenStartedDuringAnUpdateEndsWhenTheClockHasRunItsLength()
+    {
+        Starter starter = _w.Object().GameObject.AddComponent<Starter>();
+        _w.Host.RunFrames(3);
+        Assert.True(starter.Tween.IsActive);
+        float startedAt = starter.StartedAt;
+        while (starter.CompletedAt < 0f)
+        {
+            _w.Host.Frame();
+        }
+
+        Assert.Equal(startedAt + 0.5f, starter.CompletedAt, 3);
+    }
+
+    [Fact]
     public void TheDefaultEaseIsOutQuadAndSetEaseChangesIt()
     {
         Transform a = _w.Object("a"), b = _w.Object("b");
@@ -266,6 +281,22 @@ public class TweenTests
     {
         public float Value;
         public Vector3 Vector;
+    }
+
+    internal sealed class Starter : Component
+    {
+        public Tween Tween;
+        public float StartedAt = -1f;
+        public float CompletedAt = -1f;
+
+        protected internal override void OnUpdate()
+        {
+            if (StartedAt < 0f)
+            {
+                StartedAt = Clock.Time;
+                Tween = Vantrel.Engine.Tweening.Tweens.For(this).MoveLocalX(Transform, 1f, 0.5f).OnComplete(() => CompletedAt = Clock.Time);
+            }
+        }
     }
 
     internal sealed class Probe : Component
