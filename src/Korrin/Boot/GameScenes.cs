@@ -1,15 +1,30 @@
 using Vantrel.Engine;
+using Vantrel.Korrin;
+using Vantrel.Notifications;
 
 namespace Korrin.Boot;
 
 /// <summary>Builds the game's scene in code, one small builder per screen.</summary>
 public static class GameScenes
 {
+    /// <summary>Reminder delays in days.</summary>
+    public static readonly float[] NotificationDays = [1f, 3f, 7f];
+
     public static void BuildMain(World world)
     {
         using (world.BeginBuild())
         {
+            KorrinBoot.BuildSessionStart(world);
+            BuildNotifications(world);
             new GameObject(world, "TitleScreen").AddComponent<TitleScreen>();
         }
+    }
+
+    private static void BuildNotifications(World world)
+    {
+        var go = new GameObject(world, "Notifications");
+        // Handed to the device at once: with the queue bit the reminders would only wait in memory.
+        go.AddComponent<LocalNotificationsManager>().mode = OperatingMode.NoQueue;
+        go.AddComponent<NotificationGateway>().notificationDays = [.. NotificationDays];
     }
 }

@@ -72,6 +72,10 @@ public sealed class GameSession : IDisposable
         }
 
         world.SetService(texts);
+        var notifications = new SimulatedNotificationService(
+            Path.Join(DataFolder, SimulatedNotificationService.FileName), Services.Platform.WallClock, Log);
+        notifications.Attach(world);
+        world.SetService<INotificationService>(notifications);
         world.RegisterScene(MainScene, buildMain);
         World = world;
         return world;

@@ -75,6 +75,10 @@ public static class KorrinCli
         view.SetAction(p => GameRunner.ViewSkeleton(Options(p), p.GetValue(viewFile)!.FullName, stdout, stderr));
         root.Subcommands.Add(view);
 
+        var notifications = new Command("notifications", "List the reminders scheduled on this machine, with times and texts");
+        notifications.SetAction(p => NotificationsCommand.Run(Options(p), stdout, stderr));
+        root.Subcommands.Add(notifications);
+
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {

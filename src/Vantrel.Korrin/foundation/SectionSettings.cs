@@ -85,9 +85,11 @@ public static class SectionSettings
     /// <summary>Stores 1 or 0; false when the store refused the value (the failure is swallowed).</summary>
     public static bool SetFlag(string key, bool value)
     {
+        // Only the store's own failure is swallowed; a game without a running world is a bug.
+        IKeyValueStore store = Store;
         try
         {
-            Store.SetInt(key, value ? 1 : 0);
+            store.SetInt(key, value ? 1 : 0);
             return true;
         }
 #pragma warning disable CA1031 // a flag that cannot be saved must not stop the game

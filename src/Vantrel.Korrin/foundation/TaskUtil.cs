@@ -75,6 +75,10 @@ public static class TaskUtil
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 
+    // A zero or negative length ends on the next step; dividing a frozen frame's zero delta by it would
+    // give NaN and the fade would never finish.
+    private static float Progress(float time) => time > 0f ? FrameDelta / time : 1f;
+
     // The first frame of a fade-in shows alpha 0 whatever the image had before.
     private static IEnumerator<object?> FadeInColor(IHasColor image, float target, float time, Callback? callback)
     {
@@ -100,7 +104,7 @@ public static class TaskUtil
         yield return null;
         while (true)
         {
-            t += FrameDelta / time;
+            t += Progress(time);
             if (t >= 1f)
             {
                 onComplete?.Invoke();
@@ -134,7 +138,7 @@ public static class TaskUtil
         yield return null;
         while (true)
         {
-            t += FrameDelta / time;
+            t += Progress(time);
             if (t >= 1f)
             {
                 onComplete?.Invoke();

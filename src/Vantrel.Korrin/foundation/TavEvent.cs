@@ -10,6 +10,21 @@ public interface ITavEvent
 // same method", which lets a component remove a listener by building the same call again, and
 // removal drops the last equal occurrence.
 
+/// <summary>Counts the entries of a listener list without copying it.</summary>
+internal static class ListenerList
+{
+    public static int Count<TDelegate>(TDelegate? list) where TDelegate : Delegate
+    {
+        int count = 0;
+        foreach (TDelegate _ in Delegate.EnumerateInvocationList(list))
+        {
+            count++;
+        }
+
+        return count;
+    }
+}
+
 /// <summary>An event without arguments.</summary>
 public abstract class ATavEvent : ITavEvent
 {
@@ -22,7 +37,7 @@ public abstract class ATavEvent : ITavEvent
     /// <summary>Removes the last listener equal to <paramref name="handler"/>; nothing when absent.</summary>
     public void RemoveListener(Action handler) => callback -= handler;
 
-    public int ListenerCount() => callback is null ? 0 : callback.GetInvocationList().Length;
+    public int ListenerCount() => ListenerList.Count(callback);
 
     public void CleanHandlers() => callback = null;
 
@@ -39,7 +54,7 @@ public abstract class ATavEvent<T> : ITavEvent
 
     public void RemoveListener(Action<T> handler) => callback -= handler;
 
-    public int ListenerCount() => callback is null ? 0 : callback.GetInvocationList().Length;
+    public int ListenerCount() => ListenerList.Count(callback);
 
     public void CleanHandlers() => callback = null;
 
@@ -55,7 +70,7 @@ public abstract class ATavEvent<T1, T2> : ITavEvent
 
     public void RemoveListener(Action<T1, T2> handler) => callback -= handler;
 
-    public int ListenerCount() => callback is null ? 0 : callback.GetInvocationList().Length;
+    public int ListenerCount() => ListenerList.Count(callback);
 
     public void CleanHandlers() => callback = null;
 

@@ -9,6 +9,12 @@ namespace Vantrel.Core;
 /// </summary>
 public static class TavLogger
 {
+    /// <summary>
+    /// Keeps the game's log on although the game manager switches it off at start-up. The executable
+    /// sets it before boot when an author asks for the log.
+    /// </summary>
+    public static bool ForceEnabled { get; set; }
+
     public static void Log(string text) => Write(LogLevel.Info, text);
 
     public static void LogWarning(string text) => Write(LogLevel.Warning, text);

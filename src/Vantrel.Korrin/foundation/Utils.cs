@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantrel.Ads;
 using Vantrel.Config;
 using Vantrel.Engine;
+using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 
 namespace Vantrel.Core;
@@ -170,6 +171,15 @@ public static class Utils
             return source?.Load(path);
         }
 #pragma warning disable CA1031 // a template that fails to load means "no such level": the caller shows the coming-soon popup
+        catch (ContentLoadException e)
+        {
+            for (int i = 0; i < e.Errors.Count; i++)
+            {
+                world?.Log.Engine(LogLevel.Error, e.Errors[i].ToString());
+            }
+
+            return null;
+        }
         catch (Exception e)
 #pragma warning restore CA1031
         {

@@ -19,9 +19,10 @@ public static class GameHost
     /// <summary>The running world, or null before one is set.</summary>
     public static World? WorldOrNull => world;
 
-    /// <summary>
-    /// Keeps the game's log on although the game manager switches it off at start-up; set by the
-    /// executable when an author asks for the log.
-    /// </summary>
-    public static bool GameLogRequested { get; set; }
+    /// <summary>The same switch as <see cref="TavLogger.ForceEnabled"/>.</summary>
+    public static bool GameLogRequested
+    {
+        get => TavLogger.ForceEnabled;
+        set => TavLogger.ForceEnabled = value;
+    }
 }

@@ -52,7 +52,8 @@ public sealed class GameManager : Component
 
     protected override void OnCreate()
     {
-        World.Log.GameLogEnabled = GameHost.GameLogRequested;
+        // The game's log stays silent unless an author asked for it on the command line.
+        World.Log.GameLogEnabled = TavLogger.ForceEnabled;
         World.Services.Platform.TargetFrameRate = 60;
 
         // An instance left over from a world that is gone does not count as the first one.
@@ -93,8 +94,16 @@ public sealed class GameManager : Component
         NetStatus = NetworkStatus.Good;
     }
 
+    /// <summary>False for a second instance, which only waits for its own destruction.</summary>
+    private bool IsTheInstance => instance == this;
+
     protected override void OnEnabled()
     {
+        if (!IsTheInstance)
+        {
+            return;
+        }
+
         maxInitializedEvent = Signals.Get<MAXInitializedEvent>();
         maxInitializedEvent.AddListener(OnMaxInitialized);
         intersShowCompletedEvent = Signals.Get<IntersShowCompletedEvent>();
@@ -109,6 +118,11 @@ public sealed class GameManager : Component
 
     protected override void OnStart()
     {
+        if (!IsTheInstance)
+        {
+            return;
+        }
+
         float ppu = World.GetService<IMainCanvasScaler>()?.ReferencePixelsPerUnit ?? DefaultReferencePixelsPerUnit;
         mainCameraOthorSize = Utils.Round(Utils.CalculateOrthographicSize(Utils.GetCurrentScreenAspect(), ppu), 1);
         reviewClient = GameObject.GetComponent<ReviewClient>();
@@ -169,8 +183,21 @@ public sealed class GameManager : Component
 
     public bool IsFirstOpen() => userData.firstOpen;
 
-    /// <summary>Sets the flag in memory only; the next save of the user record stores it.</summary>
-    public void SetFirstOpen(bool pFirstOpen) => userData.firstOpen = pFirstOpen;
+    /// <summary>
+    /// Sets the flag and saves the user record when it changed. Left only in memory, a cleared flag
+    /// would be lost when the app closes before the next failure or return to the foreground, and the
+    /// next launch would count as the first again.
+    /// </summary>
+    public void SetFirstOpen(bool pFirstOpen)
+    {
+        if (userData.firstOpen == pFirstOpen)
+        {
+            return;
+        }
+
+        userData.firstOpen = pFirstOpen;
+        SaveUserData();
+    }
 
     public int GetAppOpenAdStart() =>
         FirebaseAppIsReady ? RemoteConfigsManager.GetAppOpenAdStart() : RemoteConfigsManager.AppOpenAdStartValue;

@@ -31,6 +31,21 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
+    public void Members_are_found_by_name_whatever_their_order_and_spacing()
+    {
+        const string text = """
+            {
+              "firstOpen" : false,
+              "failCount" : 12
+            }
+            """;
+
+        Assert.True(JsonRecord.TryRead(text, out UserData user, out _));
+        Assert.Equal((12, 0, false), (user.failCount, user.appOpenCount, user.firstOpen));
+        Assert.Equal("""{"failCount":12,"appOpenCount":0,"firstOpen":false}""", JsonRecord.Write(user));
+    }
+
+    [Fact]
     public void Missing_members_keep_the_defaults_of_a_new_record()
     {
         Assert.True(JsonRecord.TryRead("""{"failCount":2}""", out UserData user, out _));

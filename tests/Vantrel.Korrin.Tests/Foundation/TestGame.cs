@@ -64,13 +64,10 @@ internal sealed class TestGame : IDisposable
     }
 
     /// <summary>Builds the start-up objects in their order: the configuration holder, then the game manager.</summary>
-    public GameManager Boot()
-    {
-        AddConfigHolder();
-        var game = new GameObject(World, "GameManager");
-        game.AddComponent<ReviewClient>();
-        return game.AddComponent<GameManager>();
-    }
+    public GameManager Boot() => KorrinBoot.BuildSessionStart(World);
+
+    /// <summary>An active object with a plain component to run routines on.</summary>
+    public Owner AddOwner(string name = "Owner") => new GameObject(World, name).AddComponent<Owner>();
 
     public GameConfigManager AddConfigHolder() =>
         new GameObject(World, "GameConfigManager").AddComponent<GameConfigManager>();
@@ -95,6 +92,7 @@ internal sealed class TestGame : IDisposable
         World.DestroyAll();
         AdManagerFactory.SetAdManager(new NullAdManager());
         Utils.ShuffleRandom = new Random();
+        TavLogger.ForceEnabled = false;
         Log.Dispose();
         try
         {
@@ -104,6 +102,21 @@ internal sealed class TestGame : IDisposable
         {
         }
     }
+}
+
+/// <summary>A component that only owns routines.</summary>
+internal sealed class Owner : Component;
+
+/// <summary>An image as far as fades see it.</summary>
+internal sealed class TestImage(Color color) : IHasColor
+{
+    public Color Color { get; set; } = color;
+}
+
+/// <summary>A canvas group as far as fades see it.</summary>
+internal sealed class TestGroup(float alpha) : IHasAlpha
+{
+    public float Alpha { get; set; } = alpha;
 }
 
 /// <summary>An ad manager whose answers the test sets, and which remembers how it was started.</summary>

@@ -1,0 +1,93 @@
+namespace Vantrel.Notifications;
+
+/// <summary>Saves and loads the manager's pending notifications.</summary>
+public interface IPendingNotificationsSerializer
+{
+    void Serialize(IList<PendingNotification> notifications);
+
+    IList<IGameNotification>? Deserialize(IGameNotificationsPlatform platform);
+}
+
+/// <summary>
+/// The pending notifications file: a version byte (0), a 32-bit count, then per record: has-id, id,
+/// title, body, subtitle, group, has-badge, badge, delivery ticks (local). Little-endian; strings with
+/// the binary writer's 7-bit length prefix and UTF-8.
+/// </summary>
+public sealed class DefaultSerializer(string filename) : IPendingNotificationsSerializer
+{
+    public const byte Version = 0;
+
+    private readonly string filename = filename;
+
+    public void Serialize(IList<PendingNotification> notifications)
+    {
+        ArgumentNullException.ThrowIfNull(notifications);
+        using var file = new FileStream(filename, FileMode.Create, FileAccess.Write);
+        using var writer = new BinaryWriter(file, System.Text.Encoding.UTF8);
+        writer.Write(Version);
+        writer.Write(notifications.Count);
+        foreach (PendingNotification pending in notifications)
+        {
+            IGameNotification n = pending.Notification;
+            if (n.DeliveryTime is not DateTime delivery)
+            {
+                throw new InvalidOperationException("a pending notification without a delivery time cannot be saved");
+            }
+
+            writer.Write(n.Id.HasValue);
+            if (n.Id is int id)
+            {
+                writer.Write(id);
+            }
+
+            writer.Write(n.Title ?? "");
+            writer.Write(n.Body ?? "");
+            writer.Write(n.Subtitle ?? "");
+            writer.Write(n.Group ?? "");
+            writer.Write(n.BadgeNumber.HasValue);
+            if (n.BadgeNumber is int badge)
+            {
+                writer.Write(badge);
+            }
+
+            writer.Write(delivery.Ticks);
+        }
+    }
+
+    public IList<IGameNotification>? Deserialize(IGameNotificationsPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        if (!File.Exists(filename))
+        {
+            return null;
+        }
+
+        using var file = new FileStream(filename, FileMode.Open, FileAccess.Read);
+        using var reader = new BinaryReader(file, System.Text.Encoding.UTF8);
+        reader.ReadByte(); // the version; every version so far reads the same
+        int count = reader.ReadInt32();
+        var result = new List<IGameNotification>(Math.Clamp(count, 0, 1024));
+        for (int i = 0; i < count; i++)
+        {
+            IGameNotification n = platform.CreateNotification();
+            if (reader.ReadBoolean())
+            {
+                n.Id = reader.ReadInt32();
+            }
+
+            n.Title = reader.ReadString();
+            n.Body = reader.ReadString();
+            n.Subtitle = reader.ReadString();
+            n.Group = reader.ReadString();
+            if (reader.ReadBoolean())
+            {
+                n.BadgeNumber = reader.ReadInt32();
+            }
+
+            n.DeliveryTime = new DateTime(reader.ReadInt64(), DateTimeKind.Local);
+            result.Add(n);
+        }
+
+        return result;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Vantrel.Core;
+using Vantrel.Engine.Diagnostics;
+
+namespace Vantrel.Korrin.Tests.Foundation;
+
+public sealed class TavLoggerTests : IDisposable
+{
+    private readonly TestGame game = new();
+    private readonly StringWriter console = new();
+    private readonly EngineLog log;
+
+    public TavLoggerTests()
+    {
+        log = new EngineLog(null, console) { EchoToConsole = true };
+        game.World.Services.Log = log;
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        log.Dispose();
+        console.Dispose();
+    }
+
+    private string[] Lines() => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static void WriteOneOfEach()
+    {
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            TavLogger.Log("plain");
+            TavLogger.LogWarning("careful");
+            TavLogger.LogError("broken");
+            TavLogger.LogFormat("level {0} took {1:0.0} s", 3, 1.5);
+            TavLogger.LogErrorFormat("{0} failed", "load");
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void Each_call_writes_one_line_at_its_level_formatted_the_same_everywhere()
+    {
+        WriteOneOfEach();
+
+        Assert.Equal(["Info plain", "Warning careful", "Error broken", "Info level 3 took 1.5 s", "Error load failed"], Lines());
+    }
+
+    [Fact]
+    public void After_the_session_start_the_game_log_is_silent_but_engine_reports_still_go_out()
+    {
+        game.Boot();
+
+        WriteOneOfEach();
+        log.Engine(LogLevel.Error, "save moved aside");
+
+        Assert.Equal(["Error save moved aside"], Lines());
+    }
+
+    [Fact]
+    public void An_author_who_asked_for_the_log_keeps_it_after_the_session_start()
+    {
+        TavLogger.ForceEnabled = true;
+        game.Boot();
+
+        TavLogger.Log("still here");
+
+        Assert.Equal(["Info still here"], Lines());
+    }
+}
