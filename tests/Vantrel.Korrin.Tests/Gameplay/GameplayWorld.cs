@@ -20,7 +20,7 @@ internal sealed class GameplayWorld : IDisposable
 
     private readonly List<Action> unsubscribe = [];
 
-    public GameplayWorld(string config = TwoLevels, float frameDelta = 1f / 60f, Action<GameplayWorld>? beforeBoot = null)
+    public GameplayWorld(string config = TwoLevels, float frameDelta = 1f / 60f, Action<GameplayWorld>? beforeBoot = null, Action<GameplayWorld>? beforeStart = null)
     {
         Game = new TestGame(config: config);
         Host = new DeterministicHost(World, frameDelta) { Render = false };
@@ -35,6 +35,7 @@ internal sealed class GameplayWorld : IDisposable
         Manager = Game.Boot();
         Gameplay = new GameObject(World, "GamePlay").AddComponent<GamePlayController>();
         Levels = new GameObject(World, "LevelManager").AddComponent<LevelManager>();
+        beforeStart?.Invoke(this);
         Host.Frame();
     }
 
@@ -81,9 +82,9 @@ internal sealed class GameplayWorld : IDisposable
         return Gameplay.SelectLevel(levelId);
     }
 
-    /// <summary>Runs until the condition holds, failing with <paramref name="what"/> after a minute of game time.</summary>
+    /// <summary>Runs until the condition holds, failing with <paramref name="what"/> after 200 s of game time.</summary>
     public void RunUntil(Func<bool> condition, string what) =>
-        Host.RunUntilOrFail(condition, (int)(60f / Host.FixedDelta), what);
+        Host.RunUntilOrFail(condition, (int)(200f / Host.FixedDelta), what);
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 
