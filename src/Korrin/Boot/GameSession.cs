@@ -92,7 +92,10 @@ public sealed class GameSession : IDisposable
         }
 
         _disposed = true;
+        // Tear the scene down as a quit does: singletons let go and every component sees its end.
+        World?.DestroyAll();
         World?.Shutdown();
+        (Services.Audio as IDisposable)?.Dispose();
         _store.Dispose();
         Log.Dispose();
     }
