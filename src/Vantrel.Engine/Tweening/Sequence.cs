@@ -121,6 +121,19 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
+    public Sequence OnUpdate<TState>(TState state, Action<TState> callback) where TState : class
+    {
+        _tween.OnUpdate(state, callback);
+        return this;
+    }
+
+    public Sequence InsertCallback<TState>(float atSeconds, TState state, Action<TState> callback) where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Runner?.AddCallback(_tween.Index, _tween.Generation, atSeconds, null, TweenRunner.Erase(callback), state);
+        return this;
+    }
+
     public Sequence Pause()
     {
         _tween.Pause();

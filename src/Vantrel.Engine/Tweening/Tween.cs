@@ -21,7 +21,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Neither killed nor completed (it may be waiting for its delay, or paused).</summary>
     public bool IsActive => Runner is not null && Runner.IsLive(Index, Generation);
 
-    /// <summary>Active and not paused (a tween still in its delay is playing).</summary>
+    /// <summary>Active, not paused and its target not destroyed (a tween still in its delay is playing).</summary>
     public bool IsPlaying => Runner is not null && Runner.IsPlaying(Index, Generation);
 
     /// <summary>Whether this is a sequence.</summary>
@@ -176,9 +176,10 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>
     /// Ends the tween. Without completing, every value stays where it is and no callback runs. With
-    /// completing, the tween jumps to the state at the end of its last loop, skipping the callback steps
-    /// it passes over, and its completion runs once; an endless tween cannot be completed and is only
-    /// killed. Items of a sequence are ended by their sequence.
+    /// completing, the tween jumps to the state at the end of its last loop and its own completion runs
+    /// once; the callback steps (and the item completions) it passes over are skipped. An endless tween
+    /// cannot be completed and is only killed, as is one whose target was destroyed. Items of a sequence
+    /// are ended by their sequence. Safe from inside any tween callback.
     /// </summary>
     public void Kill(bool complete = false) => Runner?.Kill(Index, Generation, complete);
 

@@ -222,7 +222,8 @@ public sealed partial class TweenRunner
             root = _cold[root].Parent;
         }
 
-        return (_hot[root].Flags & SlotFlags.Paused) == 0;
+        GameObject? owner = _refs[idx].Owner;
+        return (_hot[root].Flags & SlotFlags.Paused) == 0 && (owner is null || !owner.IsDestroyed);
     }
 
     internal void SetPaused(int idx, int generation, bool paused)

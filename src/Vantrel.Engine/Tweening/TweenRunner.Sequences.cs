@@ -367,10 +367,11 @@ public sealed partial class TweenRunner
         int loops = Math.Max(1, cc.Loops);
         int pass;
         float within;
-        if (d <= 0f)
+        if (d <= 0f || lt >= length)
         {
+            // At its end exactly, whatever the rounding of the subtraction above.
             pass = loops - 1;
-            within = 0f;
+            within = d;
         }
         else
         {

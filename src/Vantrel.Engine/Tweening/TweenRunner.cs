@@ -36,6 +36,8 @@ public sealed partial class TweenRunner : IFrameSystem
     private Entry[] _entries = new Entry[InitialCapacity];
     private int _entryCount;
     private bool _entriesDirty;
+    private int _newEntriesStep = -1;
+    private int _firstNewEntry;
     private readonly List<int> _pendingFree = [];
     private readonly Stack<SequenceData> _sequencePool = new();
     private int _iterating;
@@ -73,7 +75,8 @@ public sealed partial class TweenRunner : IFrameSystem
         _iterating++;
         try
         {
-            int count = _entryCount;
+            // Entries made during this frame (from updates and callbacks) sit at the end and wait for the next one.
+            int count = _newEntriesStep == step ? _firstNewEntry : _entryCount;
             for (int i = 0; i < count; i++)
             {
                 Entry e = _entries[i];
@@ -85,7 +88,7 @@ public sealed partial class TweenRunner : IFrameSystem
                 }
 
                 SlotFlags f = h.Flags;
-                if ((f & (SlotFlags.Live | SlotFlags.Paused | SlotFlags.Nested)) != SlotFlags.Live || h.CreatedStep == step)
+                if ((f & (SlotFlags.Live | SlotFlags.Paused | SlotFlags.Nested)) != SlotFlags.Live)
                 {
                     continue;
                 }
@@ -229,7 +232,8 @@ public sealed partial class TweenRunner : IFrameSystem
         c.CompletedLoops = pass;
         if (c.LoopType == LoopType.Incremental)
         {
-            h.Start = c.BaseStart + (h.Change * pass);
+            c.Start = c.BaseStart + (c.Change * pass);
+            h.Start = c.Start.X;
         }
 
         bool reversed = c.LoopType == LoopType.Yoyo && (pass & 1) != 0;
@@ -246,10 +250,10 @@ public sealed partial class TweenRunner : IFrameSystem
         switch (h.Kind)
         {
             case TweenKind.FloatState:
-                Unsafe.As<Action<object, float>>(r.Setter!)(r.Target!, h.Start.X + (h.Change.X * e));
+                Unsafe.As<Action<object, float>>(r.Setter!)(r.Target!, h.Start + (h.Change * e));
                 return;
             case TweenKind.FloatClosure:
-                Unsafe.As<Action<float>>(r.Setter!)(h.Start.X + (h.Change.X * e));
+                Unsafe.As<Action<float>>(r.Setter!)(h.Start + (h.Change * e));
                 return;
             default:
                 ApplyOther(idx, ref h, e);
@@ -261,8 +265,9 @@ public sealed partial class TweenRunner : IFrameSystem
     {
         ref TweenRefs r = ref _refs[idx];
         bool snap = (h.Flags & SlotFlags.Snapping) != 0;
-        Vector3 v = h.Start + (h.Change * e);
-        float s = h.Start.X + (h.Change.X * e);
+        ref TweenCold c = ref _cold[idx];
+        Vector3 v = c.Start + (c.Change * e);
+        float s = h.Start + (h.Change * e);
         switch (h.Kind)
         {
             case TweenKind.LocalPosition:
@@ -315,11 +320,10 @@ public sealed partial class TweenRunner : IFrameSystem
                 Unsafe.As<Action<Vector3>>(r.Setter!)(v);
                 break;
             case TweenKind.Shake:
-                Unsafe.As<Transform>(r.Target!).LocalPosition = Snap(h.Start + ShakeOffset(ref _cold[idx], e), snap);
+                Unsafe.As<Transform>(r.Target!).LocalPosition = Snap(c.Start + ShakeOffset(ref c, e), snap);
                 break;
             case TweenKind.Jump:
                 {
-                    ref TweenCold c = ref _cold[idx];
                     float f = e * c.JumpCount;
                     float u = f - MathF.Floor(f);
                     v.Y += c.JumpPower * 4f * u * (1f - u);
@@ -489,8 +493,10 @@ public sealed partial class TweenRunner : IFrameSystem
             change = new Vector3(ShortestTurn(start.X, end.X), ShortestTurn(start.Y, end.Y), ShortestTurn(start.Z, end.Z));
         }
 
-        hh.Start = start;
-        hh.Change = change;
+        hh.Start = start.X;
+        hh.Change = change.X;
+        cc.Start = start;
+        cc.Change = change;
         cc.BaseStart = start;
         cc.CompletedLoops = 0;
         hh.Time = 0f;
@@ -571,7 +577,8 @@ public sealed partial class TweenRunner : IFrameSystem
             return;
         }
 
-        if (complete && _cold[idx].Loops >= 0)
+        GameObject? owner = _refs[idx].Owner;
+        if (complete && _cold[idx].Loops >= 0 && (owner is null || !owner.IsDestroyed))
         {
             _iterating++;
             try
@@ -729,7 +736,6 @@ public sealed partial class TweenRunner : IFrameSystem
         h.Ease = kind == TweenKind.Sequence ? Ease.Linear : Easing.Default;
         h.Duration = duration;
         h.InvDuration = duration > 0f ? 1f / duration : 0f;
-        h.CreatedStep = _world.Clock.StepIndex;
         _refs[idx] = new TweenRefs { Target = target, Owner = owner };
         _cold[idx] = default;
         _cold[idx].Loops = 1;
@@ -783,10 +789,18 @@ public sealed partial class TweenRunner : IFrameSystem
                 CompactEntries();
             }
 
-            if (_entryCount == _entries.Length)
+            // Grow while there is little room left, so that compacting stays rare when many tweens run.
+            if (_entryCount > _entries.Length - (_entries.Length / 4))
             {
                 Array.Resize(ref _entries, _entries.Length * 2);
             }
+        }
+
+        int step = _world.Clock.StepIndex;
+        if (step != _newEntriesStep)
+        {
+            _newEntriesStep = step;
+            _firstNewEntry = _entryCount;
         }
 
         _entries[_entryCount++] = new Entry { Index = idx, Generation = generation };
@@ -796,8 +810,14 @@ public sealed partial class TweenRunner : IFrameSystem
     private void CompactEntries()
     {
         int w = 0;
+        int firstNew = -1;
         for (int i = 0; i < _entryCount; i++)
         {
+            if (i == _firstNewEntry)
+            {
+                firstNew = w;
+            }
+
             Entry e = _entries[i];
             ref TweenHot h = ref _hot[e.Index];
             if (h.Generation == e.Generation && (h.Flags & (SlotFlags.Live | SlotFlags.Nested)) == SlotFlags.Live)
@@ -806,6 +826,7 @@ public sealed partial class TweenRunner : IFrameSystem
             }
         }
 
+        _firstNewEntry = firstNew < 0 ? w : firstNew;
         _entryCount = w;
         _entriesDirty = false;
     }

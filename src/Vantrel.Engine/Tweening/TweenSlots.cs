@@ -49,14 +49,17 @@ internal enum SlotFlags : ushort
     Reversed = 256,
 }
 
-/// <summary>The fields the per-frame loop reads for every running tween, kept apart so the loop streams through little memory.</summary>
+/// <summary>
+/// The fields the per-frame loop reads for every running tween, kept apart (28 bytes, no references) so
+/// the loop streams through little memory. Float tweens keep their start and change here; vector tweens
+/// keep them in <see cref="TweenCold"/>.
+/// </summary>
 internal struct TweenHot
 {
     public SlotFlags Flags;
     public TweenKind Kind;
     public Ease Ease;
     public int Generation;
-    public int CreatedStep;
 
     /// <summary>Seconds into the current loop.</summary>
     public float Time;
@@ -64,8 +67,8 @@ internal struct TweenHot
     /// <summary>Length of one loop; for a sequence, of its timeline.</summary>
     public float Duration;
     public float InvDuration;
-    public Vector3 Start;
-    public Vector3 Change;
+    public float Start;
+    public float Change;
 }
 
 internal struct TweenRefs
@@ -84,6 +87,8 @@ internal struct TweenCold
 {
     public object? Getter;
     public Vector3 End;
+    public Vector3 Start;
+    public Vector3 Change;
     public Vector3 BaseStart;
     public float Delay;
     public float DelayElapsed;

@@ -188,4 +188,55 @@ public class SequenceTests
         Assert.False(item.IsActive);
         Assert.False(s.IsActive);
     }
+
+    [Fact]
+    public void ItemsKeepTheirOwnDelayLoopsAndEaseInsideASequence()
+    {
+        Transform a = _w.Object();
+        int itemDone = 0;
+        _w.Tweens.Sequence()
+            .Append(_w.Tweens.MoveLocalX(a, 10f, 0.25f).SetEase(Ease.Linear).SetDelay(0.25f).SetLoops(2, LoopType.Yoyo).OnComplete(() => itemDone++))
+            .SetDelay(0.5f);
+        _w.Host.RunFrames(44); // the sequence's delay, then the item's
+        Assert.Equal(0f, a.LocalPosition.X);
+        _w.Host.Frame();
+        Assert.Equal(0f, a.LocalPosition.X, 3);
+        _w.Host.RunFrames(15);
+        Assert.Equal(10f, a.LocalPosition.X, 3);
+        _w.Host.RunFrames(8);
+        Assert.Equal(10f * (7f / 15f), a.LocalPosition.X, 2);
+        _w.Host.RunFrames(7);
+        Assert.Equal(0f, a.LocalPosition.X);
+        Assert.Equal(1, itemDone);
+    }
+
+    [Fact]
+    public void ASequenceCompletedDuringItsDelayReadsItsStartsThenAndLandsOnTheEnd()
+    {
+        Transform a = _w.Object("a", 2f);
+        int done = 0;
+        Sequence s = _w.Tweens.Sequence()
+            .Append(_w.Tweens.MoveLocalX(a, 10f, 0.5f))
+            .Append(_w.Tweens.MoveLocalY(a, 4f, 0.5f))
+            .SetDelay(1f)
+            .SetLoops(3, LoopType.Yoyo)
+            .OnComplete(() => done++);
+        _w.Host.RunFrames(10);
+        a.LocalPosition = new System.Numerics.Vector3(5f, 1f, 0f);
+        s.Kill(complete: true);
+        Assert.Equal(new System.Numerics.Vector3(10f, 4f, 0f), a.LocalPosition); // three yoyo loops end forwards
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void ARealTimeSequenceRunsWhileGameTimeIsFrozen()
+    {
+        Transform a = _w.Object();
+        int done = 0;
+        _w.World.Clock.TimeScale = 0f;
+        _w.Tweens.Sequence().AppendInterval(0.25f).Append(_w.Tweens.MoveLocalX(a, 1f, 0.25f)).SetRealTime().OnComplete(() => done++);
+        _w.Host.RunFrames(30);
+        Assert.Equal(1f, a.LocalPosition.X);
+        Assert.Equal(1, done);
+    }
 }

@@ -239,6 +239,8 @@ public class TweenTests
         float boxValue = box.Value;
         _w.World.DestroyImmediate(t.GameObject);
         _w.World.DestroyImmediate(sprite.GameObject);
+        Assert.False(move.IsPlaying);
+        move.Kill(complete: true); // a destroyed target is not brought to an end either
         _w.Host.RunFrames(40);
         Assert.False(completed);
         Assert.False(move.IsActive || fade.IsActive || owned.IsActive || viaComponent.IsActive);
