@@ -141,6 +141,8 @@ internal sealed class GameplayWorld : IDisposable
         Listen<StartNextStageEvent, int>(id => Events.Add($"StartNextStage({id})"));
         Listen<StopAnimationEvent>(() => Events.Add("StopAnimation"));
         Listen<StartAnimationEvent>(() => Events.Add("StartAnimation"));
+        Listen<ShowNoAdsPopupEvent>(() => Events.Add("ShowNoAdsPopup"));
+        Listen<ResetAllChooseItemButtonEvent>(() => Events.Add("ResetAllChooseItemButton"));
     }
 
     private void OnShowProgressBar(int count, int levelId) => Events.Add($"ShowProgressBar({count},{levelId})");
