@@ -24,7 +24,8 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 
 /// <summary>
 /// How the portrait canvas (y up) sits in the window (y down): one uniform scale, centred, with bars on
-/// the long sides. The renderer and the input both use it, so what is drawn and what is hit agree.
+/// the long sides. The canvas covers a whole-pixel area of the window; the renderer draws exactly that
+/// area and the input maps through it, so what is drawn and what is hit agree to the pixel.
 /// </summary>
 public readonly struct CanvasFit
 {
@@ -35,9 +36,13 @@ public readonly struct CanvasFit
         WindowWidth = Math.Max(0, windowWidth);
         WindowHeight = Math.Max(0, windowHeight);
         Scale = MathF.Min((float)WindowWidth / CanvasWidth, (float)WindowHeight / CanvasHeight);
-        // Whole-pixel offsets keep the bars crisp and the mapping the same for drawing and hit testing.
-        OffsetX = MathF.Floor((WindowWidth - (CanvasWidth * Scale)) * 0.5f);
-        OffsetY = MathF.Floor((WindowHeight - (CanvasHeight * Scale)) * 0.5f);
+        AreaWidth = Math.Min(WindowWidth, (int)MathF.Round(CanvasWidth * Scale));
+        AreaHeight = Math.Min(WindowHeight, (int)MathF.Round(CanvasHeight * Scale));
+        // Whole-pixel offsets keep the bars crisp and the copy into the window 1:1.
+        OffsetX = (WindowWidth - AreaWidth) / 2;
+        OffsetY = (WindowHeight - AreaHeight) / 2;
+        ScaleX = (float)AreaWidth / CanvasWidth;
+        ScaleY = (float)AreaHeight / CanvasHeight;
     }
 
     public int CanvasWidth { get; }
@@ -48,39 +53,50 @@ public readonly struct CanvasFit
 
     public int WindowHeight { get; }
 
-    /// <summary>Window pixels per canvas pixel.</summary>
+    /// <summary>Window pixels per canvas pixel (the smaller of the two ratios; art is rasterised at it).</summary>
     public float Scale { get; }
 
+    /// <summary>Width in window pixels of the area the canvas covers.</summary>
+    public int AreaWidth { get; }
+
+    public int AreaHeight { get; }
+
+    /// <summary>Horizontal window pixels per canvas pixel across the area (the scale after rounding the area).</summary>
+    public float ScaleX { get; }
+
+    public float ScaleY { get; }
+
     /// <summary>Window pixel where the canvas's left edge starts (width of the left bar).</summary>
-    public float OffsetX { get; }
+    public int OffsetX { get; }
 
     /// <summary>Window pixel where the canvas's top edge starts (height of the top bar).</summary>
-    public float OffsetY { get; }
+    public int OffsetY { get; }
 
     /// <summary>Canvas pixel (y up) to window pixel (y down).</summary>
     public Vector2 CanvasToWindow(Vector2 canvas) =>
-        new(OffsetX + (canvas.X * Scale), OffsetY + ((CanvasHeight - canvas.Y) * Scale));
+        new(OffsetX + (canvas.X * ScaleX), OffsetY + ((CanvasHeight - canvas.Y) * ScaleY));
 
     /// <summary>Window pixel (y down) to canvas pixel (y up); outside the canvas the result lies outside 0..size.</summary>
     public Vector2 WindowToCanvas(Vector2 window)
     {
-        if (Scale <= 0f)
+        if (AreaWidth <= 0 || AreaHeight <= 0)
         {
             return new Vector2(float.NaN, float.NaN);
         }
 
-        return new Vector2((window.X - OffsetX) / Scale, CanvasHeight - ((window.Y - OffsetY) / Scale));
+        return new Vector2((window.X - OffsetX) / ScaleX, CanvasHeight - ((window.Y - OffsetY) / ScaleY));
     }
 
     /// <summary>The canvas point under a window pixel, or false when the pixel is in a bar or outside the window.</summary>
     public bool TryWindowToCanvas(Vector2 window, out Vector2 canvas)
     {
         canvas = WindowToCanvas(window);
-        if (window.X < 0f || window.Y < 0f || window.X >= WindowWidth || window.Y >= WindowHeight)
+        if (window.X < OffsetX || window.Y < OffsetY || window.X >= OffsetX + AreaWidth || window.Y >= OffsetY + AreaHeight)
         {
             return false;
         }
 
+        // Guards the rounding at the far edges.
         return canvas.X >= 0f && canvas.X < CanvasWidth && canvas.Y > 0f && canvas.Y <= CanvasHeight;
     }
 
@@ -97,5 +113,5 @@ public readonly struct CanvasFit
     }
 
     /// <summary>The whole canvas in window pixels (the area between the bars).</summary>
-    public PixelRect CanvasArea => CanvasToWindow(new RectF(0f, 0f, CanvasWidth, CanvasHeight));
+    public PixelRect CanvasArea => new(OffsetX, OffsetY, AreaWidth, AreaHeight);
 }

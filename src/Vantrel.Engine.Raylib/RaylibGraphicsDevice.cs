@@ -9,28 +9,33 @@ namespace Vantrel.Engine.RaylibBackend;
 
 /// <summary>
 /// Textures and text for the window. Needs the window (and its GL context) to exist; create it after
-/// <c>InitWindow</c> and on the same thread. Textures are made at load time only.
+/// <c>InitWindow</c> and on the same thread. Textures and font atlases are made at load time only.
 /// </summary>
+/// <remarks>
+/// Text is drawn at its real size in window pixels. One glyph atlas at a single size would be blurred when
+/// scaled up or grainy when scaled far down, so the font is rendered at a ladder of sizes and each draw
+/// takes the smallest atlas at least as large as the text, shrinking it by no more than a third.
+/// </remarks>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    /// <summary>Glyph size the font atlas is rendered at; larger text is scaled up from it.</summary>
-    public const int DefaultFontBaseSize = 96;
+    /// <summary>Pixel sizes the glyph atlases are rendered at.</summary>
+    public static ReadOnlySpan<int> AtlasSizes => [12, 16, 24, 32, 48, 64, 96, 128];
 
     private readonly EngineLog _log;
+    private readonly Screen _screen;
     private readonly List<RaylibTexture> _textures = [];
     private readonly Utf8Scratch _utf8 = new();
-    private Font _font;
-    private bool _ownsFont;
-    private Texture2D _fontTexture;
+    private FontAtlas[] _atlases = [];
     private bool _disposed;
 
     /// <param name="log">Where failed art and a missing font are reported.</param>
+    /// <param name="screen">Gives the window's pixel scale, which text is measured at.</param>
     /// <param name="fontPath">A TrueType/OpenType file; null looks up the system's sans-serif font.</param>
-    /// <param name="fontBaseSize">Pixel size the glyph atlas is rendered at.</param>
-    public RaylibGraphicsDevice(EngineLog log, string? fontPath = null, int fontBaseSize = DefaultFontBaseSize)
+    public RaylibGraphicsDevice(EngineLog log, Screen screen, string? fontPath = null)
     {
         _log = log;
-        LoadFont(fontPath ?? SystemFont.FindSansSerif(), fontBaseSize);
+        _screen = screen;
+        LoadFonts(fontPath ?? SystemFont.FindSansSerif());
     }
 
     /// <summary>The font file in use; null when raylib's built-in font is the fallback.</summary>
@@ -38,11 +43,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     /// <summary>Textures created so far and still loaded.</summary>
     public int TextureCount => _textures.Count;
-
-    internal Font Font => _font;
-
-    /// <summary>Letter spacing in pixels per pixel of font size (the built-in font needs some; outline fonts carry their own).</summary>
-    internal float SpacingPerSize { get; private set; }
 
     internal Utf8Scratch Utf8 => _utf8;
 
@@ -74,22 +74,41 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return texture;
     }
 
+    /// <summary>Size in canvas pixels, measured with the atlas the text would be drawn with at the current scale.</summary>
     public Vector2 MeasureText(string text, float fontSize)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0f)
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f || _disposed)
         {
             return new Vector2(0f, Math.Max(0f, fontSize));
         }
 
-        int length = _utf8.Encode(text);
+        float scale = _screen.PixelScale > 0f ? _screen.PixelScale : 1f;
+        float pixelSize = fontSize * scale;
+        ref readonly FontAtlas atlas = ref PickAtlas(pixelSize);
+        _utf8.Encode(text);
         fixed (byte* p = _utf8.Buffer)
         {
-            _ = length;
-            return Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, fontSize * SpacingPerSize);
+            Vector2 size = Raylib.MeasureTextEx(atlas.Font, (sbyte*)p, pixelSize, pixelSize * atlas.SpacingPerSize);
+            return size / scale;
         }
     }
 
-    /// <summary>Unloads every texture and the font; call before closing the window.</summary>
+    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> window pixels with.</summary>
+    internal ref readonly FontAtlas PickAtlas(float pixelSize)
+    {
+        FontAtlas[] atlases = _atlases;
+        for (int i = 0; i < atlases.Length - 1; i++)
+        {
+            if (atlases[i].BaseSize >= pixelSize)
+            {
+                return ref atlases[i];
+            }
+        }
+
+        return ref atlases[^1];
+    }
+
+    /// <summary>Unloads every texture and the font atlases; call before closing the window.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -104,17 +123,20 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         _textures.Clear();
-        if (_ownsFont)
+        for (int i = 0; i < _atlases.Length; i++)
         {
-            Raylib.UnloadFont(_font);
-        }
-        else if (_fontTexture.Id != 0)
-        {
-            Raylib.UnloadTexture(_fontTexture);
+            if (_atlases[i].OwnsFont)
+            {
+                Raylib.UnloadFont(_atlases[i].Font);
+            }
+            else
+            {
+                // The built-in font belongs to raylib; only our premultiplied copy of its atlas is ours.
+                Raylib.UnloadTexture(_atlases[i].Font.Texture);
+            }
         }
 
-        _font = default;
-        _fontTexture = default;
+        _atlases = [];
     }
 
     private static Texture2D Upload(SKBitmap bitmap)
@@ -149,22 +171,39 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    private void LoadFont(string? path, int baseSize)
+    private void LoadFonts(string? path)
     {
         if (path is not null && SystemFont.IsLoadableFont(path))
         {
             int[] codepoints = Codepoints();
-            Font f = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0)
+            var loaded = new List<FontAtlas>(AtlasSizes.Length);
+            foreach (int size in AtlasSizes)
             {
-                _font = f;
-                _ownsFont = true;
-                FontFile = path;
-                SpacingPerSize = 0f;
+                // Small atlases warn about glyphs taller than the size (accents on capitals); that is expected.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Font f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                if (!Raylib.IsFontValid(f) || f.Texture.Id == 0 || f.GlyphCount == 0)
+                {
+                    for (int i = 0; i < loaded.Count; i++)
+                    {
+                        Raylib.UnloadFont(loaded[i].Font);
+                    }
+
+                    loaded.Clear();
+                    _log.Engine(LogLevel.Warning, $"{path}: error: the font could not be loaded; using the built-in font");
+                    break;
+                }
+
+                Premultiply(ref f, TextureFilter.Bilinear, unloadOriginal: true);
+                loaded.Add(new FontAtlas(f, size, 0f, OwnsFont: true));
             }
-            else
+
+            if (loaded.Count > 0)
             {
-                _log.Engine(LogLevel.Warning, $"{path}: error: the font could not be loaded; using the built-in font");
+                _atlases = [.. loaded];
+                FontFile = path;
+                return;
             }
         }
         else
@@ -172,33 +211,28 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _log.Engine(LogLevel.Warning, "no sans-serif font found through fontconfig; using the built-in font");
         }
 
-        if (!_ownsFont)
-        {
-            _font = Raylib.GetFontDefault();
-            SpacingPerSize = 0.1f;
-        }
+        // The built-in pixel font: one small atlas, scaled with whole pixels to stay legible.
+        Font builtIn = Raylib.GetFontDefault();
+        Premultiply(ref builtIn, TextureFilter.Point, unloadOriginal: false);
+        _atlases = [new FontAtlas(builtIn, builtIn.BaseSize, 0.1f, OwnsFont: false)];
+    }
 
-        // The atlas comes as white with coverage in alpha; the renderer blends premultiplied colour.
-        Image atlas = Raylib.LoadImageFromTexture(_font.Texture);
+    /// <summary>The atlas comes as white with coverage in alpha; the renderer blends premultiplied colour.</summary>
+    private static void Premultiply(ref Font font, TextureFilter filter, bool unloadOriginal)
+    {
+        Image atlas = Raylib.LoadImageFromTexture(font.Texture);
         Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(&atlas);
         Texture2D premultiplied = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        if (_ownsFont)
+        Raylib.SetTextureFilter(premultiplied, filter);
+        Raylib.SetTextureWrap(premultiplied, TextureWrap.Clamp);
+        if (unloadOriginal)
         {
-            // Small text is drawn far below the atlas size; mipmaps keep it from shimmering.
-            Raylib.GenTextureMipmaps(&premultiplied);
-            Raylib.SetTextureFilter(premultiplied, TextureFilter.Trilinear);
-            Raylib.UnloadTexture(_font.Texture);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(premultiplied, TextureFilter.Point);
+            Raylib.UnloadTexture(font.Texture);
         }
 
-        Raylib.SetTextureWrap(premultiplied, TextureWrap.Clamp);
-        _font.Texture = premultiplied;
-        _fontTexture = premultiplied;
+        font.Texture = premultiplied;
     }
 
     /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols game text uses.</summary>
@@ -227,6 +261,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return [.. list];
     }
 }
+
+/// <summary>One glyph atlas: the font rendered at <see cref="BaseSize"/> pixels.</summary>
+/// <param name="SpacingPerSize">Letter spacing in pixels per pixel of size (the built-in font needs some; outline fonts carry their own).</param>
+internal readonly record struct FontAtlas(Font Font, int BaseSize, float SpacingPerSize, bool OwnsFont);
 
 /// <summary>A reusable, NUL-terminated UTF-8 buffer so text reaches raylib without a per-frame allocation.</summary>
 internal sealed class Utf8Scratch

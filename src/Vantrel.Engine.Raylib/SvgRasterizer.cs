@@ -1,3 +1,4 @@
+using System.Xml;
 using SkiaSharp;
 using Svg;
 using Svg.Model;
@@ -10,6 +11,11 @@ namespace Vantrel.Engine.RaylibBackend;
 /// Turns SVG text into premultiplied RGBA pixels. Nothing outside the text is read: no DTDs or
 /// entities, no external images, elements, scripts or fonts.
 /// </summary>
+/// <remarks>
+/// The SVG library's own switches do not stop an <c>&lt;image&gt;</c> from reading a local file, so
+/// references are checked here before the library sees the text: an <c>href</c> or a CSS <c>url()</c>
+/// may only point into the same document (<c>#id</c>) or carry its data inline (<c>data:</c>).
+/// </remarks>
 public static class SvgRasterizer
 {
     static SvgRasterizer()
@@ -37,8 +43,92 @@ public static class SvgRasterizer
         }
 
         // The same reader settings as the size check: no DTD, no resolver, nesting capped.
-        return SvgInfo.TryReadSize(svgText, out _, out _, out reason);
+        return SvgInfo.TryReadSize(svgText, out _, out _, out reason) && ReferencesStayInside(svgText, out reason);
     }
+
+    /// <summary>False with a reason when an href, a url() or an @import reaches outside the text.</summary>
+    private static bool ReferencesStayInside(string svgText, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(svgText), SvgInfo.SafeSettings());
+            while (reader.Read())
+            {
+                if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA)
+                {
+                    if (!CssStaysInside(reader.Value, out reason))
+                    {
+                        return false;
+                    }
+
+                    continue;
+                }
+
+                if (reader.NodeType != XmlNodeType.Element || !reader.HasAttributes)
+                {
+                    continue;
+                }
+
+                while (reader.MoveToNextAttribute())
+                {
+                    string value = reader.Value;
+                    if (reader.LocalName == "href" && !IsInside(value))
+                    {
+                        reason = $"the reference '{Shorten(value)}' points outside the file (only #id and data: are allowed in art files)";
+                        return false;
+                    }
+
+                    if (!CssStaysInside(value, out reason))
+                    {
+                        return false;
+                    }
+                }
+
+                reader.MoveToElement();
+            }
+
+            return true;
+        }
+        catch (XmlException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    private static bool CssStaysInside(string text, out string? reason)
+    {
+        reason = null;
+        if (text.Contains("@import", StringComparison.OrdinalIgnoreCase))
+        {
+            reason = "@import reaches outside the file and is not allowed in art files";
+            return false;
+        }
+
+        int at = 0;
+        while ((at = text.IndexOf("url(", at, StringComparison.OrdinalIgnoreCase)) >= 0)
+        {
+            at += 4;
+            int end = text.IndexOf(')', at);
+            string target = (end < 0 ? text[at..] : text[at..end]).Trim().Trim('"', '\'').Trim();
+            if (!IsInside(target))
+            {
+                reason = $"the reference 'url({Shorten(target)})' points outside the file (only #id and data: are allowed in art files)";
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsInside(string reference)
+    {
+        string r = reference.Trim();
+        return r.StartsWith('#') || r.StartsWith("data:", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string Shorten(string s) => s.Length <= 80 ? s : string.Concat(s.AsSpan(0, 77), "...");
 
     /// <summary>
     /// Rasterises to a premultiplied RGBA8888 bitmap of exactly the given size, the picture scaled to fill

@@ -31,7 +31,7 @@ public static class GameRunner
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
-            return options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build);
+            return options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build, stderr);
         }
         catch (Exception e)
         {

@@ -92,6 +92,8 @@ public sealed class GameSession : IDisposable
         }
 
         _disposed = true;
+        // Tear the scene down as a quit does: singletons let go and every component sees its end.
+        World?.DestroyAll();
         World?.Shutdown();
         _store.Dispose();
         Log.Dispose();
