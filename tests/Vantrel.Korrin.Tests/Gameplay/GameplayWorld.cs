@@ -28,13 +28,12 @@ internal sealed class GameplayWorld : IDisposable
         World.SetService<IGameplayPopups>(Popups);
         World.SetService<ISoundController>(Sound);
         World.SetService(new AnalyticsSinks(AppsFlyer, Firebase));
-        World.SetService(KorrinTemplates.CreateRegistry());
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
         RecordHubEvents();
         Manager = Game.Boot();
-        Gameplay = new GameObject(World, "GamePlay").AddComponent<GamePlayController>();
-        Levels = new GameObject(World, "LevelManager").AddComponent<LevelManager>();
+        Gameplay = GameplayScene.Build(World);
+        Levels = World.FindComponent<LevelManager>()!;
         beforeStart?.Invoke(this);
         Host.Frame();
     }

@@ -91,6 +91,25 @@ public sealed class StageFlowTests : IDisposable
     }
 
     [Fact]
+    public void ReloadingBuildsTheLevelAnewAndTheOldOneGoesAtTheEndOfTheFrame()
+    {
+        ReachStageOneOptions();
+        LevelController old = Level;
+        w.Gameplay.ReloadCurrentLevel();
+        Assert.NotSame(old, Level);
+        Assert.Equal(0, Level.currentStage);
+        Assert.Equal(GameState.LevelIntro, w.State);
+        w.Host.Frame();
+        Assert.True(old.GameObject.IsDestroyed);
+        Assert.Equal(1, Level.Transform.Parent!.ChildCount);
+
+        // The old level's clips no longer answer: the new stage 1 is started only by its own pass clip.
+        Signals.Get<StartNextStageEvent>().Dispatch(1);
+        Assert.Equal(1, Level.currentStage);
+        Assert.Equal(1, Level.lstStageController.Count(s => s!.id == 1));
+    }
+
+    [Fact]
     public void AnInterstitialBetweenStagesHoldsTheNextStageUntilItClosesAndOnlyOnce()
     {
         SectionSettings.SetWatchedStory(0);
