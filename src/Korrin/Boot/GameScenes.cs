@@ -15,6 +15,7 @@ public static class GameScenes
         using (world.BeginBuild())
         {
             KorrinBoot.BuildSessionStart(world);
+            SoundController.Create(world);
             BuildNotifications(world);
             new GameObject(world, "TitleScreen").AddComponent<TitleScreen>();
         }

@@ -95,6 +95,7 @@ public sealed class GameSession : IDisposable
         // Tear the scene down as a quit does: singletons let go and every component sees its end.
         World?.DestroyAll();
         World?.Shutdown();
+        (Services.Audio as IDisposable)?.Dispose();
         _store.Dispose();
         Log.Dispose();
     }

@@ -28,6 +28,7 @@ internal static class WindowRun
             return 1;
         }
 
+        session.Services.Audio = RaylibAudioDevice.Open(session.Log);
         // Art is rasterised for the window's real pixels.
         session.Services.Content.Graphics = session.Services.Graphics;
         session.Services.Content.RasterScale = session.Services.Screen.PixelScale;

@@ -1,3 +1,4 @@
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Graphics;
@@ -69,6 +70,9 @@ public sealed class EngineServices
     public IInput Input { get; set; } = new VirtualInput();
 
     public IGraphicsDevice Graphics { get; set; } = new NullGraphicsDevice();
+
+    /// <summary>Where audio sources play; silent by default, following the world's clock.</summary>
+    public IAudioDevice Audio { get; set; } = new VirtualAudioDevice();
 
     public Screen Screen { get; set; } = new();
 

@@ -1,0 +1,139 @@
+using Vantrel.Engine.Audio;
+
+namespace Vantrel.Engine.Tests.Audio;
+
+/// <summary>What the mix sounds like: full volume above 1, no clicks when sounds are cut, never clipping.</summary>
+public class AudioMixerTests
+{
+    private static AudioClip Sine(float seconds, float freq, int rate = 8000, float level = 0.8f)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = level * MathF.Sin(2 * MathF.PI * freq * i / rate);
+        }
+
+        return new AudioClip("sine", s, rate);
+    }
+
+    private static float[] Render(AudioMixer mixer, int frames)
+    {
+        var stereo = new float[frames * 2];
+        mixer.Render(stereo);
+        var left = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            left[i] = stereo[2 * i];
+        }
+
+        return left;
+    }
+
+    private static float Peak(ReadOnlySpan<float> s)
+    {
+        float p = 0;
+        foreach (float x in s)
+        {
+            p = MathF.Max(p, MathF.Abs(x));
+        }
+
+        return p;
+    }
+
+    private static float LargestStep(float[] s)
+    {
+        float m = 0;
+        for (int i = 1; i < s.Length; i++)
+        {
+            m = MathF.Max(m, MathF.Abs(s[i] - s[i - 1]));
+        }
+
+        return m;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.8f)]
+    [InlineData(1.3f, 0.8f)] // above 1: full volume, no louder
+    [InlineData(0.5f, 0.4f)]
+    [InlineData(-1f, 0f)]
+    public void VolumeScalesUpToFull(float volume, float expectedPeak)
+    {
+        var mixer = new AudioMixer(8000);
+        IAudioVoice v = mixer.CreateVoice();
+        v.Volume = volume;
+        v.Play(Sine(0.5f, 200));
+        float[] out1 = Render(mixer, 2000);
+        Assert.Equal(expectedPeak, Peak(out1.AsSpan(500)), 2);
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("stop")]
+    [InlineData("pause")]
+    [InlineData("volume")]
+    public void CuttingASoundDoesNotClick(string cut)
+    {
+        var mixer = new AudioMixer(8000);
+        IAudioVoice v = mixer.CreateVoice();
+        AudioClip clip = Sine(1f, 100); // largest natural step: 0.8 * 2π * 100 / 8000 ≈ 0.063
+        v.Play(clip);
+        float[] before = Render(mixer, 1003); // stop near a crest, where a hard cut jumps most
+        switch (cut)
+        {
+            case "restart": v.Play(clip); break;
+            case "stop": v.Stop(); break;
+            case "pause": v.Pause(); break;
+            default: v.Volume = 0.1f; break;
+        }
+
+        float[] after = Render(mixer, 1000);
+        float[] joined = [.. before, .. after];
+        Assert.True(LargestStep(joined) < 0.08f, $"step {LargestStep(joined)}");
+        if (cut == "pause")
+        {
+            v.Resume();
+            Assert.True(LargestStep([.. after, .. Render(mixer, 1000)]) < 0.08f);
+        }
+    }
+
+    [Fact]
+    public void ALoopJoinsWithoutASeam()
+    {
+        var mixer = new AudioMixer(8000);
+        IAudioVoice v = mixer.CreateVoice();
+        v.Loop = true;
+        v.Play(Sine(0.25f, 100)); // 25 whole periods
+        float[] s = Render(mixer, 6000);
+        Assert.True(v.IsPlaying);
+        Assert.True(LargestStep(s.AsSpan(300).ToArray()) < 0.07f);
+        Assert.Equal(0.8f, Peak(s.AsSpan(2000, 1000)), 2);
+    }
+
+    [Fact]
+    public void ManyLoudSoundsNeverReachFullScale()
+    {
+        var mixer = new AudioMixer(8000);
+        for (int i = 0; i < 6; i++)
+        {
+            IAudioVoice v = mixer.CreateVoice();
+            v.Volume = 1.3f;
+            v.Play(Sine(0.5f, 200, level: 1f));
+        }
+
+        float peak = Peak(Render(mixer, 3000));
+        Assert.InRange(peak, 0.95f, 0.999f);
+        Assert.Equal(0.5f, AudioMixer.Limit(0.5f));
+    }
+
+    [Fact]
+    public void ClipsAtAnotherRateAreResampled()
+    {
+        var mixer = new AudioMixer(8000);
+        IAudioVoice v = mixer.CreateVoice();
+        v.Play(Sine(0.5f, 100, rate: 4000));
+        Render(mixer, 3999);
+        Assert.True(v.IsPlaying);
+        Render(mixer, 2);
+        Assert.False(v.IsPlaying);
+    }
+}
