@@ -26,7 +26,7 @@ public static class GameplayScene
             world.SetService(registry);
         }
 
-        KorrinTemplates.Register(registry);
+        KorrinTemplates.Register(registry, world.Services.Content);
         if (analyticsFolder is not null && world.GetService<AnalyticsSinks>() is null)
         {
             world.SetService(AnalyticsSinks.ToFiles(analyticsFolder, world.Clock));

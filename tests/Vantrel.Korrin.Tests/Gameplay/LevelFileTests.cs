@@ -40,6 +40,14 @@ public sealed class LevelFileTests : IDisposable
     }
     """;
 
+    private static string WithActionField(string field) => $$"""
+    {
+      "root": { "id": "level", "components": [{ "type": "LevelController" }], "children": [{ "id": "act", "components": [{ "type": "ActionController",
+          {{field}}
+        }] }] }
+    }
+    """;
+
     public static TheoryData<string, string, string> BrokenFiles => new()
     {
         // file text, the text the message points at (on line 3), the message
@@ -50,6 +58,8 @@ public sealed class LevelFileTests : IDisposable
         { WithLevelField("\"LevelId\": 3"), "3", "unknown field 'LevelId' of LevelController" },
         { WithLevelField("\"cameraLevel\": \"stage0\""), "\"stage0\"", "LevelController.cameraLevel: object 'stage0' has no Camera" },
         { WithStageField("\"lstChooseItem\": [{ \"clipControl\": \"level\" }]"), "\"level\"", "ChooseItem.clipControl: object 'level' has no ClipController" },
+        { WithActionField("\"audioClip\": \"NoSuchSound\""), "\"NoSuchSound\"", "ActionController.audioClip: sound 'NoSuchSound' could not be loaded" },
+        { WithActionField("\"actionType\": \"Teleport\""), "\"Teleport\"", "ActionController.actionType: the string \"Teleport\" is not a value of ActionType" },
         { WithLevelField("\"countStageShowInLevel\": \"two\""), "\"two\"", "LevelController.countStageShowInLevel: expected a whole number, found the string \"two\"" },
     };
 
