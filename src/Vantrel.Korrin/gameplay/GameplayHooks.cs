@@ -99,9 +99,6 @@ public static class GameplayHooks
     public static IGameplayPopups Popups => GameHost.WorldOrNull?.GetService<IGameplayPopups>() ?? NullGameplayPopups.Instance;
 
     public static ISoundController Sound => GameHost.WorldOrNull?.GetService<ISoundController>() ?? SceneSound.Instance;
-
-    /// <summary>The main screen as templates reach it: null (the call is skipped) when none is registered.</summary>
-    internal static IMenu? MenuOrNull(World? world) => world?.GetService<IMenu>();
 }
 
 /// <summary>A main screen that does nothing.</summary>
