@@ -1,5 +1,6 @@
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -56,43 +57,38 @@ public interface IGameplayPopups
     void ResetLevelsPopup();
 }
 
-/// <summary>What gameplay asks of the sound controller; a silent stand-in until the sound layer registers itself.</summary>
+/// <summary>
+/// What gameplay asks of the sound controller. Unless a world service replaces it (tests record the
+/// calls), it is the scene's <see cref="SoundController"/>, and silence without one.
+/// </summary>
 public interface ISoundController
 {
     /// <summary>The short sound played when the options appear.</summary>
-    SoundRef? Ding { get; }
+    AudioClip? Ding { get; }
 
     /// <summary>The sound of a passed stage that leads to another one.</summary>
-    SoundRef? StageSuccess { get; }
+    AudioClip? StageSuccess { get; }
 
     /// <summary>Plays the clip unless a source already holding it is playing it.</summary>
-    void PlaySfxFromList(SoundRef clip, float volume);
+    void PlaySfxFromList(AudioClip clip, float volume);
 
     /// <summary>Plays the clip unless the source that holds it still plays it.</summary>
-    void PlaySfxIfExist(SoundRef clip, float volume);
+    void PlaySfxIfExist(AudioClip clip, float volume);
 
     /// <summary>Plays the clip on a free source, so repeats may overlap.</summary>
-    void PlayRandomSfx(SoundRef clip, float volume);
+    void PlayRandomSfx(AudioClip clip, float volume);
 
     /// <summary>Stops the clip on every effect source.</summary>
-    void StopSFX(SoundRef clip);
+    void StopSFX(AudioClip clip);
 
     /// <summary>Switches the background music to the clip at the volume (or only changes the volume).</summary>
-    void PlayMusicBg(SoundRef clip, float volume);
+    void PlayMusicBg(AudioClip clip, float volume);
 
     /// <summary>The background music of the level's episode.</summary>
     void PlayBgCustomEpisode(int levelId);
 
     /// <summary>Length of the clip in seconds; 0 when unknown.</summary>
-    float GetLength(SoundRef clip);
-}
-
-/// <summary>A sound named by a level template. The sound layer maps names to its clips.</summary>
-public sealed class SoundRef(string name)
-{
-    public string Name { get; } = name;
-
-    public override string ToString() => Name;
+    float GetLength(AudioClip clip);
 }
 
 /// <summary>Finds the screens and the sound controller of the running world, or do-nothing stand-ins.</summary>
@@ -102,10 +98,7 @@ public static class GameplayHooks
 
     public static IGameplayPopups Popups => GameHost.WorldOrNull?.GetService<IGameplayPopups>() ?? NullGameplayPopups.Instance;
 
-    public static ISoundController Sound => GameHost.WorldOrNull?.GetService<ISoundController>() ?? NullSoundController.Instance;
-
-    /// <summary>The main screen as templates reach it: null (the call is skipped) when none is registered.</summary>
-    internal static IMenu? MenuOrNull(World? world) => world?.GetService<IMenu>();
+    public static ISoundController Sound => GameHost.WorldOrNull?.GetService<ISoundController>() ?? SceneSound.Instance;
 }
 
 /// <summary>A main screen that does nothing.</summary>
@@ -168,38 +161,28 @@ public sealed class NullGameplayPopups : IGameplayPopups
     }
 }
 
-/// <summary>A silent sound controller.</summary>
-public sealed class NullSoundController : ISoundController
+/// <summary>The scene's sound controller; every call is skipped while there is none.</summary>
+public sealed class SceneSound : ISoundController
 {
-    public static NullSoundController Instance { get; } = new();
+    public static SceneSound Instance { get; } = new();
 
-    public SoundRef? Ding => null;
+    private static SoundController? Controller => SoundController.InstanceOrNull is { IsDestroyed: false } c ? c : null;
 
-    public SoundRef? StageSuccess => null;
+    public AudioClip? Ding => Controller?.Ding;
 
-    public void PlaySfxFromList(SoundRef clip, float volume)
-    {
-    }
+    public AudioClip? StageSuccess => Controller?.StageSuccess;
 
-    public void PlaySfxIfExist(SoundRef clip, float volume)
-    {
-    }
+    public void PlaySfxFromList(AudioClip clip, float volume) => Controller?.PlaySfxFromList(clip, volume);
 
-    public void PlayRandomSfx(SoundRef clip, float volume)
-    {
-    }
+    public void PlaySfxIfExist(AudioClip clip, float volume) => Controller?.PlaySfxIfExist(clip, volume);
 
-    public void StopSFX(SoundRef clip)
-    {
-    }
+    public void PlayRandomSfx(AudioClip clip, float volume) => Controller?.PlayRandomSfx(clip, volume);
 
-    public void PlayMusicBg(SoundRef clip, float volume)
-    {
-    }
+    public void StopSFX(AudioClip clip) => Controller?.StopSFX(clip);
 
-    public void PlayBgCustomEpisode(int levelId)
-    {
-    }
+    public void PlayMusicBg(AudioClip clip, float volume) => Controller?.PlayMusicBg(clip, volume);
 
-    public float GetLength(SoundRef clip) => 0f;
+    public void PlayBgCustomEpisode(int levelId) => Controller?.PlayBgCustomEpisode(levelId);
+
+    public float GetLength(AudioClip clip) => clip.Length;
 }

@@ -1,4 +1,6 @@
 using Vantrel.Core;
+using Vantrel.Engine.Audio;
+using Vantrel.Engine.Content;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Templates;
 
@@ -7,17 +9,14 @@ namespace Vantrel.Korrin;
 /// <summary>What level templates may name: the game's components, the engine's, sounds, and the globals they call.</summary>
 public static class KorrinTemplates
 {
-    /// <summary>
-    /// A registry for level templates. <paramref name="soundExists"/> says whether a sound name is known;
-    /// without it any plain name (letters, digits, '_', '-', '/') is taken.
-    /// </summary>
-    public static TemplateRegistry CreateRegistry(Func<string, bool>? soundExists = null) =>
-        Register(new TemplateRegistry(), soundExists);
+    /// <summary>A registry for level templates whose sounds come from <paramref name="content"/>.</summary>
+    public static TemplateRegistry CreateRegistry(ContentLibrary content) => Register(new TemplateRegistry(), content);
 
     /// <summary>Adds the game's template kinds to an existing registry.</summary>
-    public static TemplateRegistry Register(TemplateRegistry registry, Func<string, bool>? soundExists = null)
+    public static TemplateRegistry Register(TemplateRegistry registry, ContentLibrary content)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        ArgumentNullException.ThrowIfNull(content);
         registry
             .RegisterComponent<LevelController>()
             .RegisterComponent<StageController>()
@@ -31,46 +30,10 @@ public static class KorrinTemplates
             .RegisterComponent<SpriteRenderer>()
             .RegisterComponent<SortingGroup>()
             .RegisterComponent<Camera>()
-            .RegisterAsset<SoundRef>((string name, out string? error) => ResolveSound(name, soundExists, out error))
+            .RegisterAsset<AudioClip>(AudioContent.Resolver(content))
             .RegisterGlobal("Menu", () => GameHost.WorldOrNull?.GetService<IMenu>())
             .RegisterGlobal("GamePlayController", () => GamePlayController.Instance);
         registry.ChainStep = (nameof(ActionController), nameof(ActionController.OnAction), nameof(ActionController.CallBackEvent));
         return registry;
-    }
-
-    private static SoundRef? ResolveSound(string name, Func<string, bool>? soundExists, out string? error)
-    {
-        if (!IsPlainName(name))
-        {
-            error = $"'{name}' is not a sound name (letters, digits, '_', '-' and '/')";
-            return null;
-        }
-
-        if (soundExists is not null && !soundExists(name))
-        {
-            error = $"unknown sound '{name}'";
-            return null;
-        }
-
-        error = null;
-        return new SoundRef(name);
-    }
-
-    private static bool IsPlainName(string name)
-    {
-        if (name.Length == 0 || name[0] == '/' || name.Contains("..", StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        foreach (char c in name)
-        {
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '/'))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }

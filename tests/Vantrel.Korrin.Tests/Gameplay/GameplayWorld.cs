@@ -3,6 +3,7 @@ using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Hosting;
 using Vantrel.Engine.Templates;
@@ -28,13 +29,12 @@ internal sealed class GameplayWorld : IDisposable
         World.SetService<IGameplayPopups>(Popups);
         World.SetService<ISoundController>(Sound);
         World.SetService(new AnalyticsSinks(AppsFlyer, Firebase));
-        World.SetService(KorrinTemplates.CreateRegistry());
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
         RecordHubEvents();
         Manager = Game.Boot();
-        Gameplay = new GameObject(World, "GamePlay").AddComponent<GamePlayController>();
-        Levels = new GameObject(World, "LevelManager").AddComponent<LevelManager>();
+        Gameplay = GameplayScene.Build(World);
+        Levels = World.FindComponent<LevelManager>()!;
         beforeStart?.Invoke(this);
         Host.Frame();
     }
@@ -141,6 +141,8 @@ internal sealed class GameplayWorld : IDisposable
         Listen<StartNextStageEvent, int>(id => Events.Add($"StartNextStage({id})"));
         Listen<StopAnimationEvent>(() => Events.Add("StopAnimation"));
         Listen<StartAnimationEvent>(() => Events.Add("StartAnimation"));
+        Listen<ShowNoAdsPopupEvent>(() => Events.Add("ShowNoAdsPopup"));
+        Listen<ResetAllChooseItemButtonEvent>(() => Events.Add("ResetAllChooseItemButton"));
     }
 
     private void OnShowProgressBar(int count, int levelId) => Events.Add($"ShowProgressBar({count},{levelId})");
@@ -202,28 +204,29 @@ internal sealed class RecordingSound : ISoundController
 {
     public List<string> Calls { get; } = [];
 
-    public SoundRef? Ding { get; } = new("ding");
+    public AudioClip? Ding { get; } = Clip("ding");
 
-    public SoundRef? StageSuccess { get; } = new("stage_success");
+    public AudioClip? StageSuccess { get; } = Clip("stage_success");
 
-    public Dictionary<string, float> Lengths { get; } = [];
+    /// <summary>A silent clip of <paramref name="seconds"/> at 1000 frames a second.</summary>
+    public static AudioClip Clip(string name, float seconds = 0.1f) => new(name, new float[(int)(seconds * 1000)], 1000);
 
-    private void Add(string what, SoundRef clip, float volume) =>
+    private void Add(string what, AudioClip clip, float volume) =>
         Calls.Add(string.Create(CultureInfo.InvariantCulture, $"{what}({clip.Name},{volume})"));
 
-    public void PlaySfxFromList(SoundRef clip, float volume) => Add("PlaySfxFromList", clip, volume);
+    public void PlaySfxFromList(AudioClip clip, float volume) => Add("PlaySfxFromList", clip, volume);
 
-    public void PlaySfxIfExist(SoundRef clip, float volume) => Add("PlaySfxIfExist", clip, volume);
+    public void PlaySfxIfExist(AudioClip clip, float volume) => Add("PlaySfxIfExist", clip, volume);
 
-    public void PlayRandomSfx(SoundRef clip, float volume) => Add("PlayRandomSfx", clip, volume);
+    public void PlayRandomSfx(AudioClip clip, float volume) => Add("PlayRandomSfx", clip, volume);
 
-    public void StopSFX(SoundRef clip) => Calls.Add($"StopSFX({clip.Name})");
+    public void StopSFX(AudioClip clip) => Calls.Add($"StopSFX({clip.Name})");
 
-    public void PlayMusicBg(SoundRef clip, float volume) => Add("PlayMusicBg", clip, volume);
+    public void PlayMusicBg(AudioClip clip, float volume) => Add("PlayMusicBg", clip, volume);
 
     public void PlayBgCustomEpisode(int levelId) => Calls.Add($"PlayBgCustomEpisode({levelId})");
 
-    public float GetLength(SoundRef clip) => Lengths.GetValueOrDefault(clip.Name);
+    public float GetLength(AudioClip clip) => clip.Length;
 }
 
 /// <summary>An ad manager whose availability the test sets and whose shows the test answers.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Templates;
 using Vantrel.Engine.Tweening;
@@ -90,7 +91,7 @@ public sealed partial class ActionController : Component
 
     public ActionController? targetAction;
 
-    public SoundRef? audioClip;
+    public AudioClip? audioClip;
 
     private bool hasStopped;
 
