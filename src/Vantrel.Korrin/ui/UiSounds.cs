@@ -2,14 +2,19 @@ using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin;
 
-/// <summary>Sounds the screens play, by the names the sound layer knows them by.</summary>
+/// <summary>The button sound of the screens.</summary>
 public static class UiSounds
 {
     public const float ButtonVolume = 1.3f;
 
-    public static SoundRef Button { get; } = new("Button");
-
-    public static void PlayButton() => GameplayHooks.Sound.PlayRandomSfx(Button, ButtonVolume);
+    /// <summary>The scene's button clip on a free source; silent without a sound controller.</summary>
+    public static void PlayButton()
+    {
+        if (SoundController.InstanceOrNull is { IsDestroyed: false, Button: { } clip })
+        {
+            GameplayHooks.Sound.PlayRandomSfx(clip, ButtonVolume);
+        }
+    }
 }
 
 /// <summary>An image as the frame-by-frame fades see it.</summary>

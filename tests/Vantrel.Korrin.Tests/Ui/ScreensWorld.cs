@@ -26,12 +26,12 @@ internal sealed class ScreensWorld : IDisposable
         Game = new TestGame(width, height, config);
         World.SetService<ISoundController>(Sound);
         World.SetService(new AnalyticsSinks(AppsFlyer, new MemoryAnalyticsSink()));
-        World.SetService(KorrinTemplates.CreateRegistry());
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
         Manager = KorrinBoot.BuildSessionStart(World);
-        Gameplay = new GameObject(World, "GamePlay").AddComponent<GamePlayController>();
-        Levels = new GameObject(World, "LevelManager").AddComponent<LevelManager>();
+        SoundController.Create(World, static name => RecordingSound.Clip(name));
+        Gameplay = GameplayScene.Build(World);
+        Levels = World.FindComponent<LevelManager>()!;
         Menu = ScreensBoot.Build(World);
     }
 
