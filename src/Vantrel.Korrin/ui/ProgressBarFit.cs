@@ -16,6 +16,11 @@ public sealed class ProgressBarFit : Component
 
     public float height = 44f;
 
+    /// <summary>The pill behind the segments; its ends tuck under the badges.</summary>
+    public RectTransform? track;
+
+    public float trackHeight = 64f;
+
     protected override void OnLateUpdate()
     {
         if (left is null || right is null || GetComponent<RectTransform>() is not { } rect)
@@ -32,6 +37,13 @@ public sealed class ProgressBarFit : Component
         {
             rect.SizeDelta = size;
             rect.AnchoredPosition = at;
+        }
+
+        var trackSize = new Vector2(MathF.Max(0f, r.X - l.X - 100f), trackHeight);
+        if (track is not null && (track.SizeDelta != trackSize || track.AnchoredPosition != at))
+        {
+            track.SizeDelta = trackSize;
+            track.AnchoredPosition = at;
         }
     }
 }

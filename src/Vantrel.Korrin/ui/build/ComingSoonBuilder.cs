@@ -12,12 +12,13 @@ internal static class ComingSoonBuilder
         ComingSoonPopup popup = UiStyle.PopupCanvas<ComingSoonPopup>("ComingSoonPopup", root, 6);
         popup.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
         UiStyle.Backdrop(popup.Transform);
-        Image card = UiStyle.Card(popup.Transform, "Coming soon", new Vector2(860f, 620f));
+        Image card = UiStyle.Card(popup.Transform, "Coming soon", new Vector2(860f, 900f));
         card.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
-        UiStyle.Label("Message", card.Transform, "New levels are on their way. Come back soon!", UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 20f), new Vector2(760f, 200f));
+        UiStyle.Picture("Picture", card.Transform, "coming_soon", UiStyle.Center, new Vector2(0f, 110f))?.RaycastTarget = false;
+        UiStyle.Label("Message", card.Transform, "New levels are on their way. Come back soon!", UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -150f), new Vector2(760f, 140f));
         var press = new BaseButton();
         press.completedAnimCallback.AddListener(popup.OnClose);
-        Button ok = UiStyle.Button("Close", card.Transform, "OK", UiStyle.Primary, UiStyle.Bottom, new Vector2(0f, 110f), new Vector2(360f, 120f), press.ButtonClick);
+        Button ok = PopupStandInsBuilder.Primary("Close", card.Transform, "OK", press.ButtonClick);
         ok.GameObject.AddComponent(press);
         popup.ContentGO = card.GameObject;
         return popup;

@@ -25,13 +25,13 @@ internal static class MenuBuilder
 
         menu.LogoGO = BuildLogo(main);
 
-        Text level = UiStyle.Outlined(UiStyle.Label("LevelText", main, "Level 1", 120f, UiStyle.Paper, UiStyle.Top, new Vector2(0f, -420f), new Vector2(900f, 160f)), 6f);
+        Text level = UiStyle.Outlined(UiStyle.Label("LevelText", main, "Level 1", 120f, UiStyle.Paper, UiStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 160f)), 6f);
         level.GameObject.AddComponent<CanvasGroup>();
         level.GameObject.SetActive(false);
         menu.levelText = level;
 
-        menu.ButtonSettingGO = CornerButton(main, "ButtonSetting", "Settings", new Vector2(1f, 1f), new Vector2(-170f, -110f), menu, menu.OnSettingButtonClick);
-        menu.ButtonLstLevelGO = CornerButton(main, "ButtonLevels", "Levels", new Vector2(0f, 1f), new Vector2(170f, -110f), menu, menu.OnLevelButtonClick);
+        menu.ButtonSettingGO = CornerButton(main, "ButtonSetting", "Settings", "button_round", "icon_settings", new Vector2(1f, 1f), -1f, menu, menu.OnSettingButtonClick);
+        menu.ButtonLstLevelGO = CornerButton(main, "ButtonLevels", "Levels", "button_round_secondary", "icon_levels", new Vector2(0f, 1f), 1f, menu, menu.OnLevelButtonClick);
 
         Text start = UiStyle.Outlined(UiStyle.Label("StartText", main, "Tap to start", 64f, Color.White, UiStyle.Bottom, new Vector2(0f, StartTextY), new Vector2(900f, 120f)));
         start.GameObject.AddComponent<CanvasGroup>();
@@ -48,14 +48,13 @@ internal static class MenuBuilder
 
     private static GameObject BuildLogo(Transform main)
     {
-        RectTransform logo = UiStyle.Rect("Logo", main, UiStyle.Top, new Vector2(0f, -420f), new Vector2(900f, 320f));
+        RectTransform logo = UiStyle.Rect("Logo", main, UiStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 560f));
         logo.GameObject.AddComponent<CanvasGroup>();
-        if (UiStyle.Art(main.GameObject.World, "logo") is { } art)
+        if (UiStyle.Picture("Picture", logo.Transform, "logo", UiStyle.Center, Vector2.Zero) is { } picture)
         {
-            Image picture = UIFactory.CreateImage("Picture", logo.Transform, art);
-            picture.PreserveAspect = true;
+            // The word goes on the logo's title plate.
             picture.RaycastTarget = false;
-            picture.RectTransform.Stretch();
+            UiStyle.Outlined(UiStyle.Label("Title", picture.Transform, "Korrin", 76f, Color.White, UiStyle.Center, new Vector2(0f, -186f), new Vector2(400f, 84f)), 5f);
         }
         else
         {
@@ -66,18 +65,31 @@ internal static class MenuBuilder
         return logo.GameObject;
     }
 
-    private static GameObject CornerButton(Transform parent, string name, string label, Vector2 anchor, Vector2 at, Menu menu, Action onClick)
+    /// <summary>A round icon button in a top corner (a labelled one without the art); it only sounds when it acts.</summary>
+    private static GameObject CornerButton(Transform parent, string name, string label, string art, string icon, Vector2 corner, float side, Menu menu, Action onClick)
     {
-        Button button = UiStyle.Button(name, parent, label, UiStyle.Secondary, anchor, at, new Vector2(260f, 110f), () =>
+        void Click()
         {
-            // The press only sounds when it does something.
             if (!menu.isPlayingAnimShow)
             {
                 UiSounds.PlayButton();
             }
 
             onClick();
-        });
+        }
+
+        bool hasArt = UiStyle.Art(parent.GameObject.World, art) is not null;
+        Vector2 at = hasArt ? new Vector2(side * 120f, -120f) : new Vector2(side * 170f, -110f);
+        Button button = UiStyle.ArtButton(name, parent, art, null, UiStyle.Secondary, corner, at, new Vector2(260f, 110f), Click);
+        if (hasArt)
+        {
+            UiStyle.Picture("Icon", button.Transform, icon, UiStyle.Center, new Vector2(0f, 8f))?.RaycastTarget = false;
+        }
+        else
+        {
+            UiStyle.Outlined(UiStyle.Label("Label", button.Transform, label, UiStyle.ButtonFont, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(240f, 90f)), 3f);
+        }
+
         button.GameObject.AddComponent<CanvasGroup>();
         return button.GameObject;
     }
@@ -90,6 +102,9 @@ internal static class MenuBuilder
 
         // Origin at the top centre of the screen: the badges are placed from there.
         RectTransform bar = UiStyle.Rect("ProgressBar", hud.Transform, UiStyle.Top, Vector2.Zero, Vector2.Zero);
+        Image track = UiStyle.Panel("Track", bar.Transform, UiStyle.Ink.WithAlpha(0.35f), UiStyle.Center, new Vector2(0f, Menu.BADGE_POS_Y), new Vector2(260f, 64f), 32f);
+        track.RaycastTarget = false;
+        bool segmentArt = UiStyle.Art(root.GameObject.World, "segment_normal") is not null;
         RectTransform segments = UiStyle.Rect("Segments", bar.Transform, UiStyle.Center, new Vector2(0f, Menu.BADGE_POS_Y), new Vector2(200f, 44f));
         segments.GameObject.AddComponent(new HorizontalLayoutGroup
         {
@@ -103,23 +118,35 @@ internal static class MenuBuilder
         menu.progressBarParentTransform = segments.Transform;
         menu.progressBarTemplate = new ObjectTemplate<ProgressBarItem>(Segment);
 
-        (menu.goLastLevel, menu.LastLevelText) = Badge(bar.Transform, "LastLevel", -180f, UiStyle.Secondary);
-        (menu.goCurrentLevel, menu.CurrentLevelText) = Badge(bar.Transform, "CurrentLevel", 180f, UiStyle.Pending);
+        (menu.goLastLevel, menu.LastLevelText) = Badge(bar.Transform, "LastLevel", -180f, UiStyle.Primary, "level_badge", Color.White);
+        (menu.goCurrentLevel, menu.CurrentLevelText) = Badge(bar.Transform, "CurrentLevel", 180f, UiStyle.Pending, "level_badge_next", UiStyle.Ink);
+        float badgeSize = menu.goLastLevel.GetComponent<RectTransform>()!.SizeDelta.X;
         segments.GameObject.AddComponent(new ProgressBarFit
         {
             left = menu.goLastLevel.Transform,
             right = menu.goCurrentLevel.Transform,
-            inset = (BadgeSize * 0.5f) + 14f,
+            inset = (badgeSize * 0.5f) + 12f,
+            height = segmentArt ? 56f : 44f,
+            track = track.RectTransform,
         });
 
         hud.GameObject.SetActive(false);
     }
 
-    private static (GameObject Badge, Text Number) Badge(Transform parent, string name, float x, Color color)
+    /// <summary>A round level badge with its number; the interface art's badge when there is one.</summary>
+    private static (GameObject Badge, Text Number) Badge(Transform parent, string name, float x, Color color, string art, Color numberColor)
     {
-        Image badge = UiStyle.Panel(name, parent, color, UiStyle.Center, new Vector2(x, Menu.BADGE_POS_Y), new Vector2(BadgeSize, BadgeSize), BadgeSize * 0.5f);
+        var at = new Vector2(x, Menu.BADGE_POS_Y);
+        Image badge = UiStyle.Picture(name, parent, art, UiStyle.Center, at)
+            ?? UiStyle.Panel(name, parent, color, UiStyle.Center, at, new Vector2(BadgeSize, BadgeSize), BadgeSize * 0.5f);
         badge.RaycastTarget = false;
-        Text number = UiStyle.Outlined(UiStyle.Label("Number", badge.Transform, "1", 56f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(BadgeSize, BadgeSize)), 3f);
+        bool hasArt = badge.Sprite is not null;
+        Text number = UiStyle.Label("Number", badge.Transform, "1", 60f, hasArt ? numberColor : Color.White, UiStyle.Center, new Vector2(0f, hasArt ? 7f : 0f), new Vector2(BadgeSize, BadgeSize * 0.7f));
+        if (!hasArt || numberColor == Color.White)
+        {
+            UiStyle.Outlined(number, 3f);
+        }
+
         badge.GameObject.SetActive(false);
         return (badge.GameObject, number);
     }
@@ -129,6 +156,7 @@ internal static class MenuBuilder
     {
         Image image = UIFactory.CreatePanel("Segment", parent, UiStyle.Pending, 22f);
         image.RaycastTarget = false;
+        image.PreserveAspect = true;
         Transform t = image.Transform;
         GameObject tick = UiStyle.PassMark("Tick", t, UiStyle.Center, Vector2.Zero, 40f);
         GameObject cross = UiStyle.FailMark("Cross", t, UiStyle.Center, Vector2.Zero, 40f);
@@ -158,7 +186,8 @@ internal static class MenuBuilder
 
     public static void BuildSkipIntroButton(Transform root, Menu menu)
     {
-        Button skip = UiStyle.Button("SkipIntro", root, "Skip", UiStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -110f), new Vector2(220f, 100f), () =>
+        bool art = UiStyle.Art(root.GameObject.World, "button_skip") is not null;
+        Button skip = UiStyle.ArtButton("SkipIntro", root, "button_skip", art ? null : "Skip", UiStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f), () =>
         {
             UiSounds.PlayButton();
             menu.OnSkipIntroButtonClick();
@@ -171,7 +200,7 @@ internal static class MenuBuilder
     public static void BuildFadePanel(Transform root, Menu menu)
     {
         Canvas canvas = UIFactory.CreateSubCanvas("FadePanel", root, 4);
-        Image panel = canvas.GameObject.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0f) });
+        Image panel = canvas.GameObject.AddComponent(new Image { Color = Color.FromHex("#1C1629").WithAlpha(0f) });
         canvas.GameObject.SetActive(false);
         menu.panel = panel;
     }

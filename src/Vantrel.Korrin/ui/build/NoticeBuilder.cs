@@ -19,9 +19,12 @@ internal static class NoticeBuilder
     public static NoAdsPopup BuildNoAds(Transform root)
     {
         NoAdsPopup popup = UiStyle.PopupCanvas<NoAdsPopup>("NoAdsPopup", root, 7);
-        Image bg = UiStyle.Panel("Background", popup.Transform, new Color(0.17f, 0.14f, 0.25f, 0f), UiStyle.Center, new Vector2(0f, 200f), new Vector2(860f, 200f));
+        var at = new Vector2(0f, 200f);
+        Image bg = UiStyle.Picture("Background", popup.Transform, "notice_dark", UiStyle.Center, at)
+            ?? UiStyle.Panel("Background", popup.Transform, new Color(0.17f, 0.14f, 0.25f), UiStyle.Center, at, new Vector2(760f, 200f), 40f);
+        bg.Alpha = 0f;
         bg.RaycastTarget = false;
-        Text text = UiStyle.Label("Text", bg.Transform, "No video available right now. Please try again later.", 48f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(800f, 170f));
+        Text text = UiStyle.Label("Text", bg.Transform, "No video available right now. Please try again later.", 48f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(700f, 170f));
         popup.imageBg = bg;
         popup.textContent = text.GameObject;
         return popup;

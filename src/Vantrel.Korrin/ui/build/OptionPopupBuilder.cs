@@ -35,24 +35,31 @@ internal static class OptionPopupBuilder
         tile.GameObject.AddComponent(new Image { Color = Color.Clear });
         Transform t = tile.Transform;
         var size = new Vector2(TileSize, TileSize);
-        GameObject highlight = UiStyle.Panel("Highlight", t, UiStyle.Gold, UiStyle.Center, Vector2.Zero, size + new Vector2(20f, 20f), UiStyle.PanelRadius + 8f).GameObject;
-        UiStyle.Panel("Face", t, UiStyle.Paper, UiStyle.Center, Vector2.Zero, size);
+        GameObject highlight = UiStyle.Picture("Highlight", t, "tile_highlight", UiStyle.Center, Vector2.Zero)?.GameObject
+            ?? UiStyle.Panel("Highlight", t, UiStyle.Gold, UiStyle.Center, Vector2.Zero, size + new Vector2(20f, 20f), UiStyle.PanelRadius + 8f).GameObject;
+        bool art = UiStyle.Picture("Face", t, rewarded ? "tile_option_rewarded" : "tile_option", UiStyle.Center, Vector2.Zero) is not null;
+        if (!art)
+        {
+            UiStyle.Panel("Face", t, rewarded ? UiStyle.Gold : UiStyle.Paper, UiStyle.Center, Vector2.Zero, size);
+        }
+
         Image picture = UIFactory.CreateImage("Picture", t, null);
-        picture.RaycastTarget = false;
-        picture.RectTransform.Place(UiStyle.Center, UiStyle.Center, Vector2.Zero, new Vector2(256f, 256f));
-        GameObject mask = UiStyle.Panel("MaskBlur", t, UiStyle.Veil, UiStyle.Center, Vector2.Zero, size).GameObject;
-        if (rewarded)
+        picture.RectTransform.Place(UiStyle.Center, UiStyle.Center, new Vector2(0f, art ? 6f : 0f), new Vector2(256f, 256f));
+        GameObject mask = UiStyle.Picture("MaskBlur", t, "tile_veil", UiStyle.Center, Vector2.Zero)?.GameObject
+            ?? UiStyle.Panel("MaskBlur", t, UiStyle.Veil, UiStyle.Center, Vector2.Zero, size).GameObject;
+        if (rewarded && UiStyle.Picture("VideoTag", t, "badge_rewarded", UiStyle.Center, new Vector2(108f, 92f)) is null)
         {
             Image tag = UiStyle.Panel("VideoTag", t, UiStyle.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(170f, 56f), 28f);
             UiStyle.Label("Label", tag.Transform, "VIDEO", 34f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(160f, 50f));
         }
 
-        var corner = new Vector2(1f, 1f);
-        var markAt = new Vector2(-MarkSize * 0.35f, -MarkSize * 0.35f);
-        GameObject success = UiStyle.PassMark("SuccessCollect", t, corner, markAt, MarkSize);
-        GameObject fail = UiStyle.FailMark("FailCollect", t, corner, markAt, MarkSize);
+        // Marks on the tile's top-right corner: a green circle with a tick, a red square with a cross.
+        var markAt = new Vector2(74f, 86f);
+        GameObject success = UiStyle.Picture("SuccessCollect", t, "mark_pass", UiStyle.Center, markAt)?.GameObject
+            ?? UiStyle.PassMark("SuccessCollect", t, UiStyle.Center, markAt, MarkSize);
+        GameObject fail = UiStyle.Picture("FailCollect", t, "mark_fail", UiStyle.Center, markAt)?.GameObject
+            ?? UiStyle.FailMark("FailCollect", t, UiStyle.Center, markAt, MarkSize);
         SetNotHit(t);
-
         return tile.GameObject.AddComponent(new ItemChooseButton
         {
             currentImage = picture,

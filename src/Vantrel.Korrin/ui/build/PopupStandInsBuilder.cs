@@ -14,10 +14,10 @@ internal static class PopupStandInsBuilder
     {
         FailPopup popup = UiStyle.PopupCanvas<FailPopup>("FailPopup", root, 3);
         UiStyle.Backdrop(popup.Transform);
-        Image card = UiStyle.Card(popup.Transform, "Game over", CardSize);
+        Image card = UiStyle.Card(popup.Transform, "Game over", CardSize, "ribbon_fail");
         popup.messageText = UiStyle.Label("Message", card.Transform, "", UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 60f), new Vector2(760f, 120f));
         popup.videoText = UiStyle.Label("Who", card.Transform, "", 64f, UiStyle.Primary, UiStyle.Center, new Vector2(0f, -40f), new Vector2(760f, 100f));
-        popup.restartButton = UiStyle.Button("Restart", card.Transform, "Restart level", UiStyle.Primary, UiStyle.Bottom, new Vector2(0f, 110f), WideButton, Pressed(popup.OnRestartButtonClick)).GameObject;
+        popup.restartButton = Primary("Restart", card.Transform, "Restart level", Pressed(popup.OnRestartButtonClick)).GameObject;
         return popup;
     }
 
@@ -25,11 +25,11 @@ internal static class PopupStandInsBuilder
     {
         WinPopup popup = UiStyle.PopupCanvas<WinPopup>("WinPopup", root, 3);
         UiStyle.Backdrop(popup.Transform);
-        Image card = UiStyle.Card(popup.Transform, "Level complete!", CardSize);
+        Image card = UiStyle.Card(popup.Transform, "Level complete!", CardSize, "ribbon_win");
         UiStyle.PassMark("Mark", card.Transform, UiStyle.Center, new Vector2(0f, 90f), 130f);
         popup.messageText = UiStyle.Label("Message", card.Transform, "", UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -60f), new Vector2(760f, 120f));
-        popup.btnNextGO = UiStyle.Button("Next", card.Transform, "Next level", UiStyle.Primary, UiStyle.Bottom, new Vector2(0f, 110f), WideButton, Pressed(popup.OnNextLevelButtonClick)).GameObject;
-        popup.btnRestartGO = UiStyle.Button("Restart", card.Transform, "Play again", UiStyle.Secondary, UiStyle.Bottom, new Vector2(0f, 110f), WideButton, Pressed(popup.OnRestartGameButtonClick)).GameObject;
+        popup.btnNextGO = Primary("Next", card.Transform, "Next level", Pressed(popup.OnNextLevelButtonClick)).GameObject;
+        popup.btnRestartGO = Secondary("Restart", card.Transform, "Play again", Pressed(popup.OnRestartGameButtonClick)).GameObject;
         return popup;
     }
 
@@ -51,9 +51,17 @@ internal static class PopupStandInsBuilder
         UiStyle.Backdrop(popup.Transform);
         Image card = UiStyle.Card(popup.Transform, title, new Vector2(860f, 560f));
         Text text = UiStyle.Label("Message", card.Transform, message, UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 20f), new Vector2(760f, 160f));
-        UiStyle.Button("Close", card.Transform, "Close", UiStyle.Primary, UiStyle.Bottom, new Vector2(0f, 100f), new Vector2(360f, 120f), Pressed(popup.OnClose));
+        Primary("Close", card.Transform, "Close", Pressed(popup.OnClose));
         return (popup, text);
     }
+
+    /// <summary>The orange button at the bottom of a card.</summary>
+    public static Button Primary(string name, Transform card, string label, Action onClick) =>
+        UiStyle.ArtButton(name, card, "button_primary", label, UiStyle.Primary, UiStyle.Bottom, new Vector2(0f, 130f), WideButton, onClick, new Vector2(0f, 12f));
+
+    /// <summary>The green button at the bottom of a card.</summary>
+    public static Button Secondary(string name, Transform card, string label, Action onClick) =>
+        UiStyle.ArtButton(name, card, "button_secondary", label, UiStyle.Secondary, UiStyle.Bottom, new Vector2(0f, 130f), WideButton, onClick, new Vector2(0f, 12f));
 
     private static Action Pressed(Action action) => () =>
     {

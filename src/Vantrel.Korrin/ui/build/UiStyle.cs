@@ -86,12 +86,57 @@ internal static class UiStyle
         return popup;
     }
 
-    /// <summary>A paper card with a title, in the middle of the screen.</summary>
-    public static Image Card(Transform parent, string title, Vector2 size)
+    /// <summary>A warm white card with the dark outline and a title, in the middle of the screen.</summary>
+    public static Image Card(Transform parent, string title, Vector2 size, string? ribbon = null)
     {
+        Image outline = Panel("Outline", parent, Ink, Center, Vector2.Zero, size + new Vector2(14f, 14f), PanelRadius + 7f);
+        outline.RaycastTarget = false;
         Image card = Panel("Card", parent, Paper, Center, Vector2.Zero, size);
+        if (ribbon is not null && Picture("Ribbon", card.Transform, ribbon, Top, new Vector2(0f, 10f)) is { } band)
+        {
+            band.RaycastTarget = false;
+            Outlined(Label("Title", band.Transform, title, 72f, Color.White, Center, new Vector2(0f, 8f), new Vector2(620f, 90f)), 4f);
+            return card;
+        }
+
         Label("Title", card.Transform, title, TitleFont, Ink, Top, new Vector2(0f, -90f), new Vector2(size.X - 80f, 110f));
         return card;
+    }
+
+    /// <summary>An interface picture at its own size, centred at <paramref name="at"/> from the anchor; null when the art is missing.</summary>
+    public static Image? Picture(string name, Transform parent, string art, Vector2 anchor, Vector2 at)
+    {
+        if (Art(parent.GameObject.World, art) is not { } sprite)
+        {
+            return null;
+        }
+
+        Image image = UIFactory.CreateImage(name, parent, sprite);
+        image.RectTransform.Place(anchor, Center, at, new Vector2(sprite.Width, sprite.Height));
+        return image;
+    }
+
+    /// <summary>
+    /// A button on an interface picture (primary, secondary …) at its own size with the label on its
+    /// face; without the picture, a plain rounded button of <paramref name="fallbackSize"/>.
+    /// </summary>
+    public static Button ArtButton(string name, Transform parent, string art, string? label, Color fallback, Vector2 anchor, Vector2 at, Vector2 fallbackSize, Action onClick, Vector2 labelOffset = default)
+    {
+        if (Art(parent.GameObject.World, art) is not { } sprite)
+        {
+            return Button(name, parent, label ?? "", fallback, anchor, at, fallbackSize, onClick);
+        }
+
+        var size = new Vector2(sprite.Width, sprite.Height);
+        Button button = UIFactory.CreateButton(name, parent, size, Color.White, null, ButtonFont, sprite);
+        button.RectTransform.Place(anchor, Center, at, size);
+        button.OnClick.AddListener(onClick);
+        if (label is not null)
+        {
+            Outlined(Label("Label", button.Transform, label, ButtonFont, Color.White, Center, labelOffset, size - new Vector2(80f, 60f)), 3f);
+        }
+
+        return button;
     }
 
     /// <summary>The pass mark: a green circle with a white tick.</summary>
@@ -123,11 +168,14 @@ internal static class UiStyle
         bar.Transform.LocalEulerAngles = new Vector3(0f, 0f, degrees);
     }
 
-    /// <summary>Interface art from content/art/ui when it exists; null leaves the plain panel look.</summary>
+    /// <summary>
+    /// Interface art when it exists: a plain name from content/art/ui, a name with a folder from
+    /// content/art. Null leaves the plain panel look.
+    /// </summary>
     public static Sprite? Art(World world, string name)
     {
         var content = world.Services.Content;
-        string path = "art/ui/" + name;
+        string path = name.Contains('/', StringComparison.Ordinal) ? "art/" + name : "art/ui/" + name;
         return content.Exists(path, ".svg") ? content.TryLoadSprite(path) : null;
     }
 }
