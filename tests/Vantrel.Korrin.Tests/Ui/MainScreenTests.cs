@@ -180,4 +180,38 @@ public sealed class MainScreenTests : IDisposable
             Signals.Get<ShowProgressBarEvent>().RemoveListener(Count);
         }
     }
+
+    [Fact]
+    public void InStageBuildingHoldingRReloadsTheLevelBehindTheFade()
+    {
+        w.Dispose();
+        w = new ScreensWorld(config: """{"runningMode":"StageBuilding","levelCount":2,"levelStart":1,"levelPerChapter":5}""");
+        w.WriteLevel(1, Fixtures.TwoStageLevel);
+        w.RunUntil(() => w.Gameplay.currentLevel is not null && w.Menu.gameLoadingPopup is null, "hand-over");
+        Assert.True(w.Menu.ContentBuildStage!.ActiveSelf);
+        LevelController before = w.Gameplay.currentLevel!;
+        w.Host.PressKey(Key.R);
+        Assert.True(w.Menu.panel!.GameObject.ActiveSelf);
+        w.RunSeconds(0.5f);
+        Assert.NotSame(before, w.Gameplay.currentLevel);
+        Assert.False(w.Menu.panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMainScreenAndHudAllocateNothingInSteadyFrames()
+    {
+        Launch();
+        Signals.Get<ShowProgressBarEvent>().Dispatch(3, 0);
+        w.Menu.OnShowMain();
+        w.RunSeconds(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        w.Menu.OnShowGame();
+        w.RunSeconds(0.5f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        w.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -39,7 +39,7 @@ internal static class MenuBuilder
 
         Image tools = UiStyle.Panel("ContentBuildStage", main, UiStyle.BackdropColor, UiStyle.Top, new Vector2(0f, -240f), new Vector2(760f, 90f), 24f);
         tools.RaycastTarget = false;
-        UiStyle.Label("Hint", tools.Transform, "Stage building: hold R to reload", 40f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(720f, 70f));
+        UiStyle.Label("Hint", tools.Transform, "Stage building: hold R to reload", 44f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(720f, 70f));
         tools.GameObject.SetActive(false);
         menu.ContentBuildStage = tools.GameObject;
 

@@ -22,8 +22,8 @@ internal static class UiStyle
     public static readonly Color BackdropColor = new(0.1f, 0.08f, 0.16f, 0.6f);
 
     public const float PanelRadius = 32f;
-    public const float ButtonFont = 48f;
-    public const float BodyFont = 52f;
+    public const float ButtonFont = 56f;
+    public const float BodyFont = 58f;
     public const float TitleFont = 80f;
 
     public static Vector2 Top => new(0.5f, 1f);
@@ -57,7 +57,7 @@ internal static class UiStyle
         text.RectTransform.Place(anchor, Center, at, box);
         text.BestFit = true;
         text.MaxSize = size;
-        text.MinSize = MathF.Min(size, 32f);
+        text.MinSize = MathF.Min(size, 40f);
         return text;
     }
 
