@@ -7,7 +7,7 @@ namespace Korrin.Boot;
 public static class GameRunner
 {
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
-        RunScene(options, stderr, GameScenes.BuildMain);
+        RunScene(options, stderr, world => GameScenes.BuildMain(world, options));
 
     public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr)
     {

@@ -1,4 +1,7 @@
+using Vantrel.Ads;
+using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.UI;
 using Vantrel.Korrin;
 using Vantrel.Notifications;
 
@@ -10,10 +13,18 @@ public static class GameScenes
     /// <summary>Reminder delays in days.</summary>
     public static readonly float[] NotificationDays = [1f, 3f, 7f];
 
-    public static void BuildMain(World world)
+    public static void BuildMain(World world) => BuildMain(world, new RunOptions());
+
+    public static void BuildMain(World world, RunOptions options)
     {
+        string dataFolder = world.Services.Platform.PersistentDataPath;
+        AdSettings ads = AdSettings.Load(dataFolder, world.Log)
+            .WithOverrides(options.AdFill, options.AdDisplayFail, options.NoAdNetwork);
         using (world.BeginBuild())
         {
+            // The game manager starts the ad manager, so the ad services come first.
+            AdsBoot.Install(world, ads);
+            UISystem.Of(world).InputBlocked = () => InputCapture.Blocks(world);
             KorrinBoot.BuildSessionStart(world);
             SoundController.Create(world);
             BuildNotifications(world);

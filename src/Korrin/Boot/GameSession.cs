@@ -1,3 +1,4 @@
+using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Content;
@@ -63,6 +64,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Makes the world and registers the game's scenes; call once the host has installed its devices.</summary>
     public World CreateWorld(Action<World> buildMain)
     {
+        AnalyticsSinks.UseFiles(DataFolder, Log);
         World world = new(Services);
         GameHost.World = world;
         var texts = new LocalisationTable(Services.Content, Services.Store);
@@ -95,6 +97,7 @@ public sealed class GameSession : IDisposable
         // Tear the scene down as a quit does: singletons let go and every component sees its end.
         World?.DestroyAll();
         World?.Shutdown();
+        AnalyticsSinks.Reset();
         (Services.Audio as IDisposable)?.Dispose();
         _store.Dispose();
         Log.Dispose();

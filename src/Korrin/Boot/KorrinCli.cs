@@ -49,11 +49,14 @@ public static class KorrinCli
             HelpName = "NAME",
             Recursive = true,
         };
+        var adFill = Rate("--ad-fill", "Share of ad loads that fill, from 0 to 1 (default 0.9)");
+        var adDisplayFail = Rate("--ad-display-fail", "Share of ad shows that fail to display, from 0 to 1 (default 0.02)");
+        var noAdNetwork = new Option<bool>("--no-ad-network") { Description = "Make every ad load fail as if the ad network were down", Recursive = true };
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, log,
         };
 
         RunOptions Options(ParseResult p) => new()
@@ -66,6 +69,9 @@ public static class KorrinCli
             GameLog = p.GetValue(log),
             Offline = p.GetValue(offline),
             Language = p.GetValue(language),
+            AdFill = p.GetValue(adFill),
+            AdDisplayFail = p.GetValue(adDisplayFail),
+            NoAdNetwork = p.GetValue(noAdNetwork),
         };
 
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));
@@ -89,4 +95,22 @@ public static class KorrinCli
 
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
+
+    private static Option<double?> Rate(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "RATE",
+        Recursive = true,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) && v >= 0 && v <= 1)
+            {
+                return v;
+            }
+
+            r.AddError($"{name}: '{text}' is not a rate from 0 to 1");
+            return null;
+        },
+    };
 }

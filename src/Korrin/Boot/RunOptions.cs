@@ -18,4 +18,12 @@ public sealed record RunOptions
     public bool Offline { get; init; }
 
     public string? Language { get; init; }
+
+    /// <summary>Share of ad loads that fill, 0 to 1; null keeps the setting.</summary>
+    public double? AdFill { get; init; }
+
+    /// <summary>Share of ad shows that fail to display, 0 to 1; null keeps the setting.</summary>
+    public double? AdDisplayFail { get; init; }
+
+    public bool NoAdNetwork { get; init; }
 }

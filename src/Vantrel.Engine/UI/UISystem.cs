@@ -61,6 +61,9 @@ public sealed class UISystem : IFrameSystem
 
     public bool IsPointerOverUI => HoveredObject is not null;
 
+    /// <summary>When it answers true, pointer input does not reach the UI this frame.</summary>
+    public Func<bool>? InputBlocked { get; set; }
+
     public int CanvasCount => _canvases.Count;
 
     /// <summary>The world's UI system, made on first use.</summary>
@@ -347,7 +350,9 @@ public sealed class UISystem : IFrameSystem
 
     private void ProcessPointer(IInput input)
     {
-        Vector2? pos = input.PointerPosition;
+        // While something over the UI owns the pointer (a full-screen ad), the UI sees no pointer at all.
+        bool blocked = InputBlocked?.Invoke() == true;
+        Vector2? pos = blocked ? null : input.PointerPosition;
         Vector2 p = pos ?? _lastPosition;
         GameObject? hit = pos.HasValue ? Raycast(pos.Value) : null;
         _data.Delta = pos.HasValue && _hadPosition ? p - _lastPosition : Vector2.Zero;
@@ -358,7 +363,7 @@ public sealed class UISystem : IFrameSystem
         UpdateHover(hit);
         HoveredObject = hit;
 
-        if (input.PointerPressedThisFrame && pos.HasValue && !_pressed)
+        if (!blocked && input.PointerPressedThisFrame && pos.HasValue && !_pressed)
         {
             Press(hit, p);
         }

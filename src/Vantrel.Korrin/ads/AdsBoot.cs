@@ -1,0 +1,45 @@
+using Vantrel.Core;
+using Vantrel.Engine;
+
+namespace Vantrel.Ads;
+
+/// <summary>Puts the ad services into a world and makes the factory hand out the mediated ad manager.</summary>
+public static class AdsBoot
+{
+    public const string LauncherName = "AOALauncher";
+
+    /// <summary>
+    /// Registers the simulated mediation and app-open services (and the input capture) in
+    /// <paramref name="world"/>, installs the mediated ad manager in the factory, hands the app-open
+    /// manager its unit ids, and adds the app-open launcher with <paramref name="aoaMode"/>. Call it
+    /// before the game manager is created: the game manager starts the ad manager. Returns what it made.
+    /// </summary>
+    public static AdServices Install(World world, AdSettings settings, AOAMode aoaMode = AOAMode.Both, Random? random = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(settings);
+        random ??= new Random();
+        var mediation = new SimulatedMediationService(world, settings, random);
+        world.SetService<IMediationService>(mediation);
+        var appOpen = new SimulatedAppOpenService(world, settings, random);
+        world.SetService<IAppOpenAdService>(appOpen);
+
+        var manager = new MaxAdManager(mediation, settings);
+        AdManagerFactory.SetAdManager(manager);
+        GoogleMobileAdsManager.AOA_UNIT_IDS = settings.AppOpenUnitIds;
+        GoogleMobileAdsManager.TEST_DEVICE_ID = settings.TestDeviceId;
+
+        var launcherObject = new GameObject(world, LauncherName);
+        AOALauncher launcher = launcherObject.AddComponent<AOALauncher>();
+        launcher.aOAMode = aoaMode;
+        return new AdServices(mediation, appOpen, manager, launcher, InputCapture.For(world));
+    }
+}
+
+/// <summary>The pieces <see cref="AdsBoot.Install"/> made.</summary>
+public sealed record AdServices(
+    SimulatedMediationService Mediation,
+    SimulatedAppOpenService AppOpen,
+    MaxAdManager Manager,
+    AOALauncher Launcher,
+    InputCapture Capture);

@@ -1,0 +1,105 @@
+using Vantrel.Ads;
+using Vantrel.Analytics;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Hosting;
+using Vantrel.Korrin.Tests.Foundation;
+
+namespace Vantrel.Korrin.Tests.Ads;
+
+/// <summary>
+/// A booted game with the ad services installed: loads answer after exactly 1 s, the random source is
+/// fixed, analytics go to memory and calendar time is a clock the test moves.
+/// </summary>
+internal sealed class AdsFixture : IDisposable
+{
+    public static readonly DateTime Start = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
+
+    public AdsFixture(AdSettings? settings = null, AOAMode mode = AOAMode.Both, double random = 0.5, bool boot = true)
+    {
+        Game = new TestGame();
+        World.Services.Platform.WallClock = Clock;
+        AnalyticsSinks.Firebase = Firebase;
+        AnalyticsSinks.AppsFlyer = AppsFlyer;
+        GoogleMobileAdsManager.ResetForTests();
+        Ads = AdsBoot.Install(World, settings ?? Quick, mode, new FixedRandom(random));
+        if (boot)
+        {
+            Gm = Game.Boot();
+        }
+    }
+
+    /// <summary>The default rates with every wait made exact.</summary>
+    public static AdSettings Quick => new() { LoadDelayMinSeconds = 1, LoadDelayMaxSeconds = 1, SdkInitSeconds = 0.5 };
+
+    public TestGame Game { get; }
+
+    public World World => Game.World;
+
+    public DeterministicHost Host => Game.Host;
+
+    public TestWallClock Clock { get; } = new(Start);
+
+    public MemoryAnalyticsSink Firebase { get; } = new();
+
+    public MemoryAnalyticsSink AppsFlyer { get; } = new();
+
+    public AdServices Ads { get; }
+
+    public MaxAdManager Manager => Ads.Manager;
+
+    public SimulatedMediationService Mediation => Ads.Mediation;
+
+    public SimulatedAppOpenService AppOpen => Ads.AppOpen;
+
+    public GameManager? Gm { get; }
+
+    public double Now => World.Clock.RealTime;
+
+    public AdSettings Settings
+    {
+        get => Mediation.Settings;
+        set
+        {
+            Mediation.Settings = value;
+            AppOpen.Settings = value;
+        }
+    }
+
+    /// <summary>Runs until both full-screen units are loaded.</summary>
+    public void RunUntilLoaded() =>
+        Host.RunUntilOrFail(() => Manager.IsInterstitialAdAvailable() && Manager.IsRewardedVideoAvailable(), 600, "the first loads");
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        AnalyticsSinks.Reset();
+        GoogleMobileAdsManager.ResetForTests();
+    }
+}
+
+/// <summary>A random source that always draws the same value.</summary>
+internal sealed class FixedRandom(double value) : Random
+{
+    public double Value { get; set; } = value;
+
+    public override double NextDouble() => Value;
+
+    protected override double Sample() => Value;
+
+    public override int Next(int maxValue) => (int)(Value * maxValue);
+
+    public override int Next(int minValue, int maxValue) => minValue + (int)(Value * (maxValue - minValue));
+
+    public override int Next() => (int)(Value * int.MaxValue);
+}
+
+/// <summary>Calendar time in local time, moved by hand.</summary>
+internal sealed class TestWallClock(DateTime localStart) : IWallClock
+{
+    public DateTime LocalNow { get; set; } = localStart;
+
+    public DateTime UtcNow => LocalNow.ToUniversalTime();
+
+    public void Advance(TimeSpan by) => LocalNow += by;
+}
