@@ -33,22 +33,21 @@ public static class GameAnalytics
     public const string PARAM_STAGE_INDEX = "StageIndexAnd";
     public const string USER_PROPERTY_LASTSTAGE = "LastStage";
 
-    private static AnalyticsSinks? Sinks => GameHost.WorldOrNull?.GetService<AnalyticsSinks>();
-
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static int CurrentLevelId => GameManager.InstanceOrNull?.GetCurrentLevelId() ?? 0;
 
     private static bool FirebaseReady => GameManager.InstanceOrNull?.FirebaseAppIsReady ?? false;
 
-    private static void SendAppsFlyer(string eventName, params KeyValuePair<string, string>[] values) =>
-        Sinks?.AppsFlyer.LogEvent(eventName, values);
+    // The attribution service takes a map of texts, so every value goes as text.
+    private static void SendAppsFlyer(string eventName, params AnalyticsParameter[] values) =>
+        AnalyticsSinks.Log(AnalyticsSinks.AppsFlyer, eventName, values);
 
     private static void SendLevelIdEvent(string eventName) =>
-        SendAppsFlyer(eventName, new KeyValuePair<string, string>(AF_PARAM_LEVEL_ID, Text(CurrentLevelId)));
+        SendAppsFlyer(eventName, new AnalyticsParameter(AF_PARAM_LEVEL_ID, Text(CurrentLevelId)));
 
     public static void SendLevelCompletionToAppsFlyer(int levelId) =>
-        SendAppsFlyer(AF_EVENT_LEVEL_COMPLETION, new KeyValuePair<string, string>(AF_PARAM_LEVEL_ID, Text(levelId)));
+        SendAppsFlyer(AF_EVENT_LEVEL_COMPLETION, new AnalyticsParameter(AF_PARAM_LEVEL_ID, Text(levelId)));
 
     public static void SendIntersAdEligibleToAppsFlyer() => SendLevelIdEvent(AF_EVENT_INTERS_AD_ELIGIBLE);
 
@@ -69,20 +68,20 @@ public static class GameAnalytics
     public static void SendFailPopupShowToAppsFlyer() => SendLevelIdEvent(AF_EVENT_FAIL_POPUP_SHOWING);
 
     public static void SendStageCompletionToAF(int stageIndex) =>
-        SendAppsFlyer(AF_EVENT_STAGE_COMPLETION, new KeyValuePair<string, string>(AF_PARAM_STAGE_INDEX, Text(stageIndex)));
+        SendAppsFlyer(AF_EVENT_STAGE_COMPLETION, new AnalyticsParameter(AF_PARAM_STAGE_INDEX, Text(stageIndex)));
 
     public static void LogOptionChoosingToAF(int stageIndex, bool isSuccess) =>
         SendAppsFlyer(
             AF_EVENT_OPTION_CHOOSING,
-            new KeyValuePair<string, string>(AF_PARAM_STAGE_INDEX, Text(stageIndex)),
-            new KeyValuePair<string, string>(AF_PARAM_SUCCESS, isSuccess ? "1" : "0"),
-            new KeyValuePair<string, string>(AF_PARAM_FAILURE, isSuccess ? "0" : "1"));
+            new AnalyticsParameter(AF_PARAM_STAGE_INDEX, Text(stageIndex)),
+            new AnalyticsParameter(AF_PARAM_SUCCESS, isSuccess ? "1" : "0"),
+            new AnalyticsParameter(AF_PARAM_FAILURE, isSuccess ? "0" : "1"));
 
     public static void SetUPLastStage(int stageIndex)
     {
         if (FirebaseReady)
         {
-            Sinks?.Firebase.SetUserProperty(USER_PROPERTY_LASTSTAGE, Text(stageIndex));
+            AnalyticsSinks.Firebase.SetUserProperty(USER_PROPERTY_LASTSTAGE, Text(stageIndex), AnalyticsSinks.GameTime);
         }
     }
 
@@ -90,7 +89,7 @@ public static class GameAnalytics
     {
         if (FirebaseReady)
         {
-            Sinks?.Firebase.LogEvent(EVENT_NEXT_STAGE_NEW, [new(PARAM_STAGE, Text(levelId) + "." + Text(stageId))]);
+            AnalyticsSinks.Log(AnalyticsSinks.Firebase, EVENT_NEXT_STAGE_NEW, new AnalyticsParameter(PARAM_STAGE, Text(levelId) + "." + Text(stageId)));
         }
     }
 
@@ -104,7 +103,7 @@ public static class GameAnalytics
         int n = GetActualLevelId(levelId);
         if (n > 0)
         {
-            Sinks?.Firebase.LogEvent(EVENT_LEVEL_COMPLETE + Text(n), []);
+            AnalyticsSinks.Log(AnalyticsSinks.Firebase, EVENT_LEVEL_COMPLETE + Text(n));
         }
     }
 
@@ -112,7 +111,7 @@ public static class GameAnalytics
     {
         if (FirebaseReady)
         {
-            Sinks?.Firebase.LogEvent(EVENT_STAGE_COMPLETION, [new(PARAM_STAGE_INDEX, Text(stageIndex))]);
+            AnalyticsSinks.Log(AnalyticsSinks.Firebase, EVENT_STAGE_COMPLETION, new AnalyticsParameter(PARAM_STAGE_INDEX, Text(stageIndex)));
         }
     }
 

@@ -1,4 +1,3 @@
-using Vantrel.Analytics;
 using Vantrel.Engine;
 using Vantrel.Engine.Templates;
 
@@ -14,9 +13,9 @@ public static class GameplayScene
     /// <summary>
     /// Teaches the world's template registry the game's template kinds (making the registry when there
     /// is none), then adds the level lifecycle and the level list. Build it after the session start, in
-    /// the same batch. With <paramref name="analyticsFolder"/> the funnel events go to JSON-line files there.
+    /// the same batch.
     /// </summary>
-    public static GamePlayController Build(World world, string? analyticsFolder = null)
+    public static GamePlayController Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         TemplateRegistry? registry = world.GetService<TemplateRegistry>();
@@ -27,11 +26,6 @@ public static class GameplayScene
         }
 
         KorrinTemplates.Register(registry, world.Services.Content);
-        if (analyticsFolder is not null && world.GetService<AnalyticsSinks>() is null)
-        {
-            world.SetService(AnalyticsSinks.ToFiles(analyticsFolder, world.Clock));
-        }
-
         var go = new GameObject(world, GamePlayName);
         var levels = new GameObject(world, LevelParentName, go.Transform);
         var gameplay = go.AddComponent<GamePlayController>();

@@ -28,7 +28,8 @@ internal sealed class GameplayWorld : IDisposable
         World.SetService<IMenu>(Menu);
         World.SetService<IGameplayPopups>(Popups);
         World.SetService<ISoundController>(Sound);
-        World.SetService(new AnalyticsSinks(AppsFlyer, Firebase));
+        AnalyticsSinks.AppsFlyer = AppsFlyer;
+        AnalyticsSinks.Firebase = Firebase;
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
         RecordHubEvents();
@@ -154,8 +155,13 @@ internal sealed class GameplayWorld : IDisposable
             a();
         }
 
+        AnalyticsSinks.Reset();
         Game.Dispose();
     }
+
+    /// <summary>"name key=value key=value", the way the tests compare events.</summary>
+    public static string Show(AnalyticsEvent e) =>
+        string.Join(' ', e.Parameters.Select(p => $"{p.Name}={p.Value}").Prepend(e.Name));
 }
 
 /// <summary>The main screen as gameplay sees it: every call, in order.</summary>

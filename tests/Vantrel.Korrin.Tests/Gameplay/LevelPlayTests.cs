@@ -16,7 +16,7 @@ public sealed class LevelPlayTests : IDisposable
 
     private void RunUntilOptions(string what) => w.RunUntil(() => w.Popups.Options is not null, what);
 
-    private string[] AppsFlyerEvents() => [.. w.AppsFlyer.Events.Select(e => e.ToString())];
+    private string[] AppsFlyerEvents() => [.. w.AppsFlyer.Events.Select(GameplayWorld.Show)];
 
     [Fact]
     public void StoryFailureContinueAndPassesLeadToTheWin()

@@ -45,7 +45,7 @@ public sealed class PacingTests : IDisposable
         RunTo(55);
         Assert.True(w.Gameplay.IsIntersAdsEligible(Navigation.NoWhere));
         Assert.Equal(["af_inters_logicgame", "af_inters_good_network", "af_inters_logicgame"], Reports());
-        Assert.Equal("level_id=1", string.Join(' ', w.AppsFlyer.Events[^1].Parameters.Select(p => $"{p.Key}={p.Value}")));
+        Assert.Equal("af_inters_logicgame level_id=1", GameplayWorld.Show(w.AppsFlyer.Events[^1]));
     }
 
     [Theory]

@@ -163,7 +163,7 @@ public sealed class StageFlowTests : IDisposable
         reward.OnRewardedOptionClick();
         reward.OnRewardedOptionClick();
         Assert.Equal(1, w.Ads.RewardedShows);
-        Assert.Contains(w.AppsFlyer.Events, e => e.ToString() == "af_rewarded_logicgame level_id=1");
+        Assert.Contains(w.AppsFlyer.Events, e => GameplayWorld.Show(e) == "af_rewarded_logicgame level_id=1");
         w.RunSeconds(1f);
         Assert.NotEqual(GameStatus.Win, w.Status);
         float paid = w.Time;
