@@ -114,7 +114,17 @@ public sealed partial class TweenRunner : IFrameSystem
                     {
                         h.Time = t;
                         float x = t * h.InvDuration;
-                        Apply(idx, ref h, Easing.Evaluate(h.Ease, (f & SlotFlags.Reversed) != 0 ? 1f - x : x));
+                        float eased = Easing.Evaluate(h.Ease, (f & SlotFlags.Reversed) != 0 ? 1f - x : x);
+                        if (h.Kind == TweenKind.FloatState)
+                        {
+                            ref TweenRefs r = ref _refs[idx];
+                            Unsafe.As<Action<object, float>>(r.Setter!)(r.Target!, h.Start + (h.Change * eased));
+                        }
+                        else
+                        {
+                            Apply(idx, ref h, eased);
+                        }
+
                         continue;
                     }
                 }
