@@ -1,3 +1,4 @@
+using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.UI;
@@ -47,7 +48,9 @@ public sealed class ScreensPlayTests : IDisposable
         Assert.Equal(1f, bar.Value);
         Assert.Equal(GameState.StoryIntro, w.Manager.currentState);
         Assert.Equal(0, w.Manager.levelData.Current);
-        Assert.Contains(w.AppsFlyer.Events, e => e.ToString() == "af_level_achieved level_id=0");
+        AnalyticsEvent achieved = Assert.Single(w.AppsFlyer.Events);
+        Assert.Equal("af_level_achieved", achieved.Name);
+        Assert.Equal("0", Assert.Single(achieved.Parameters).Value?.ToString());
         Assert.False(w.Manager.IsFirstOpen());
 
         // The loading screen goes 0.2 s later; the main screen shows the logo over the level.

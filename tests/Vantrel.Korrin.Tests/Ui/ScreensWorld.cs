@@ -25,7 +25,7 @@ internal sealed class ScreensWorld : IDisposable
     {
         Game = new TestGame(width, height, config);
         World.SetService<ISoundController>(Sound);
-        World.SetService(new AnalyticsSinks(AppsFlyer, new MemoryAnalyticsSink()));
+        AnalyticsSinks.AppsFlyer = AppsFlyer;
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
         Manager = KorrinBoot.BuildSessionStart(World);
@@ -88,7 +88,11 @@ internal sealed class ScreensWorld : IDisposable
 
     public bool IsShown(GameObject? go) => go is not null && go.ActiveInHierarchy;
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        Game.Dispose();
+        AnalyticsSinks.Reset();
+    }
 }
 
 /// <summary>An ad manager with a banner whose layout and availability the test sets; no full-screen ads.</summary>
