@@ -101,4 +101,27 @@ public sealed class ScreensPlayTests : IDisposable
         Assert.Equal([ProgressBarItemType.Pass, ProgressBarItemType.Normal], Segments());
         Assert.All(w.Options.lstItemChoose, b => Assert.False(w.IsShown(b.SuccessCollect) || w.IsShown(b.FailCollect)));
     }
+
+    [Fact]
+    public void TheSkipButtonOverTheMainScreenSkipsTheStoryWithoutStartingIt()
+    {
+        int skips = 0;
+        void Skip() => skips++;
+        Signals.Get<SkipIntroEpEvent>().AddListener(Skip);
+        try
+        {
+            w.RunUntil(() => w.Menu.gameLoadingPopup is null, "hand-over");
+            Assert.True(w.IsShown(w.Menu.UIMenu) && w.IsShown(w.Menu.goSkipIntroButton));
+            w.Tap(w.Menu.goSkipIntroButton!);
+            Assert.Equal(1, skips);
+            Assert.False(w.IsShown(w.Menu.goSkipIntroButton));
+
+            // The press went to the skip button, not to the tap-to-start area beneath it.
+            Assert.Equal(GameState.StoryIntro, w.Manager.currentState);
+        }
+        finally
+        {
+            Signals.Get<SkipIntroEpEvent>().RemoveListener(Skip);
+        }
+    }
 }

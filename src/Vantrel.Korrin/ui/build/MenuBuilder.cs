@@ -184,10 +184,12 @@ internal static class MenuBuilder
         return item;
     }
 
+    /// <summary>The story's skip button, on its own canvas over the main screen, which stays up while the story plays.</summary>
     public static void BuildSkipIntroButton(Transform root, Menu menu)
     {
         bool art = UiStyle.Art(root.GameObject.World, "button_skip") is not null;
-        Button skip = UiStyle.ArtButton("SkipIntro", root, "button_skip", art ? null : "Skip", UiStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f), () =>
+        Canvas layer = UIFactory.CreateSubCanvas("SkipLayer", root, 2);
+        Button skip = UiStyle.ArtButton("SkipIntro", layer.Transform, "button_skip", art ? null : "Skip", UiStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f), () =>
         {
             UiSounds.PlayButton();
             menu.OnSkipIntroButtonClick();
