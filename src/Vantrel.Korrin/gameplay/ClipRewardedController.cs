@@ -1,0 +1,152 @@
+using Vantrel.Ads;
+using Vantrel.Analytics;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Templates;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// Makes an option clip rewarded: choosing it asks for a rewarded video, and the clip plays only once
+/// the video has paid out. Without a video the player is told so and gets the options back.
+/// </summary>
+public sealed class ClipRewardedController : Component
+{
+    /// <summary>Starts the option clip's actions, in place of the clip controller's own start event.</summary>
+    public WiredEvent eventStartCall = new();
+
+    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+
+    /// <summary>Kept with the option; nothing reads it.</summary>
+    public Navigation navigation;
+
+    [NotInTemplate]
+    public bool isClickReward;
+
+    /// <summary>The video paid out; from then on the option counts as bought.</summary>
+    [NotInTemplate]
+    public bool isContinue;
+
+    [NotInTemplate]
+    public ClipController? currentClipController;
+
+    protected override void OnStart()
+    {
+        currentClipController = GetComponent<ClipController>();
+        isClickReward = false;
+        isContinue = false;
+    }
+
+    protected override void OnEnabled()
+    {
+        AAdManager ads = AdManagerFactory.GetAdManager();
+        ads.RewardedAdsContinue += OnRewardedAdsContinue;
+        ads.RewardedAdReady += OnRewardedAdReady;
+        ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
+        ads.RewardedAdDismissed += OnRewardedAdDismissed;
+        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
+        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
+    }
+
+    protected override void OnDisabled()
+    {
+        AAdManager ads = AdManagerFactory.GetAdManager();
+        ads.RewardedAdsContinue -= OnRewardedAdsContinue;
+        ads.RewardedAdReady -= OnRewardedAdReady;
+        ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
+        ads.RewardedAdDismissed -= OnRewardedAdDismissed;
+        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
+    }
+
+    /// <summary>The rewarded option was chosen: ask for the video.</summary>
+    [TemplateCallable]
+    public void OnRewardedOptionClick()
+    {
+        if (isClickReward)
+        {
+            return;
+        }
+
+        isClickReward = true;
+        if (GameManager.Instance.IsTestApp)
+        {
+            PlayClip();
+            return;
+        }
+
+        if (Utils.RewardedAdsAvailable() && AdManagerFactory.GetAdManager().ShowAdsToContinue())
+        {
+            GameAnalytics.SendRewaredCalledToAppsFlyer();
+            return;
+        }
+
+        NoVideoStep();
+    }
+
+    // Only the answer to this option's own request counts: a video watched for something else (the
+    // fail popup's continue) must not buy the option or hand the options back.
+    private bool IsWaitingForVideo => isClickReward && !isContinue;
+
+    private void OnRewardedAdsContinue(object? sender, EventArgs e)
+    {
+        if (!IsWaitingForVideo)
+        {
+            return;
+        }
+
+        isContinue = true;
+        GameManager.Instance.SetLastTimeShowIntersAds();
+        PlayClip();
+    }
+
+    private void OnRewardedAdReady(object? sender, EventArgs e)
+    {
+    }
+
+    private void OnRewardedAdShowFailed(object? sender, EventArgs e)
+    {
+        if (IsWaitingForVideo)
+        {
+            NoVideoStep();
+        }
+    }
+
+    private void OnRewardedAdDismissed(object? sender, EventArgs e)
+    {
+        if (IsWaitingForVideo)
+        {
+            ResetStep();
+        }
+    }
+
+    private void OnFullscreenAdsHidden()
+    {
+    }
+
+    private void NoVideoStep()
+    {
+        Signals.Get<ShowNoAdsPopupEvent>().Dispatch();
+        TaskUtil.Schedule(this, ResetStep, 2.2f);
+    }
+
+    private void ResetStep()
+    {
+        if (isContinue)
+        {
+            return;
+        }
+
+        isClickReward = false;
+        Signals.Get<ResetAllChooseItemButtonEvent>().Dispatch();
+    }
+
+    private void PlayClip()
+    {
+        if (GameManager.Instance.IsTestApp && currentClipController is not null)
+        {
+            Signals.Get<TestClipStartEvent>().Dispatch(currentClipController.id, currentClipController.clipType);
+        }
+
+        eventStartCall.Invoke();
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Audio;
+using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Templates;
+using Vantrel.Engine.Tweening;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// One scripted action of a clip. Something calls <see cref="OnAction"/>; the action does its work on
+/// the objects it names and, when done, fires <see cref="CallBackEvent"/>, which the level file wires to
+/// the next actions or to the clip's end. Every field is level data; only the background loop writes
+/// one (<see cref="valueVectorTo"/>).
+/// </summary>
+/// <remarks>
+/// Waits are the component's own delayed calls (they die with it and are cancelled all at once by a
+/// stop). The action owns at most one tracked sequence and one tracked single tween. An action on an
+/// object that is being destroyed neither starts nor completes, so tearing a level down never runs the
+/// rest of its chains.
+/// </remarks>
+public sealed partial class ActionController : Component
+{
+    public ActionType actionType = ActionType.Anim;
+
+    /// <summary>Kept with the action; nothing reads it.</summary>
+    public ActionType newActionType = ActionType.None;
+
+    /// <summary>Seconds to wait before the action begins.</summary>
+    public float timeDelay;
+
+    /// <summary>Seconds the action's tweens last, or the hold before completion.</summary>
+    public float timeAction;
+
+    public float valueFloatTo;
+
+    public bool valueBoolTo;
+
+    public int valueIntTo;
+
+    public Vector3 valueVectorTo;
+
+    public Vector3 valueVectorTo2;
+
+    public Vector3 valueVectorTo3;
+
+    public AnimType animType = AnimType.Loop;
+
+    public string? nameAnim;
+
+    public bool HaveAnimTrack1;
+
+    public string? nameAnimTrack1;
+
+    public string? nameSkin;
+
+    public bool isSetMixForAnim;
+
+    public float valueAnimMix = 0.2f;
+
+    public float timeScaleAnim = 1f;
+
+    public float jumpPower;
+
+    public int numJump;
+
+    public List<GameObject?> goTarget = [];
+
+    public Ease easeType = Ease.Linear;
+
+    public List<SpriteRenderer?> LstSprite = [];
+
+    public Camera? currentCamera;
+
+    /// <summary>Seconds of one shake.</summary>
+    public float timeDuration;
+
+    public int countLoop = 1;
+
+    public LoopType loopType = LoopType.Restart;
+
+    public int vibrato = 50;
+
+    public int randomness;
+
+    public GameObject? goCamera;
+
+    /// <summary>Fired when the action completes.</summary>
+    public WiredEvent CallBackEvent = new();
+
+    public ActionController? targetAction;
+
+    public AudioClip? audioClip;
+
+    private bool hasStopped;
+
+    /// <summary>Set by <see cref="StopAction"/>; while set <see cref="OnAction"/> does nothing.</summary>
+    public bool HasStopped => hasStopped;
+
+    private bool IsAlive => !IsDestroyed && GameObject.IsAlive;
+
+    protected override void OnStart() => hasStopped = false;
+
+    protected override void OnDestroyed() => StopAction();
+
+    /// <summary>Starts the action.</summary>
+    [TemplateCallable]
+    public void OnAction()
+    {
+        if (hasStopped || !IsAlive)
+        {
+            return;
+        }
+
+        switch (actionType)
+        {
+            case ActionType.Anim:
+                Invoke(OnActionAnim, timeDelay);
+                break;
+            case ActionType.Active:
+                Invoke(OnActionActive, timeDelay);
+                break;
+            case ActionType.FadeScene:
+                Invoke(OnActionFadeScene, timeDelay);
+                break;
+            case ActionType.ZoomCamera:
+                Invoke(OnActionZoomCamera, timeDelay);
+                break;
+            case ActionType.Shake:
+                Invoke(OnActionShake, timeDelay);
+                break;
+            case ActionType.ChangeOrderLayer:
+                Invoke(OnActionChangeOrderLayer, timeDelay);
+                break;
+            case ActionType.FadeSpine:
+                Invoke(OnActionFadeSpine, timeDelay);
+                break;
+            case ActionType.KillAll:
+                Invoke(OnActionKillAll, timeDelay);
+                break;
+            case ActionType.Init:
+                Invoke(OnActionInit, timeDelay);
+                break;
+            case ActionType.Move:
+            case ActionType.Scale:
+            case ActionType.Rotation:
+            case ActionType.Jump:
+            case ActionType.MoveBy:
+                HandleGoTargetActions();
+                break;
+            case ActionType.Fade:
+                OnActionFade();
+                break;
+            case ActionType.MoveCombo:
+                OnActionMoveCombo();
+                break;
+            case ActionType.BgLoop:
+                OnActionBgLoop(LoopDirection.Horizontal);
+                break;
+            case ActionType.BgLoopY:
+                OnActionBgLoop(LoopDirection.Vertical);
+                break;
+            case ActionType.StopAction:
+            case ActionType.ResetAction:
+            case ActionType.SoundIfExist:
+            case ActionType.SoundRepeat:
+            case ActionType.PlaySoundBg:
+            case ActionType.ReturnSoundBg:
+            case ActionType.ChangeSkinAnim:
+            case ActionType.TimeScaleAnim:
+                StartTimedStep();
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Stops the action and marks it stopped: pending waits are cancelled, a playing sequence or shake
+    /// jumps to its end and completes.
+    /// </summary>
+    [TemplateCallable]
+    public void StopAction()
+    {
+        hasStopped = true;
+        if (!IsDestroyed)
+        {
+            CancelInvoke();
+        }
+
+        KillTrackedTweens();
+    }
+
+    /// <summary>Clears the stopped mark so that <see cref="OnAction"/> works again.</summary>
+    [TemplateCallable]
+    public void ResetAction() => hasStopped = false;
+
+    /// <summary>Stops the sound of this action on every effect source.</summary>
+    [TemplateCallable]
+    public void StopSound()
+    {
+        if (audioClip is not null)
+        {
+            GameplayHooks.Sound.StopSFX(audioClip);
+        }
+    }
+
+    private void InvokeCallBack() => Complete();
+
+    /// <summary>Completing an action always means firing its event, unless its object is going away.</summary>
+    private void Complete()
+    {
+        if (IsAlive)
+        {
+            CallBackEvent.Invoke();
+        }
+    }
+
+    // --- scene actions ---
+
+    private void OnActionActive()
+    {
+        foreach (GameObject? target in goTarget)
+        {
+            if (target is { IsAlive: true })
+            {
+                target.SetActive(valueBoolTo);
+            }
+        }
+
+        Invoke(InvokeCallBack, timeAction);
+    }
+
+    private void OnActionChangeOrderLayer()
+    {
+        foreach (GameObject? target in goTarget)
+        {
+            if (target is not { IsAlive: true })
+            {
+                continue;
+            }
+
+            if (target.GetComponent<SortingGroup>() is { } group)
+            {
+                group.SortingOrder = valueIntTo;
+            }
+            else if (target.GetComponent<SpriteRenderer>() is { } renderer)
+            {
+                renderer.SortingOrder = valueIntTo;
+            }
+        }
+
+        Complete();
+    }
+
+    private void OnActionFadeScene()
+    {
+        GameplayHooks.Menu.FadeInPanel(1f);
+        Invoke(InvokeOnfadeOut, 0.5f);
+        Invoke(InvokeCallBack, timeAction);
+    }
+
+    private void InvokeOnfadeOut() => GameplayHooks.Menu.FadeOutPanel();
+
+    private void OnActionKillAll()
+    {
+        ActionTweens.KillAll(complete: false);
+        Invoke(InvokeCallBack, timeAction);
+    }
+
+    // --- parts that need the tweening library and the skeletal runtime ---
+
+    partial void OnActionAnimCore();
+
+    partial void OnActionZoomCameraCore();
+
+    partial void OnActionShakeCore();
+
+    partial void OnActionFadeSpineCore();
+
+    partial void OnActionInitCore();
+
+    partial void HandleGoTargetActionsCore();
+
+    partial void OnActionFadeCore();
+
+    partial void OnActionMoveComboCore();
+
+    partial void OnActionBgLoopCore(LoopDirection loopDirection);
+
+    partial void StartTimedStepCore();
+
+    partial void KillTrackedTweensCore();
+
+    private void OnActionAnim() => OnActionAnimCore();
+
+    private void OnActionZoomCamera() => OnActionZoomCameraCore();
+
+    private void OnActionShake() => OnActionShakeCore();
+
+    private void OnActionFadeSpine() => OnActionFadeSpineCore();
+
+    private void OnActionInit() => OnActionInitCore();
+
+    private void HandleGoTargetActions() => HandleGoTargetActionsCore();
+
+    private void OnActionFade() => OnActionFadeCore();
+
+    private void OnActionMoveCombo() => OnActionMoveComboCore();
+
+    private void OnActionBgLoop(LoopDirection loopDirection) => OnActionBgLoopCore(loopDirection);
+
+    private void StartTimedStep() => StartTimedStepCore();
+
+    private void KillTrackedTweens() => KillTrackedTweensCore();
+}

@@ -1,0 +1,146 @@
+using Vantrel.Config;
+using Vantrel.Core;
+using Vantrel.Engine;
+
+namespace Vantrel.Korrin;
+
+/// <summary>One entry of the level list.</summary>
+public sealed class Level
+{
+    /// <summary>Level id (0-based); the number shown is id + 1.</summary>
+    public int id = -1;
+
+    /// <summary>Won at least once.</summary>
+    public bool passed;
+
+    /// <summary>The level in progress.</summary>
+    public bool inProgress;
+
+    public bool unlocked;
+
+    public void Win() => passed = true;
+
+    public void Unlock() => unlocked = true;
+}
+
+/// <summary>
+/// The list of levels with their passed and unlocked marks, built once from the configuration and the
+/// saved level record. The only place that moves the record's current level.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    private static LevelManager? instance;
+
+    /// <summary>Test switch: every level is unlocked when the list is built.</summary>
+    public bool unlockAllLevelForTest;
+
+    [Engine.Templates.NotInTemplate]
+    public List<Level> levels = [];
+
+    [Engine.Templates.NotInTemplate]
+    public Level? currentLevel;
+
+    /// <summary>The instance; before one has started, the level manager found in the scene.</summary>
+    public static LevelManager? Instance
+    {
+        get
+        {
+            // A manager of a world that is gone does not count.
+            if (instance is null || instance.IsDestroyed || instance.World != GameHost.WorldOrNull)
+            {
+                instance = GameHost.WorldOrNull?.FindComponent<LevelManager>();
+            }
+
+            return instance;
+        }
+    }
+
+    public List<Level> Levels => levels;
+
+    public Level? CurrentLevel => currentLevel;
+
+    protected override void OnStart()
+    {
+        instance = this;
+        Build();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private void Build()
+    {
+        currentLevel = null;
+        levels = [];
+        int count = GameConfigManager.Instance.GameConfig.levelCount;
+        GameManager game = GameManager.Instance;
+        LevelData record = game.levelData;
+
+        if (unlockAllLevelForTest)
+        {
+            record.LastWin = count - 2;
+            record.LastProcessing = count - 1;
+            game.SaveLevelData();
+        }
+
+        if (count != record.Count)
+        {
+            record.Current = Math.Min(record.Current, count - 1);
+            record.LastWin = Math.Min(record.LastWin, count - 1);
+            record.Count = count;
+            game.SaveLevelData();
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            levels.Add(new Level
+            {
+                id = i,
+                passed = i <= record.LastWin,
+                unlocked = i <= record.LastProcessing,
+                inProgress = false,
+            });
+        }
+    }
+
+    /// <summary>Makes <paramref name="levelId"/> the level in progress and stores it as the current level.</summary>
+    public void UpdateCurrentLevel(int levelId)
+    {
+        if (currentLevel is not null)
+        {
+            if (currentLevel.id == levelId)
+            {
+                return;
+            }
+
+            currentLevel.inProgress = false;
+        }
+
+        Level? found = levels.Find(l => l.id == levelId);
+        if (found is null)
+        {
+            return;
+        }
+
+        currentLevel = found;
+        found.inProgress = true;
+        GameplayHooks.Popups.ResetLevelsPopup();
+        GameManager game = GameManager.Instance;
+        game.levelData.Current = levelId;
+        game.SaveLevelData();
+    }
+
+    public void UnlockLevel(int levelId)
+    {
+        Level? found = levels.Find(l => l.id == levelId);
+        if (found is not null)
+        {
+            found.unlocked = true;
+        }
+    }
+}
