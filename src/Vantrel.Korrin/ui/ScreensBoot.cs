@@ -29,9 +29,12 @@ public static class ScreensBoot
             menu.failPopup = PopupStandInsBuilder.BuildFail(root);
             menu.winPopup = PopupStandInsBuilder.BuildWin(root);
             MenuBuilder.BuildFadePanel(root, menu);
-            menu.settingPopup = PopupStandInsBuilder.BuildSettings(root);
-            menu.levelPopup = PopupStandInsBuilder.BuildLevels(root);
-            menu.ratingPopup = PopupStandInsBuilder.BuildRating(root);
+            menu.settingPopup = SettingPopupBuilder.Build(root);
+            menu.levelPopup = LevelsPopupBuilder.Build(root);
+            LevelPopup episodes = LevelPopupBuilder.Build(root);
+            menu.levelPopup.episodePopup = episodes;
+            episodes.levelListPopup = menu.levelPopup;
+            menu.ratingPopup = RatingPopupBuilder.Build(root);
             menu.comingSoonPopup = ComingSoonBuilder.Build(root);
             menu.noAdsPopup = NoticeBuilder.BuildNoAds(root);
             menu.infoNotice = NoticeBuilder.BuildInfoNotice(root);
@@ -41,8 +44,8 @@ public static class ScreensBoot
             canvas.GameObject.AddComponent(new KeyboardShortcuts
             {
                 menu = menu,
-                closable = [menu.comingSoonPopup, menu.ratingPopup, menu.levelPopup, menu.settingPopup],
-                modal = [menu.comingSoonPopup, menu.ratingPopup, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
+                closable = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
+                modal = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
             });
             return menu;
         }
