@@ -46,12 +46,14 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     public Vector2 targetPosition;
 
     private bool wrapPending;
+    private bool initialised;
 
     /// <summary>The page shown, counted from 0 however far the view has wrapped.</summary>
     public int CurrentIndex
     {
         get
         {
+            EnsureInitialised();
             int pages = PageCount;
             return pages == 0 ? 0 : ((actualIndex % pages) + pages) % pages;
         }
@@ -87,10 +89,10 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     {
         get
         {
-            float visible = scrollRect?.Viewport.Rect.Width ?? 0f;
+            // A view that has not been laid out yet (its popup never shown) is taken to show one page.
+            float visible = scrollRect is { } view && view.GameObject.ActiveInHierarchy ? view.Viewport.Rect.Width : cellSize.X;
             if (visible <= 0f || cellSize.X <= 0f)
             {
-                // Before the first layout the view is taken to show one page.
                 return PageCount - 1;
             }
 
@@ -98,8 +100,18 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => EnsureInitialised();
+
+    // The popup may fill the view before the view's object has ever been active, so every entry point
+    // makes sure the set-up of creation has happened, once.
+    private void EnsureInitialised()
     {
+        if (initialised)
+        {
+            return;
+        }
+
+        initialised = true;
         actualIndex = cellIndex = startingIndex;
         scrollRect ??= GetComponent<ScrollRect>();
         canvasGroup ??= GetComponent<CanvasGroup>();
@@ -124,6 +136,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     public void PushLayoutElement(LayoutElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
+        EnsureInitialised();
         if (content is null)
         {
             return;
@@ -139,6 +152,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void SnapToIndex(int n)
     {
+        EnsureInitialised();
         int pages = PageCount;
         if (HighestPage >= 1 && wrapAround)
         {
@@ -164,6 +178,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Slides from where the content is to the snapped page; the view takes no touches meanwhile.</summary>
     public void StartLerping()
     {
+        EnsureInitialised();
         releasedPosition = content?.AnchoredPosition ?? Vector2.Zero;
         targetPosition = PagePosition(TargetPage());
         lerpStartedAt = Clock.Time;
