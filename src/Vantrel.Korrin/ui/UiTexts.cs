@@ -19,9 +19,7 @@ public static class UiTexts
     public const string ThankyouBody = "Thankyou_Body";
     public const string LevelsTitle = "Levels_Title";
     public const string LevelsEpisodes = "Levels_Episodes";
-    public const string EpisodesTitle = "Episodes_Title";
     public const string EpisodesAllLevels = "Episodes_AllLevels";
-    public const string EpisodeLocked = "Episode_Locked";
     public const string ReviewLabel = "Review_Label";
     public const string ReviewTitle = "Review_Title";
     public const string ReviewBody = "Review_Body";
