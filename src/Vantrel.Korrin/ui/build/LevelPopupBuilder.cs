@@ -91,7 +91,8 @@ internal static class LevelPopupBuilder
         popup.ImgEpisodeNew.GameObject.SetActive(false);
 
         var info = new Vector2(CoverSize.X * 0.5f - 70f, -(CoverSize.Y * 0.5f) + 70f);
-        Button button = UiStyle.ArtButton("Info", frame.Transform, "button_round_secondary", "i", UiStyle.Secondary, UiStyle.Center, info, new Vector2(120f, 120f), PopupParts.Sounded(popup.OnShowPopupDesEpisodeButtonClick));
+        string? letter = UiStyle.Art(card.GameObject.World, "button_round_secondary") is null ? "i" : null;
+        Button button = UiStyle.ArtButton("Info", frame.Transform, "button_round_secondary", letter, UiStyle.Secondary, UiStyle.Center, info, new Vector2(120f, 120f), PopupParts.Sounded(popup.OnShowPopupDesEpisodeButtonClick));
         if (button.Transform.ChildCount == 0)
         {
             UiStyle.Picture("Icon", button.Transform, "icon_info", UiStyle.Center, new Vector2(0f, 4f))?.RaycastTarget = false;
@@ -106,7 +107,8 @@ internal static class LevelPopupBuilder
         text.Alignment = TextAnchor.UpperLeft;
         popup.txtDesCriptionEpisode = text;
         var corner = new Vector2(1f, 1f);
-        UiStyle.ArtButton("Close", panel.Transform, "icon_close", "×", UiStyle.FailRed, corner, new Vector2(-50f, -50f), new Vector2(100f, 100f), PopupParts.Sounded(popup.OnClosePopupDesEpisodeButtonClick));
+        string? cross = UiStyle.Art(card.GameObject.World, "icon_close") is null ? "×" : null;
+        UiStyle.ArtButton("Close", panel.Transform, "icon_close", cross, UiStyle.FailRed, corner, new Vector2(-50f, -50f), new Vector2(100f, 100f), PopupParts.Sounded(popup.OnClosePopupDesEpisodeButtonClick));
         panel.GameObject.SetActive(false);
         popup.DesEpisodeGO = panel.GameObject;
     }

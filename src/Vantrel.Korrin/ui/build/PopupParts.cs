@@ -23,8 +23,8 @@ internal static class PopupParts
     {
         var corner = new Vector2(1f, 1f);
         var at = new Vector2(-10f, -10f);
-        Button button = UiStyle.ArtButton("Close", card, "icon_close", "×", UiStyle.FailRed, corner, at, new Vector2(CloseIconSize, CloseIconSize), Sounded(onClick));
-        return button;
+        string? label = UiStyle.Art(card.GameObject.World, "icon_close") is null ? "×" : null;
+        return UiStyle.ArtButton("Close", card, "icon_close", label, UiStyle.FailRed, corner, at, new Vector2(CloseIconSize, CloseIconSize), Sounded(onClick));
     }
 
     /// <summary>A picture when the art exists, else a plain rounded panel of <paramref name="size"/>.</summary>

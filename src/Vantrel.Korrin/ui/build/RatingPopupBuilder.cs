@@ -8,7 +8,7 @@ namespace Vantrel.Korrin;
 internal static class RatingPopupBuilder
 {
     public const float StarPitch = 170f;
-    private static readonly Vector2 CardSize = new(940f, 720f);
+    private static readonly Vector2 CardSize = new(940f, 620f);
     private static readonly Vector2 StarSize = new(160f, 160f);
 
     public static RatingPopup Build(Transform root)
@@ -21,8 +21,8 @@ internal static class RatingPopupBuilder
         RectTransform rating = PopupParts.Content(popup.Transform, "Rating", 0f);
         popup.ContentGO = rating.GameObject;
         Image card = UiStyle.Card(rating.Transform, UiTexts.Get(world, UiTexts.RatingTitle, "Enjoying Korrin?"), CardSize);
-        UiStyle.Label("Message", card.Transform, UiTexts.Get(world, UiTexts.RatingBody, "Tap a star to rate the game."), UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 100f), new Vector2(820f, 130f));
-        Image well = UiStyle.Panel("Stars", card.Transform, Color.FromHex("#F1E2CC"), UiStyle.Center, new Vector2(0f, -110f), new Vector2(880f, 220f), 24f);
+        UiStyle.Label("Message", card.Transform, UiTexts.Get(world, UiTexts.RatingBody, "Tap a star to rate the game."), UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 70f), new Vector2(820f, 110f));
+        Image well = UiStyle.Panel("Stars", card.Transform, Color.FromHex("#F1E2CC"), UiStyle.Center, new Vector2(0f, -140f), new Vector2(880f, 220f), 24f);
         well.RaycastTarget = false;
         for (int i = 0; i < 5; i++)
         {
