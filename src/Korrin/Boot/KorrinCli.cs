@@ -85,6 +85,11 @@ public static class KorrinCli
         notifications.SetAction(p => NotificationsCommand.Run(Options(p), stdout, stderr));
         root.Subcommands.Add(notifications);
 
+        var validatePaths = new Argument<string[]>("PATH") { Description = "Level files or folders (default: the game's content)", Arity = ArgumentArity.ZeroOrMore };
+        var validate = new Command("validate", "Check level files; print each fault as file:line:column: error: message") { validatePaths };
+        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr));
+        root.Subcommands.Add(validate);
+
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {

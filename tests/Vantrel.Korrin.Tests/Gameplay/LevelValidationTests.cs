@@ -55,6 +55,20 @@ public sealed class LevelValidationTests : IDisposable
         Assert.Equal("no-such-folder: error: no such file or folder", error.ToString());
     }
 
+    [Fact]
+    public void TheValidateCommandPrintsEveryFaultAndFailsOnAny()
+    {
+        game.WriteContent("LevelNormal/Level1.json", "{\n  \"root\": { \"id\": \"x\", \"components\": [{ \"type\": \"Nope\" }] }\n}\n");
+        game.WriteContent("LevelNormal/Level2.json", Fixtures.TwoStageLevel);
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        Assert.Equal(1, global::Korrin.Boot.KorrinCli.Run(["validate", Content.Root], stdout, stderr));
+        Assert.Equal(["LevelNormal/Level1.json:2:49: error: unknown component 'Nope'", "korrin validate: 1 error(s)"], stderr.ToString().TrimEnd().Split('\n'));
+
+        using var quiet = new StringWriter();
+        Assert.Equal(0, global::Korrin.Boot.KorrinCli.Run(["validate", Full("LevelNormal/Level2.json")], quiet, stderr));
+    }
+
     /// <summary>The repository's content folder, found from the test's own folder.</summary>
     private static string? RepositoryContent()
     {
