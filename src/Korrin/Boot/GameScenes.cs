@@ -28,7 +28,8 @@ public static class GameScenes
             KorrinBoot.BuildSessionStart(world);
             SoundController.Create(world);
             BuildNotifications(world);
-            new GameObject(world, "TitleScreen").AddComponent<TitleScreen>();
+            GameplayScene.Build(world);
+            ScreensBoot.Build(world);
         }
     }
 

@@ -110,6 +110,12 @@ internal sealed class Routine
             IEnumerator<object?> top = _stack.Peek();
             if (!top.MoveNext())
             {
+                // Its last step may have stopped it (by hiding its own object): the stack is gone then.
+                if (!Running)
+                {
+                    return false;
+                }
+
                 _stack.Pop().Dispose();
                 continue;
             }

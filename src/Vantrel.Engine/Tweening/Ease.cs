@@ -18,7 +18,7 @@ namespace Vantrel.Engine.Tweening;
 /// </list>
 /// The library's default ease is <see cref="OutQuad"/>; sequences default to <see cref="Linear"/>.
 /// </summary>
-public enum Ease
+public enum Ease : byte
 {
     Linear,
     InSine,

@@ -3,6 +3,9 @@ namespace Vantrel.Engine.Tweening;
 /// <summary>Evaluates the <see cref="Ease"/> curves.</summary>
 public static class Easing
 {
+    /// <summary>The ease of a tween that was not given one.</summary>
+    public const Ease Default = Ease.OutQuad;
+
     private const float BackC1 = 1.70158f;
     private const float BackC2 = BackC1 * 1.525f;
     private const float BackC3 = BackC1 + 1f;
@@ -13,8 +16,8 @@ public static class Easing
     /// <summary>Eased progress for linear progress <paramref name="t"/>; exactly 0 at or below 0 and 1 at or above 1.</summary>
     public static float Evaluate(Ease ease, float t)
     {
-        // Clamping here gives every curve exact ends despite float rounding in the formulas.
-        if (t <= 0f)
+        // Clamping here gives every curve exact ends despite float rounding in the formulas (and NaN gives 0).
+        if (!(t > 0f))
         {
             return 0f;
         }

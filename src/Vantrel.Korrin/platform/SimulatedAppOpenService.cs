@@ -15,8 +15,7 @@ public sealed class SimulatedAppOpenService : IAppOpenAdService, IFrameSystem, I
     private readonly World _world;
     private readonly Random _random;
     private readonly InputCapture _capture;
-    private readonly List<Pending> _pending = [];
-    private long _sequence;
+    private readonly DelayedCalls _pending = new();
     private SimulatedAd? _showing;
     private bool _backgrounded;
 
@@ -148,36 +147,9 @@ public sealed class SimulatedAppOpenService : IAppOpenAdService, IFrameSystem, I
         }
     }
 
-    private void After(double seconds, Action action) =>
-        _pending.Add(new Pending(_world.Clock.RealTime + Math.Max(0, seconds), _sequence++, action));
+    private void After(double seconds, Action action) => _pending.After(_world.Clock.RealTime, seconds, action);
 
-    private void RunDue(double now)
-    {
-        long limit = _sequence;
-        while (true)
-        {
-            int next = -1;
-            for (int i = 0; i < _pending.Count; i++)
-            {
-                Pending p = _pending[i];
-                if (p.Sequence < limit && p.Due <= now && (next < 0 || p.Due < _pending[next].Due || (p.Due == _pending[next].Due && p.Sequence < _pending[next].Sequence)))
-                {
-                    next = i;
-                }
-            }
-
-            if (next < 0)
-            {
-                return;
-            }
-
-            Action action = _pending[next].Action;
-            _pending.RemoveAt(next);
-            action();
-        }
-    }
-
-    private readonly record struct Pending(double Due, long Sequence, Action Action);
+    private void RunDue(double now) => _pending.RunDue(now);
 
     private sealed class SimulatedAd(SimulatedAppOpenService service, string adUnitId) : IAppOpenAd
     {

@@ -31,8 +31,7 @@ public sealed class SimulatedMediationService : IMediationService, IFrameSystem,
     private readonly Random _random;
     private readonly InputCapture _capture;
     private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
-    private readonly List<Pending> _pending = [];
-    private long _sequence;
+    private readonly DelayedCalls _pending = new();
     private Showing? _showing;
     private Unit? _banner;
     private BannerPosition _bannerPosition;
@@ -446,35 +445,9 @@ public sealed class SimulatedMediationService : IMediationService, IFrameSystem,
         return unit;
     }
 
-    private void After(double seconds, Action action) =>
-        _pending.Add(new Pending(_world.Clock.RealTime + Math.Max(0, seconds), _sequence++, action));
+    private void After(double seconds, Action action) => _pending.After(_world.Clock.RealTime, seconds, action);
 
-    // Only what was queued before this pass began runs in it: a call made by a callback waits a frame.
-    private void RunDue(double now)
-    {
-        long limit = _sequence;
-        while (true)
-        {
-            int next = -1;
-            for (int i = 0; i < _pending.Count; i++)
-            {
-                Pending p = _pending[i];
-                if (p.Sequence < limit && p.Due <= now && (next < 0 || p.Due < _pending[next].Due || (p.Due == _pending[next].Due && p.Sequence < _pending[next].Sequence)))
-                {
-                    next = i;
-                }
-            }
-
-            if (next < 0)
-            {
-                return;
-            }
-
-            Action action = _pending[next].Action;
-            _pending.RemoveAt(next);
-            action();
-        }
-    }
+    private void RunDue(double now) => _pending.RunDue(now);
 
     private enum Kind
     {
@@ -497,6 +470,4 @@ public sealed class SimulatedMediationService : IMediationService, IFrameSystem,
     }
 
     private sealed record Showing(Unit Unit, MediationAdInfo Info, TestAdView View);
-
-    private readonly record struct Pending(double Due, long Sequence, Action Action);
 }

@@ -73,6 +73,20 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ARoutineWhoseLastStepHidesItsOwnerEndsCleanly()
+    {
+        int calls = 0;
+        _owner.StartRoutine(After(new WaitSeconds(0.1f), () =>
+        {
+            calls++;
+            _owner.GameObject.SetActive(false);
+        }));
+        _host.RunFrames(10);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, _world.Routines.ActiveCount);
+    }
+
+    [Fact]
     public void AStaleHandleCannotStopWorkThatReusedItsRoutine()
     {
         RoutineHandle first = _owner.StartRoutine(After(null, () => { }));

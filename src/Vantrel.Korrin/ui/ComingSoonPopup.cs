@@ -1,0 +1,85 @@
+using Vantrel.Engine;
+using Vantrel.Engine.Tweening;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>Shown when a level has no template; closing it goes back to the first level.</summary>
+public sealed class ComingSoonPopup : Popup
+{
+    /// <summary>The animated panel; has a canvas group.</summary>
+    public GameObject? ContentGO;
+
+    private bool isClosing;
+
+    private CanvasGroup? Group => GetComponent<CanvasGroup>();
+
+    private CanvasGroup? ContentGroup => ContentGO?.GetComponent<CanvasGroup>();
+
+    public override void OnOpen()
+    {
+        base.OnOpen();
+        isClosing = false;
+        TweenRunner tweens = Tweens.For(this);
+        if (ContentGO is not null)
+        {
+            tweens.KillTweensOf(ContentGO.Transform);
+            ContentGO.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            tweens.ScaleLocal(ContentGO.Transform, 1f, 0.75f).SetEase(Ease.OutExpo);
+        }
+
+        if (Group is { } group)
+        {
+            tweens.KillTweensOf(group);
+            FadeTo(tweens, group, 1f, 0.5f);
+        }
+
+        if (ContentGroup is { } content)
+        {
+            tweens.KillTweensOf(content);
+            content.Alpha = 0f;
+            FadeTo(tweens, content, 1f, 0.5f).SetDelay(0.25f);
+        }
+
+        if (GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.SortingOrder = 6;
+        }
+    }
+
+    /// <summary>Bound to the popup's button. A second press while the popup fades out does nothing.</summary>
+    public override void OnClose()
+    {
+        if (isClosing || !IsOpening())
+        {
+            return;
+        }
+
+        isClosing = true;
+        TweenRunner tweens = Tweens.For(this);
+        if (ContentGO is not null)
+        {
+            tweens.ScaleLocal(ContentGO.Transform, 0.8f, 0.25f).SetEase(Ease.OutExpo);
+        }
+
+        CanvasGroup? group = Group;
+        if (group is null)
+        {
+            Closed();
+            return;
+        }
+
+        tweens.KillTweensOf(group);
+        FadeTo(tweens, group, 0f, 0.25f).OnComplete(this, static p => p.Closed());
+    }
+
+    private void Closed()
+    {
+        isClosing = false;
+        base.OnClose();
+        Menu.Instance?.LoadTheFirstLevel();
+    }
+
+    internal static Tween FadeTo(TweenRunner tweens, CanvasGroup group, float alpha, float duration) =>
+        tweens.Float(group, static g => g.Alpha, static (g, v) => g.Alpha = v, alpha, duration);
+}

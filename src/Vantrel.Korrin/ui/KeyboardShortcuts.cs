@@ -1,0 +1,82 @@
+using Vantrel.Engine;
+using Vantrel.Engine.Input;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// Keys for desktop players: Space or Enter taps to start, 1 to 3 choose the option in that place of
+/// the row, Esc closes the topmost popup that has a close button.
+/// </summary>
+public sealed class KeyboardShortcuts : Component
+{
+    public Menu? menu;
+
+    /// <summary>Popups Esc closes, topmost first.</summary>
+    public List<Popup> closable = [];
+
+    /// <summary>Popups that cover the main screen; tap-to-start waits while one is open.</summary>
+    public List<Popup> modal = [];
+
+    protected override void OnUpdate()
+    {
+        if (menu is null)
+        {
+            return;
+        }
+
+        IInput input = World.Services.Input;
+        if (input.WasKeyPressed(Key.Escape))
+        {
+            CloseTopPopup();
+        }
+
+        if ((input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter)) && CanTapToStart())
+        {
+            menu.HandleTapToStartLevel();
+        }
+
+        ChooseStagePopup? row = menu.selectStagePopup;
+        if (row is not null && !AnyOpen(modal))
+        {
+            if (input.WasKeyPressed(Key.D1))
+            {
+                row.ClickOption(0);
+            }
+            else if (input.WasKeyPressed(Key.D2))
+            {
+                row.ClickOption(1);
+            }
+            else if (input.WasKeyPressed(Key.D3))
+            {
+                row.ClickOption(2);
+            }
+        }
+    }
+
+    private bool CanTapToStart() => menu!.UIMenu is { } main && main.ActiveInHierarchy && !AnyOpen(modal);
+
+    private void CloseTopPopup()
+    {
+        foreach (Popup popup in closable)
+        {
+            if (popup.IsOpening())
+            {
+                popup.OnClose();
+                return;
+            }
+        }
+    }
+
+    private static bool AnyOpen(List<Popup> popups)
+    {
+        foreach (Popup popup in popups)
+        {
+            if (popup.IsOpening())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

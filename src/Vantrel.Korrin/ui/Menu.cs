@@ -1,0 +1,699 @@
+using System.Globalization;
+using System.Numerics;
+using Vantrel.Ads;
+using Vantrel.Analytics;
+using Vantrel.Config;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Input;
+using Vantrel.Engine.Tweening;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// Owns the overlay interface: hands over from the loading screen to the first level, shows the main
+/// screen over the level's idle scene and the in-game HUD, runs the full-screen fade panel, places the
+/// option row above the banner and holds the popups. Registered as the world's main screen and popups.
+/// </summary>
+public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
+{
+    public const string MissingNoticeMessage = "Should assign Info Notice game object!";
+
+    /// <summary>The badges sit this far below the bar's origin.</summary>
+    public const float BADGE_POS_Y = -165f;
+
+    private const float FadePanelTime = 0.25f;
+    private const float RestartDelay = 0.15f;
+    private const float DestroyLoadingDelay = 0.2f;
+    private const float LaunchDelay = 0.01f;
+    private const float ShowTime = 0.5f;
+
+    private static Menu? instance;
+
+    public CanvasScaler? canvasScaler;
+    public GameObject? UIMenu;
+    public GameObject? ButtonSettingGO;
+    public GameObject? ButtonLstLevelGO;
+    public GameObject? startTextGO;
+    public GameObject? ContentBuildStage;
+    public GameObject? LogoGO;
+    public Text? levelText;
+    public GameObject? UIGamePlay;
+    public FailPopup? failPopup;
+    public WinPopup? winPopup;
+    public ChooseStagePopup? selectStagePopup;
+    public ComingSoonPopup? comingSoonPopup;
+    public RatingPopup? ratingPopup;
+    public SettingPopup? settingPopup;
+    public NoAdsPopup? noAdsPopup;
+    public UILevelsPopup? levelPopup;
+    public Image? panel;
+    public Popup? loadingPanel;
+    public UIInfoNotice? infoNotice;
+    public UILoading? gameLoadingPopup;
+    public ObjectTemplate<ProgressBarItem>? progressBarTemplate;
+    public Transform? progressBarParentTransform;
+    public GameObject? goLastLevel;
+    public GameObject? goCurrentLevel;
+    public Text? LastLevelText;
+    public Text? CurrentLevelText;
+    public GameObject? goSkipIntroButton;
+
+    public List<ProgressBarItem> progressBarItems = [];
+    public bool hasPlayed;
+    public bool isPlayingAnimShow;
+
+    private BannerLoadedEvent? bannerLoadedEvent;
+    private FinishLoadingEvent? finishLoadingEvent;
+    private ShowNoAdsPopupEvent? showNoAdsPopupEvent;
+    private ResetAllChooseItemButtonEvent? resetAllChooseItemButtonEvent;
+    private ShowProgressBarEvent? showProgressBarEvent;
+    private ChangeProgressBarEvent? changeProgressBarEvent;
+
+    public Tween tweenerStartText;
+    public Tween tweenerLogo;
+
+    public int availableLevelId = -1;
+    public LevelTemplate? availableLevelTemplate;
+    private bool isLoadingFinished;
+
+    private RoutineHandle panelFade;
+
+    /// <summary>The instance of the running world, or null.</summary>
+    public static Menu? Instance
+    {
+        get
+        {
+            if (instance is not null && (instance.IsDestroyed || instance.World != GameHost.WorldOrNull))
+            {
+                instance = null;
+            }
+
+            return instance;
+        }
+    }
+
+    public bool IsLoadingFinished => isLoadingFinished;
+
+    float IMainCanvasScaler.ReferencePixelsPerUnit => canvasScaler?.ReferencePixelsPerUnit ?? GameManager.DefaultReferencePixelsPerUnit;
+
+    private static AAdManager Ads => AdManagerFactory.GetAdManager();
+
+    private static GameConfig Config => GameConfigManager.Instance.GameConfig;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        World.Services.Platform.TargetFrameRate = 60;
+        hasPlayed = false;
+        isLoadingFinished = false;
+        availableLevelId = -1;
+        availableLevelTemplate = null;
+        World.SetService<IMenu>(this);
+        World.SetService<IGameplayPopups>(this);
+        World.SetService<IMainCanvasScaler>(this);
+    }
+
+    protected override void OnEnabled()
+    {
+        bannerLoadedEvent = Signals.Get<BannerLoadedEvent>();
+        bannerLoadedEvent.AddListener(OnBannerLoaded);
+        finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
+        finishLoadingEvent.AddListener(OnFinishLoading);
+        showNoAdsPopupEvent = Signals.Get<ShowNoAdsPopupEvent>();
+        showNoAdsPopupEvent.AddListener(OnShowNoAdsPopup);
+        resetAllChooseItemButtonEvent = Signals.Get<ResetAllChooseItemButtonEvent>();
+        resetAllChooseItemButtonEvent.AddListener(OnResetAllChooseItemButton);
+        showProgressBarEvent = Signals.Get<ShowProgressBarEvent>();
+        showProgressBarEvent.AddListener(OnShowProgressBar);
+        changeProgressBarEvent = Signals.Get<ChangeProgressBarEvent>();
+        changeProgressBarEvent.AddListener(OnChangeProgressBar);
+    }
+
+    protected override void OnDisabled()
+    {
+        bannerLoadedEvent?.RemoveListener(OnBannerLoaded);
+        finishLoadingEvent?.RemoveListener(OnFinishLoading);
+        showNoAdsPopupEvent?.RemoveListener(OnShowNoAdsPopup);
+        resetAllChooseItemButtonEvent?.RemoveListener(OnResetAllChooseItemButton);
+        showProgressBarEvent?.RemoveListener(OnShowProgressBar);
+        changeProgressBarEvent?.RemoveListener(OnChangeProgressBar);
+    }
+
+    protected override void OnStart()
+    {
+        TaskUtil.Schedule(this, LaunchSetUp, LaunchDelay);
+        ContentBuildStage?.SetActive(Config.runningMode == RunningMode.StageBuilding);
+        if (infoNotice is null)
+        {
+            // A scene built without the notice is a mistake of the scene; the rest of the screen still works.
+            World.Log.Engine(LogLevel.Error, MissingNoticeMessage);
+            return;
+        }
+
+        infoNotice.Init();
+        infoNotice.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Config.runningMode == RunningMode.StageBuilding && World.Services.Input.IsKeyDown(Key.R))
+        {
+            ReloadCurrentLevel();
+        }
+    }
+
+    // --- launch ---
+
+    private void LaunchSetUp()
+    {
+        if (canvasScaler is not null)
+        {
+            canvasScaler.MatchWidthOrHeight = Utils.GetCurrentScreenAspect() <= Utils.ASPECT_RATIO_FULL_HD ? 0f : 1f;
+        }
+
+        if (World.MainCamera is { } camera && GameManager.InstanceOrNull is { } game)
+        {
+            camera.OrthographicSize = game.GetMainCameraOrthoSize();
+        }
+
+        LoadLaunchLevel();
+        if (selectStagePopup?.GetComponent<RectTransform>() is { } row)
+        {
+            row.AnchoredPosition = new Vector2(0f, SectionSettings.OptionPosY);
+        }
+    }
+
+    private void LoadLaunchLevel()
+    {
+        int id = GameManager.Instance.levelData.LastProcessing;
+        LevelTemplate? template = Utils.LoadLevelTemplate(id);
+        availableLevelId = id;
+        if (template is null && id - 1 >= 0)
+        {
+            template = Utils.LoadLevelTemplate(id - 1);
+            if (template is not null)
+            {
+                availableLevelId = id - 1;
+            }
+        }
+
+        if (template is null)
+        {
+            availableLevelId = 0;
+            template = id == 0 ? null : Utils.LoadLevelTemplate(0);
+        }
+
+        availableLevelTemplate = template;
+        if (isLoadingFinished)
+        {
+            HandOver();
+        }
+    }
+
+    private void OnFinishLoading()
+    {
+        isLoadingFinished = true;
+        if (availableLevelTemplate is not null)
+        {
+            HandOver();
+        }
+    }
+
+    /// <summary>An app-open ad closed during loading: the loading ends now and its bar stays quiet.</summary>
+    public void TerminateLoading()
+    {
+        if (gameLoadingPopup is not null)
+        {
+            gameLoadingPopup.ShouldSendFinishSignal = false;
+        }
+
+        OnFinishLoading();
+    }
+
+    private void HandOver()
+    {
+        LevelTemplate? template = availableLevelTemplate;
+        if (template is null)
+        {
+            return;
+        }
+
+        GameManager game = GameManager.Instance;
+        if (game.IsFirstOpen())
+        {
+            GameAnalytics.SendLevelCompletionToAppsFlyer(0);
+            game.SetFirstOpen(false);
+        }
+
+        // Cleared before the level starts, so the hand-over cannot happen twice.
+        availableLevelTemplate = null;
+        GamePlayController.Instance?.StartLevelWithTemplate(template, availableLevelId);
+        LevelManager.Instance?.UpdateCurrentLevel(availableLevelId);
+        TaskUtil.Schedule(this, DestroyLoadingScreen, DestroyLoadingDelay);
+        ShowBannerAd();
+    }
+
+    private void DestroyLoadingScreen()
+    {
+        if (gameLoadingPopup is not null)
+        {
+            World.Destroy(gameLoadingPopup.GameObject);
+            gameLoadingPopup = null;
+        }
+    }
+
+    // --- main screen and HUD ---
+
+    /// <summary>The tap-to-start control: the story in the story intro, the stage in the level intro.</summary>
+    public void HandleTapToStartLevel()
+    {
+        switch (GameManager.Instance.currentState)
+        {
+            case GameState.StoryIntro:
+                GamePlayController.Instance?.StartPlayStoryAction();
+                break;
+            case GameState.LevelIntro:
+                GamePlayController.Instance?.StartPlayCurrentLevel();
+                break;
+        }
+    }
+
+    public void HideAllUI()
+    {
+        KillPulses();
+        UIMenu?.SetActive(false);
+        UIGamePlay?.SetActive(false);
+    }
+
+    public void OnShowMain()
+    {
+        UIGamePlay?.SetActive(false);
+        ResetMainScreen();
+        PlayShowAnimation();
+    }
+
+    private void ResetMainScreen()
+    {
+        Hide(ButtonSettingGO);
+        Hide(ButtonLstLevelGO);
+        Hide(startTextGO);
+        if (hasPlayed)
+        {
+            if (levelText is not null)
+            {
+                levelText.GameObject.SetActive(true);
+                levelText.Content = string.Format(CultureInfo.InvariantCulture, Strings.LEVEL_TEXT_FORMAT, GameManager.Instance.levelData.Current + 1);
+                Hide(levelText.GameObject);
+            }
+
+            LogoGO?.SetActive(false);
+        }
+        else
+        {
+            if (LogoGO is not null)
+            {
+                LogoGO.SetActive(true);
+                SetAlpha(LogoGO, 0f);
+            }
+
+            levelText?.GameObject.SetActive(false);
+        }
+    }
+
+    private static void Hide(GameObject? go)
+    {
+        if (go is null)
+        {
+            return;
+        }
+
+        Tweens.For(go.World).KillTweensOf(go.Transform);
+        SetAlpha(go, 0f);
+        go.Transform.LocalScale = Vector3.Zero;
+    }
+
+    private static void SetAlpha(GameObject go, float alpha)
+    {
+        if (go.GetComponent<CanvasGroup>() is { } group)
+        {
+            Tweens.For(go.World).KillTweensOf(group);
+            group.Alpha = alpha;
+        }
+    }
+
+    private void PlayShowAnimation()
+    {
+        isPlayingAnimShow = true;
+        if (UIMenu is not null)
+        {
+            UIMenu.SetActive(true);
+            if (UIMenu.GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.SortingOrder = 1;
+            }
+        }
+
+        TweenRunner tweens = Tweens.For(this);
+        Show(tweens, ButtonSettingGO, 0.25f, Ease.OutBack, 0.25f)?.OnComplete(this, static m => m.isPlayingAnimShow = false);
+        Show(tweens, ButtonLstLevelGO, 1.0f, Ease.OutBack, 0.75f);
+        Show(tweens, startTextGO, 0.75f, Ease.OutBack, 0.75f)?.OnComplete(this, static m => m.StartTextPulse());
+        if (hasPlayed)
+        {
+            Show(tweens, levelText?.GameObject, 0.25f, Ease.InQuint, 0.5f);
+        }
+        else
+        {
+            Show(tweens, LogoGO, 0.25f, Ease.InQuint, 0.5f)?.OnComplete(this, static m => m.LogoPulse());
+        }
+
+        // Without a settings button nothing would ever release the other one.
+        if (ButtonSettingGO is null)
+        {
+            isPlayingAnimShow = false;
+        }
+    }
+
+    /// <summary>Scales an element up from 0 and fades its canvas group in; returns the scale tween.</summary>
+    private static Tween? Show(TweenRunner tweens, GameObject? go, float scaleDelay, Ease ease, float fadeDelay)
+    {
+        if (go is null)
+        {
+            return null;
+        }
+
+        if (go.GetComponent<CanvasGroup>() is { } group)
+        {
+            ComingSoonPopup.FadeTo(tweens, group, 1f, ShowTime).SetDelay(fadeDelay);
+        }
+
+        return tweens.ScaleLocal(go.Transform, 1f, ShowTime).SetDelay(scaleDelay).SetEase(ease);
+    }
+
+    private void StartTextPulse()
+    {
+        tweenerStartText.Kill();
+        if (startTextGO is not null)
+        {
+            tweenerStartText = Tweens.For(this).ScaleLocal(startTextGO.Transform, 1.2f, 0.4f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
+        }
+    }
+
+    private void LogoPulse()
+    {
+        tweenerLogo.Kill();
+        if (LogoGO is not null)
+        {
+            tweenerLogo = Tweens.For(this).ScaleLocal(LogoGO.Transform, 1.1f, 1.2f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutQuad);
+        }
+    }
+
+    private void KillPulses()
+    {
+        tweenerStartText.Kill();
+        tweenerLogo.Kill();
+    }
+
+    public void OnShowGame()
+    {
+        hasPlayed = true;
+        KillPulses();
+        UIMenu?.SetActive(false);
+        UIGamePlay?.SetActive(true);
+        selectStagePopup?.OnClose();
+    }
+
+    // --- progress bar ---
+
+    private void OnShowProgressBar(int count, int levelId)
+    {
+        if (progressBarParentTransform is { } bar)
+        {
+            for (int i = bar.ChildCount - 1; i >= 0; i--)
+            {
+                GameObject old = bar.GetChild(i).GameObject;
+                old.SetActive(false);
+                World.Destroy(old);
+            }
+
+            progressBarItems = new List<ProgressBarItem>(count);
+            for (int i = 0; i < count && progressBarTemplate is not null; i++)
+            {
+                ProgressBarItem item = progressBarTemplate.Instantiate(bar);
+                item.OnChangeValue(ProgressBarItemType.Normal);
+                item.id = i;
+                progressBarItems.Add(item);
+            }
+        }
+
+        float d = BadgeDistance(count);
+        PlaceBadge(goLastLevel, -d);
+        PlaceBadge(goCurrentLevel, d);
+        if (LastLevelText is not null)
+        {
+            LastLevelText.Content = (levelId + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (CurrentLevelText is not null)
+        {
+            CurrentLevelText.Content = levelId + 2 > Config.levelCount ? "-" : (levelId + 2).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>How far left and right of the bar's centre the two level badges sit.</summary>
+    public static float BadgeDistance(int count) => count switch
+    {
+        1 => 180f,
+        2 => 250f,
+        3 => 320f,
+        _ => 340f,
+    };
+
+    private static void PlaceBadge(GameObject? badge, float x)
+    {
+        if (badge is null)
+        {
+            return;
+        }
+
+        badge.Transform.LocalPosition = new Vector3(x, BADGE_POS_Y, 0f);
+        badge.SetActive(true);
+    }
+
+    private void OnChangeProgressBar(ProgressBarItemType type)
+    {
+        LevelController? level = GamePlayController.Instance?.currentLevel;
+        if (level is null)
+        {
+            return;
+        }
+
+        foreach (ProgressBarItem item in progressBarItems)
+        {
+            if (item.id == level.currentStage)
+            {
+                item.OnChangeValue(type);
+                return;
+            }
+        }
+    }
+
+    // --- option row and banner ---
+
+    /// <summary>Lifts the option row (and, higher still, the start text) above a banner that is taller than the default gap.</summary>
+    public void SetUIChooseStagePosY()
+    {
+        RectF layout = Ads.GetBannerLayout();
+        if (layout.Width <= 0f)
+        {
+            return;
+        }
+
+        float y = (layout.Height * (World.Services.Screen.Width / layout.Width)) + Utils.GetBannerOptionsGapY();
+        if (y > Utils.CHOOSE_STAGE_OPTION_POS_Y && selectStagePopup?.GetComponent<RectTransform>() is { } row)
+        {
+            row.AnchoredPosition = new Vector2(0f, y);
+            SectionSettings.OptionPosY = y;
+        }
+
+        if (y > Utils.START_TEXT_POS_Y && startTextGO?.GetComponent<RectTransform>() is { } text)
+        {
+            text.AnchoredPosition = new Vector2(0f, y);
+        }
+    }
+
+    private void OnBannerLoaded()
+    {
+        if (gameLoadingPopup is null)
+        {
+            SetUIChooseStagePosY();
+            ShowBannerAd();
+        }
+    }
+
+    public void ShowBannerAd()
+    {
+        if (GameManager.Instance.IsTestApp)
+        {
+            return;
+        }
+
+        AAdManager ads = Ads;
+        if (ads.IsBannerAvailable())
+        {
+            SetUIChooseStagePosY();
+            ads.DisplayBannerAd();
+        }
+    }
+
+    // --- fade panel and restarts ---
+
+    public void FadeInPanel(float value)
+    {
+        if (panel is null)
+        {
+            return;
+        }
+
+        panelFade.Stop();
+        panel.GameObject.SetActive(true);
+        panelFade = StartRoutine(TaskUtil.FadeIn(new ImageColor(panel), value, FadePanelTime, null));
+    }
+
+    public void FadeOutPanel()
+    {
+        if (panel is null || !panel.GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        // The fade-out takes over from a fade-in still running, from the alpha it has reached.
+        panelFade.Stop();
+        Image image = panel;
+        panelFade = StartRoutine(TaskUtil.FadeOut(new ImageColor(image), FadePanelTime, () => image.GameObject.SetActive(false)));
+    }
+
+    public void RestartCurrentLevel()
+    {
+        FadeInPanel(1f);
+        TaskUtil.Schedule(this, static () =>
+        {
+            GamePlayController.Instance?.RestartCurrentLevel();
+            Instance?.FadeOutPanel();
+        }, RestartDelay);
+    }
+
+    public void ReloadCurrentLevel()
+    {
+        FadeInPanel(1f);
+        TaskUtil.Schedule(this, static () =>
+        {
+            GamePlayController.Instance?.ReloadCurrentLevel();
+            Instance?.FadeOutPanel();
+        }, RestartDelay);
+    }
+
+    // --- buttons and small handlers ---
+
+    public void SetActiveSkipIntroEpButton(bool value) => goSkipIntroButton?.SetActive(value);
+
+    public void OnSkipIntroButtonClick()
+    {
+        Signals.Get<SkipIntroEpEvent>().Dispatch();
+        SetActiveSkipIntroEpButton(false);
+    }
+
+    public void OnLevelButtonClick()
+    {
+        if (isPlayingAnimShow || levelPopup is null)
+        {
+            return;
+        }
+
+        if (!levelPopup.IsInitiated && LevelManager.Instance is { } levels)
+        {
+            levelPopup.InitData(levels.Levels);
+        }
+
+        levelPopup.OnOpen();
+    }
+
+    public void OnSettingButtonClick()
+    {
+        if (isPlayingAnimShow)
+        {
+            return;
+        }
+
+        settingPopup?.OnOpen();
+    }
+
+    public void SetForceInitLevelPopup() => levelPopup?.ResetData();
+
+    public void OpenWinPopup(int levelId, bool isSaveHim)
+    {
+        if (winPopup is null)
+        {
+            return;
+        }
+
+        winPopup.SetLevelData(levelId, isSaveHim);
+        winPopup.OnOpen();
+    }
+
+    /// <summary>In the game-play state, starts level 0.</summary>
+    public void LoadTheFirstLevel()
+    {
+        if (GameManager.Instance.currentState != GameState.GamePlay)
+        {
+            return;
+        }
+
+        if (GamePlayController.Instance?.SelectLevel(0) == true)
+        {
+            LevelManager.Instance?.UpdateCurrentLevel(0);
+        }
+    }
+
+    private void OnShowNoAdsPopup()
+    {
+        if (noAdsPopup is null)
+        {
+            return;
+        }
+
+        noAdsPopup.GameObject.SetActive(true);
+        noAdsPopup.Show(null);
+    }
+
+    private void OnResetAllChooseItemButton() => selectStagePopup?.ResetAllItems();
+
+    public void DisplayNotice(string noticeText) => infoNotice?.ShowNotice(noticeText);
+
+    public void ShowLoadingPanel() => loadingPanel?.OnOpen();
+
+    public void HideLoadingPanel() => loadingPanel?.OnClose();
+
+    // --- the popups gameplay opens ---
+
+    public void OpenComingSoon() => comingSoonPopup?.OnOpen();
+
+    public void OpenFail() => failPopup?.OnOpen();
+
+    public void OpenFailContinue(bool isSaveHer) => failPopup?.OnOpenContinue(isSaveHer);
+
+    public void OnInitListItemButton(List<ChooseItem> items) => selectStagePopup?.OnInitListItemButton(items);
+
+    public void ResetLevelsPopup() => SetForceInitLevelPopup();
+}

@@ -1,0 +1,50 @@
+using Vantrel.Engine;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// Builds the canvases and screens of the game's one scene: the root canvas with the main screen
+/// controller, the main screen, the HUD, the option row, the popups, the notices and the loading
+/// screen on top. Call it after the session start has been built.
+/// </summary>
+public static class ScreensBoot
+{
+    public const string RootName = "UI";
+
+    public static Menu Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using (world.BeginBuild())
+        {
+            Canvas canvas = UIFactory.CreateCanvas(world, RootName, sortingOrder: 0, matchWidthOrHeight: 0f);
+            Transform root = canvas.Transform;
+            Menu menu = canvas.GameObject.AddComponent<Menu>();
+            menu.canvasScaler = canvas.GetComponent<CanvasScaler>();
+
+            MenuBuilder.BuildMainScreen(root, menu);
+            MenuBuilder.BuildHud(root, menu);
+            MenuBuilder.BuildSkipIntroButton(root, menu);
+            menu.selectStagePopup = OptionPopupBuilder.Build(root);
+            menu.failPopup = PopupStandInsBuilder.BuildFail(root);
+            menu.winPopup = PopupStandInsBuilder.BuildWin(root);
+            MenuBuilder.BuildFadePanel(root, menu);
+            menu.settingPopup = PopupStandInsBuilder.BuildSettings(root);
+            menu.levelPopup = PopupStandInsBuilder.BuildLevels(root);
+            menu.ratingPopup = PopupStandInsBuilder.BuildRating(root);
+            menu.comingSoonPopup = ComingSoonBuilder.Build(root);
+            menu.noAdsPopup = NoticeBuilder.BuildNoAds(root);
+            menu.infoNotice = NoticeBuilder.BuildInfoNotice(root);
+            menu.loadingPanel = LoadingScreenBuilder.BuildLoadingPanel(root);
+            menu.gameLoadingPopup = LoadingScreenBuilder.Build(root);
+
+            canvas.GameObject.AddComponent(new KeyboardShortcuts
+            {
+                menu = menu,
+                closable = [menu.comingSoonPopup, menu.ratingPopup, menu.levelPopup, menu.settingPopup],
+                modal = [menu.comingSoonPopup, menu.ratingPopup, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
+            });
+            return menu;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vantrel.Engine;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>The loading screen over everything at launch, and the plain loading panel.</summary>
+internal static class LoadingScreenBuilder
+{
+    public static UILoading Build(Transform root)
+    {
+        UILoading loading = UiStyle.PopupCanvas<UILoading>("UILoading", root, 10, startActive: true);
+        Transform t = loading.Transform;
+
+        // Blocks the pointer to everything below while loading.
+        Image blocker = UIFactory.CreatePanel("Sky", t, UiStyle.Sky);
+        blocker.RectTransform.Stretch();
+        if (UiStyle.Picture("Background", t, "loading/loading_bg", UiStyle.Center, Vector2.Zero) is { } background)
+        {
+            background.RaycastTarget = false;
+        }
+        else
+        {
+            Image meadow = UIFactory.CreatePanel("Meadow", t, UiStyle.Meadow);
+            meadow.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0.3f));
+            meadow.RectTransform.SizeDelta = Vector2.Zero;
+            meadow.RaycastTarget = false;
+        }
+
+        RectTransform title = UiStyle.Rect("GameTitle", t, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 560f));
+        if (UiStyle.Picture("Picture", title.Transform, "logo_mark", UiStyle.Center, new Vector2(0f, 60f)) is { } mark)
+        {
+            mark.RaycastTarget = false;
+            UiStyle.Outlined(UiStyle.Label("Title", title.Transform, "Korrin", 150f, UiStyle.Paper, UiStyle.Bottom, new Vector2(0f, -60f), new Vector2(900f, 170f)), 8f);
+        }
+        else
+        {
+            UiStyle.Label("Title", title.Transform, "Korrin", 180f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 40f), new Vector2(900f, 210f));
+            UiStyle.Label("Subtitle", title.Transform, "Short rescue stories", 56f, UiStyle.Ink, UiStyle.Bottom, new Vector2(0f, 150f), new Vector2(900f, 70f));
+        }
+
+        UiStyle.Outlined(UiStyle.Label("Loading", t, "Loading...", 52f, Color.White, UiStyle.Bottom, new Vector2(0f, 280f), new Vector2(700f, 70f)), 4f);
+        Slider bar = Bar(t);
+        loading.loadingBar = bar;
+        loading.gameTitle = title.GameObject;
+        return loading;
+    }
+
+    /// <summary>The bar: the art's track with its fill revealed from the left, or a plain rounded slider.</summary>
+    private static Slider Bar(Transform t)
+    {
+        var at = new Vector2(0f, 190f);
+        if (UiStyle.Picture("LoadingBar", t, "loading_bar_back", UiStyle.Bottom, at) is not { } back
+            || UiStyle.Picture("Fill", back.Transform, "loading_bar_fill", UiStyle.Center, Vector2.Zero) is not { } fill)
+        {
+            Slider plain = UIFactory.CreateSlider("LoadingBar", t, new Vector2(800f, 44f), UiStyle.Paper, UiStyle.Primary, 22f);
+            plain.RectTransform.Place(UiStyle.Bottom, UiStyle.Center, at, new Vector2(800f, 44f));
+            plain.Interactable = false;
+            return plain;
+        }
+
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        Slider slider = back.GameObject.AddComponent<Slider>();
+        slider.Interactable = false;
+
+        // The fill's ends are 12 px in from the picture's edges.
+        slider.ValueChanged += v => fill.FillAmount = v <= 0f ? 0f : (12f + (816f * v)) / 840f;
+        return slider;
+    }
+
+    public static Popup BuildLoadingPanel(Transform root)
+    {
+        Popup panel = UiStyle.PopupCanvas<Popup>("LoadingPanel", root, 9);
+        Transform t = panel.Transform;
+        UiStyle.Backdrop(t);
+        RectTransform icons = UiStyle.Rect("LoadingIcon", t, UiStyle.Center, Vector2.Zero, new Vector2(400f, 120f));
+        GameObject android = UiStyle.Picture("Spinner", icons.Transform, "loading_icon", UiStyle.Center, Vector2.Zero)?.GameObject
+            ?? UiStyle.Outlined(UiStyle.Label("Spinner", icons.Transform, "Loading...", 56f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(400f, 100f))).GameObject;
+        RectTransform other = UiStyle.Rect("SpinnerOther", icons.Transform, UiStyle.Center, Vector2.Zero, new Vector2(100f, 100f));
+        icons.GameObject.AddComponent(new LoadingIcon { androidLoadingIcon = android, iOSLoadingIcon = other.GameObject });
+        return panel;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Vantrel.Engine;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>The option row: big square tiles with the item picture, side by side above the banner.</summary>
+internal static class OptionPopupBuilder
+{
+    public const float TileSize = 300f;
+    public const float MarkSize = 96f;
+
+    public static ChooseStagePopup Build(Transform root)
+    {
+        Canvas canvas = UIFactory.CreateSubCanvas("OptionRow", root, 2);
+        RectTransform row = UIFactory.CreateRect("ChooseStagePopup", canvas.Transform);
+        row.Pivot = new Vector2(0.5f, 0f);
+        row.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        row.SizeDelta = new Vector2(0f, TileSize);
+        row.AnchoredPosition = new Vector2(0f, Vantrel.Core.Utils.CHOOSE_STAGE_OPTION_POS_Y);
+        row.GameObject.AddComponent(new HorizontalLayoutGroup { Spacing = 40f, ChildAlignment = TextAnchor.MiddleCenter });
+        ChooseStagePopup popup = row.GameObject.AddComponent<ChooseStagePopup>();
+        popup.itemButton = new ObjectTemplate<ItemChooseButton>(static p => Tile(p, rewarded: false));
+        popup.itemRewardedButton = new ObjectTemplate<ItemChooseButton>(static p => Tile(p, rewarded: true));
+        row.GameObject.SetActive(false);
+        return popup;
+    }
+
+    private static ItemChooseButton Tile(Transform parent, bool rewarded)
+    {
+        RectTransform tile = UIFactory.CreateRect(rewarded ? "RewardedOption" : "Option", parent);
+        tile.SizeDelta = new Vector2(TileSize, TileSize);
+
+        // The tile's hit area; what shows is drawn by its children.
+        tile.GameObject.AddComponent(new Image { Color = Color.Clear });
+        Transform t = tile.Transform;
+        var size = new Vector2(TileSize, TileSize);
+        GameObject highlight = UiStyle.Picture("Highlight", t, "tile_highlight", UiStyle.Center, Vector2.Zero)?.GameObject
+            ?? UiStyle.Panel("Highlight", t, UiStyle.Gold, UiStyle.Center, Vector2.Zero, size + new Vector2(20f, 20f), UiStyle.PanelRadius + 8f).GameObject;
+        bool art = UiStyle.Picture("Face", t, rewarded ? "tile_option_rewarded" : "tile_option", UiStyle.Center, Vector2.Zero) is not null;
+        if (!art)
+        {
+            UiStyle.Panel("Face", t, rewarded ? UiStyle.Gold : UiStyle.Paper, UiStyle.Center, Vector2.Zero, size);
+        }
+
+        Image picture = UIFactory.CreateImage("Picture", t, null);
+        picture.RectTransform.Place(UiStyle.Center, UiStyle.Center, new Vector2(0f, art ? 6f : 0f), new Vector2(256f, 256f));
+        GameObject mask = UiStyle.Picture("MaskBlur", t, "tile_veil", UiStyle.Center, Vector2.Zero)?.GameObject
+            ?? UiStyle.Panel("MaskBlur", t, UiStyle.Veil, UiStyle.Center, Vector2.Zero, size).GameObject;
+        if (rewarded && UiStyle.Picture("VideoTag", t, "badge_rewarded", UiStyle.Center, new Vector2(108f, 92f)) is null)
+        {
+            Image tag = UiStyle.Panel("VideoTag", t, UiStyle.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(170f, 56f), 28f);
+            UiStyle.Label("Label", tag.Transform, "VIDEO", 34f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(160f, 50f));
+        }
+
+        // Marks on the tile's top-right corner: a green circle with a tick, a red square with a cross.
+        var markAt = new Vector2(74f, 86f);
+        GameObject success = UiStyle.Picture("SuccessCollect", t, "mark_pass", UiStyle.Center, markAt)?.GameObject
+            ?? UiStyle.PassMark("SuccessCollect", t, UiStyle.Center, markAt, MarkSize);
+        GameObject fail = UiStyle.Picture("FailCollect", t, "mark_fail", UiStyle.Center, markAt)?.GameObject
+            ?? UiStyle.FailMark("FailCollect", t, UiStyle.Center, markAt, MarkSize);
+        SetNotHit(t);
+        return tile.GameObject.AddComponent(new ItemChooseButton
+        {
+            currentImage = picture,
+            maskBlur = mask,
+            SuccessCollect = success,
+            FailCollect = fail,
+            highLightObject = highlight,
+        });
+    }
+
+    /// <summary>Only the tile itself catches the pointer, so a press anywhere on it is the tile's.</summary>
+    private static void SetNotHit(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            GameObject child = t.GetChild(i).GameObject;
+            if (child.GetComponent<Graphic>() is { } g)
+            {
+                g.RaycastTarget = false;
+            }
+
+            SetNotHit(child.Transform);
+        }
+    }
+}
