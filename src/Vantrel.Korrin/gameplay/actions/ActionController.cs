@@ -269,49 +269,25 @@ public sealed partial class ActionController : Component
         Invoke(InvokeCallBack, timeAction);
     }
 
-    // --- parts that need the tweening library and the skeletal runtime ---
+    // --- until the skeletal runtime is in: every character counts as missing ---
 
-    partial void OnActionAnimCore();
+    private bool HasAnimationState => false;
 
-    partial void OnActionZoomCameraCore();
+    private bool HasSkeleton => false;
 
-    partial void OnActionShakeCore();
+    private void OnActionAnim() => Invoke(InvokeCallBack, timeAction);
 
-    partial void OnActionFadeSpineCore();
+    private void OnActionMoveCombo() => Invoke(InvokeCallBack, timeDelay);
 
-    partial void OnActionInitCore();
+    private void OnActionFadeSpine()
+    {
+    }
 
-    partial void HandleGoTargetActionsCore();
+    private void ChangeSkin()
+    {
+    }
 
-    partial void OnActionFadeCore();
-
-    partial void OnActionMoveComboCore();
-
-    partial void OnActionBgLoopCore(LoopDirection loopDirection);
-
-    partial void StartTimedStepCore();
-
-    partial void KillTrackedTweensCore();
-
-    private void OnActionAnim() => OnActionAnimCore();
-
-    private void OnActionZoomCamera() => OnActionZoomCameraCore();
-
-    private void OnActionShake() => OnActionShakeCore();
-
-    private void OnActionFadeSpine() => OnActionFadeSpineCore();
-
-    private void OnActionInit() => OnActionInitCore();
-
-    private void HandleGoTargetActions() => HandleGoTargetActionsCore();
-
-    private void OnActionFade() => OnActionFadeCore();
-
-    private void OnActionMoveCombo() => OnActionMoveComboCore();
-
-    private void OnActionBgLoop(LoopDirection loopDirection) => OnActionBgLoopCore(loopDirection);
-
-    private void StartTimedStep() => StartTimedStepCore();
-
-    private void KillTrackedTweens() => KillTrackedTweensCore();
+    private void SetAnimTimeScale()
+    {
+    }
 }
