@@ -81,14 +81,22 @@ public static class KorrinCli
         view.SetAction(p => GameRunner.ViewSkeleton(Options(p), p.GetValue(viewFile)!.FullName, stdout, stderr));
         root.Subcommands.Add(view);
 
+        var validatePaths = new Argument<string[]>("PATH") { Description = "Level files or folders (default: the game's content)", Arity = ArgumentArity.ZeroOrMore };
+        var validate = new Command("validate", "Check level files: schema, ids, operations, art and sounds") { validatePaths };
+        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr));
+        root.Subcommands.Add(validate);
+
+        var schema = new Command("schema", "Print the JSON Schema of level files (content/schema/level.schema.json)");
+        schema.SetAction(_ =>
+        {
+            stdout.Write(ValidateCommand.SchemaText(new Vantrel.Engine.Content.ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Vantrel.Engine.Diagnostics.EngineLog.Null)));
+            return 0;
+        });
+        root.Subcommands.Add(schema);
+
         var notifications = new Command("notifications", "List the reminders scheduled on this machine, with times and texts");
         notifications.SetAction(p => NotificationsCommand.Run(Options(p), stdout, stderr));
         root.Subcommands.Add(notifications);
-
-        var validatePaths = new Argument<string[]>("PATH") { Description = "Level files or folders (default: the game's content)", Arity = ArgumentArity.ZeroOrMore };
-        var validate = new Command("validate", "Check level files; print each fault as file:line:column: error: message") { validatePaths };
-        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr));
-        root.Subcommands.Add(validate);
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
