@@ -1,0 +1,255 @@
+using System.Numerics;
+
+namespace Vantrel.Engine.Skeleton;
+
+/// <summary>A bone's current local pose and, after <see cref="Skeleton.UpdateWorldTransform"/>, its skeleton-space matrix.</summary>
+public sealed class Bone
+{
+    internal Bone(BoneData data, Bone? parent)
+    {
+        Data = data;
+        Parent = parent;
+        SetToSetupPose();
+    }
+
+    public BoneData Data { get; }
+
+    public Bone? Parent { get; }
+
+    public float X { get; set; }
+
+    public float Y { get; set; }
+
+    /// <summary>Degrees counter-clockwise, in the parent's space.</summary>
+    public float Rotation { get; set; }
+
+    public float ScaleX { get; set; }
+
+    public float ScaleY { get; set; }
+
+    /// <summary>Bone space to skeleton space (skeleton pixels, y up).</summary>
+    public Matrix3x2 WorldMatrix;
+
+    public Vector2 WorldPosition => WorldMatrix.Translation;
+
+    /// <summary>World rotation in degrees (of the bone's x axis).</summary>
+    public float WorldRotation => MathF.Atan2(WorldMatrix.M12, WorldMatrix.M11) * (180f / MathF.PI);
+
+    public void SetToSetupPose()
+    {
+        X = Data.X;
+        Y = Data.Y;
+        Rotation = Data.Rotation;
+        ScaleX = Data.ScaleX;
+        ScaleY = Data.ScaleY;
+    }
+
+    internal void UpdateWorld()
+    {
+        (float sin, float cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+        var local = new Matrix3x2(cos * ScaleX, sin * ScaleX, -sin * ScaleY, cos * ScaleY, X, Y);
+        WorldMatrix = Parent is null ? local : local * Parent.WorldMatrix;
+    }
+
+    public override string ToString() => Data.Name;
+}
+
+/// <summary>A slot's current colour and attachment.</summary>
+public sealed class Slot
+{
+    internal Slot(SlotData data, Bone bone)
+    {
+        Data = data;
+        Bone = bone;
+        Color = data.Color;
+    }
+
+    public SlotData Data { get; }
+
+    public Bone Bone { get; }
+
+    public Color Color { get; set; }
+
+    /// <summary>What the slot shows, resolved through the skeleton's skin; null for nothing.</summary>
+    public ImageAttachment? Attachment { get; internal set; }
+
+    /// <summary>Index into <see cref="SlotData.AttachmentNames"/>, −1 for none.</summary>
+    public int AttachmentIndex { get; internal set; } = -1;
+
+    public override string ToString() => Data.Name;
+}
+
+/// <summary>
+/// One posed instance of a <see cref="SkeletonData"/>: bones, slots in draw order, the current skin and
+/// a colour that tints (and with its alpha fades) the whole character.
+/// </summary>
+public sealed class Skeleton
+{
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
+
+    public Skeleton(SkeletonData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Data = data;
+        _bones = new Bone[data.Bones.Count];
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            BoneData b = data.Bones[i];
+            _bones[i] = new Bone(b, b.Parent is null ? null : _bones[b.Parent.Index]);
+        }
+
+        _slots = new Slot[data.Slots.Count];
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            SlotData s = data.Slots[i];
+            _slots[i] = new Slot(s, _bones[s.Bone.Index]);
+        }
+
+        SetSlotsToSetupPose();
+        UpdateWorldTransform();
+    }
+
+    public SkeletonData Data { get; }
+
+    public IReadOnlyList<Bone> Bones => _bones;
+
+    /// <summary>Slots in draw order (first drawn first, so later ones cover it).</summary>
+    public IReadOnlyList<Slot> Slots => _slots;
+
+    internal Bone[] BoneArray => _bones;
+
+    internal Slot[] SlotArray => _slots;
+
+    /// <summary>The skin chosen; null shows the default skin only.</summary>
+    public Skin? Skin { get; private set; }
+
+    /// <summary>Multiplies every slot's colour; alpha 0 hides the whole character.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>True when the pose changed since the world transforms were last computed.</summary>
+    internal bool WorldDirty { get; set; } = true;
+
+    public Bone? FindBone(string name)
+    {
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            if (_bones[i].Data.Name == name)
+            {
+                return _bones[i];
+            }
+        }
+
+        return null;
+    }
+
+    public Slot? FindSlot(string name)
+    {
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            if (_slots[i].Data.Name == name)
+            {
+                return _slots[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Chooses a skin by name (null or "default" for the default skin alone). The slots keep the attachment
+    /// names they show and pick them up from the new skin; call <see cref="SetSlotsToSetupPose"/> to show its setup.
+    /// </summary>
+    public void SetSkin(string? name)
+    {
+        if (name is null || name == SkeletonData.DefaultSkinName)
+        {
+            SetSkin((Skin?)null);
+            return;
+        }
+
+        SetSkin(Data.FindSkin(name) ?? throw new ArgumentException($"skeleton '{Data.Name}' has no skin '{name}'", nameof(name)));
+    }
+
+    public void SetSkin(Skin? skin)
+    {
+        Skin = skin == Data.DefaultSkin ? null : skin;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            SetAttachmentIndex(i, _slots[i].AttachmentIndex);
+        }
+    }
+
+    /// <summary>The attachment of that name for the slot, from the current skin or else the default skin.</summary>
+    public ImageAttachment? GetAttachment(int slotIndex, int nameIndex)
+    {
+        if (nameIndex < 0)
+        {
+            return null;
+        }
+
+        return Skin?.GetAttachment(slotIndex, nameIndex) ?? Data.DefaultSkin.GetAttachment(slotIndex, nameIndex);
+    }
+
+    /// <summary>Shows the named attachment on the slot (null hides it); the next apply of an animation state poses over it.</summary>
+    public void SetAttachment(string slotName, string? attachmentName)
+    {
+        Slot slot = FindSlot(slotName) ?? throw new ArgumentException($"skeleton '{Data.Name}' has no slot '{slotName}'", nameof(slotName));
+        int index = -1;
+        if (attachmentName is not null)
+        {
+            index = slot.Data.IndexOfAttachment(attachmentName);
+            if (index < 0)
+            {
+                throw new ArgumentException($"skeleton '{Data.Name}' has no attachment '{attachmentName}' for slot '{slotName}'", nameof(attachmentName));
+            }
+        }
+
+        SetAttachmentIndex(slot.Data.Index, index);
+    }
+
+    internal void SetAttachmentIndex(int slotIndex, int nameIndex)
+    {
+        Slot s = _slots[slotIndex];
+        s.AttachmentIndex = nameIndex;
+        s.Attachment = GetAttachment(slotIndex, nameIndex);
+    }
+
+    public void SetToSetupPose()
+    {
+        SetBonesToSetupPose();
+        SetSlotsToSetupPose();
+    }
+
+    public void SetBonesToSetupPose()
+    {
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            _bones[i].SetToSetupPose();
+        }
+
+        WorldDirty = true;
+    }
+
+    /// <summary>Every slot back to its setup colour and attachment (taken from the current skin).</summary>
+    public void SetSlotsToSetupPose()
+    {
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            Slot s = _slots[i];
+            s.Color = s.Data.Color;
+            SetAttachmentIndex(i, s.Data.SetupAttachmentIndex);
+        }
+    }
+
+    /// <summary>Computes every bone's skeleton-space matrix from the local poses, parents first.</summary>
+    public void UpdateWorldTransform()
+    {
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            _bones[i].UpdateWorld();
+        }
+
+        WorldDirty = false;
+    }
+}
