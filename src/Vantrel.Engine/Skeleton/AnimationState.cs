@@ -277,9 +277,13 @@ public sealed class AnimationState
         float d = entry.Animation.Duration;
         if (entry.Loop)
         {
-            if (d > 0f && MathF.Floor(after / d) > MathF.Floor(before / d))
+            // A long step that crosses several loops reports each of them.
+            if (d > 0f)
             {
-                entry.RaiseComplete();
+                for (float n = MathF.Floor(after / d) - MathF.Floor(before / d); n > 0f; n--)
+                {
+                    entry.RaiseComplete();
+                }
             }
         }
         else if (before < d ? after >= d : before == 0f && d == 0f)
