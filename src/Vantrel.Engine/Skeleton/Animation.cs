@@ -157,11 +157,26 @@ internal sealed class Curves
 }
 
 /// <summary>Keys of one property over time.</summary>
-internal abstract class Timeline(int propertyId, float[] times)
+internal abstract class Timeline
 {
-    public int PropertyId { get; } = propertyId;
+    // 1 / (length of each segment), 0 for segments of no length: spares a division per apply.
+    private readonly float[] _inverseSpans;
 
-    public float[] Times { get; } = times;
+    protected Timeline(int propertyId, float[] times)
+    {
+        PropertyId = propertyId;
+        Times = times;
+        _inverseSpans = new float[times.Length];
+        for (int i = 0; i + 1 < times.Length; i++)
+        {
+            float span = times[i + 1] - times[i];
+            _inverseSpans[i] = span > 0f ? 1f / span : 0f;
+        }
+    }
+
+    public int PropertyId { get; }
+
+    public float[] Times { get; }
 
     public float LastTime => Times[^1];
 
@@ -203,9 +218,8 @@ internal abstract class Timeline(int propertyId, float[] times)
             return 0f;
         }
 
-        float span = times[key + 1] - times[key];
-        float t = span > 0f ? (time - times[key]) / span : 1f;
-        return curves.Ease(key, t);
+        float inverse = _inverseSpans[key];
+        return curves.Ease(key, inverse > 0f ? (time - times[key]) * inverse : 1f);
     }
 }
 

@@ -105,7 +105,7 @@ public sealed class AnimationState
     /// <summary>Mix duration given to new entries (seconds).</summary>
     public float DefaultMix { get; set; } = 0.2f;
 
-    /// <summary>One more than the highest track index used.</summary>
+    /// <summary>Number of track places; every track in use has an index below it.</summary>
     public int TrackCount => _tracks.Length;
 
     public TrackEntry? GetCurrent(int track) => (uint)track < (uint)_tracks.Length ? _tracks[track] : null;
@@ -192,10 +192,11 @@ public sealed class AnimationState
     public void Update(float delta)
     {
         delta *= TimeScale;
-        TrackEntry?[] tracks = _tracks;
-        for (int i = 0; i < tracks.Length; i++)
+
+        // Completion handlers may set animations (and grow the track array), so the array is read afresh.
+        for (int i = 0; i < _tracks.Length; i++)
         {
-            TrackEntry? current = tracks[i];
+            TrackEntry? current = _tracks[i];
             if (current is null)
             {
                 continue;
@@ -226,7 +227,7 @@ public sealed class AnimationState
             // An empty entry that has nothing left to fade out leaves the track empty.
             if (current.IsEmpty && current.MixingFrom is null)
             {
-                tracks[i] = null;
+                _tracks[i] = null;
                 continue;
             }
 

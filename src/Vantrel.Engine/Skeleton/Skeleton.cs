@@ -46,9 +46,53 @@ public sealed class Bone
 
     internal void UpdateWorld()
     {
-        (float sin, float cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+        float rotation = Rotation;
+        if (rotation != _cachedRotation)
+        {
+            SinCosDegrees(rotation, out _sin, out _cos);
+            _cachedRotation = rotation;
+        }
+
+        float sin = _sin, cos = _cos;
         var local = new Matrix3x2(cos * ScaleX, sin * ScaleX, -sin * ScaleY, cos * ScaleY, X, Y);
         WorldMatrix = Parent is null ? local : local * Parent.WorldMatrix;
+    }
+
+    private float _cachedRotation;
+    private float _sin;
+    private float _cos = 1f;
+
+    /// <summary>
+    /// Sine and cosine of an angle in degrees: reduced to a quarter turn and a remainder within ±45°, where
+    /// short series are exact to float precision (errors below 3e-8). Several times faster than the library
+    /// calls, which matters with a call per bone per frame.
+    /// </summary>
+    internal static void SinCosDegrees(float degrees, out float sin, out float cos)
+    {
+        float quarters = MathF.Round(degrees * (1f / 90f));
+        float r = (degrees - (quarters * 90f)) * (MathF.PI / 180f);
+        float r2 = r * r;
+        float s = r * (1f + (r2 * (-1f / 6f + (r2 * (1f / 120f + (r2 * (-1f / 5040f + (r2 * (1f / 362880f)))))))));
+        float c = 1f + (r2 * (-0.5f + (r2 * (1f / 24f + (r2 * (-1f / 720f + (r2 * (1f / 40320f))))))));
+        switch ((int)quarters & 3)
+        {
+            case 0:
+                sin = s;
+                cos = c;
+                break;
+            case 1:
+                sin = c;
+                cos = -s;
+                break;
+            case 2:
+                sin = -s;
+                cos = -c;
+                break;
+            default:
+                sin = -c;
+                cos = s;
+                break;
+        }
     }
 
     public override string ToString() => Data.Name;
@@ -75,6 +119,9 @@ public sealed class Slot
 
     /// <summary>Index into <see cref="SlotData.AttachmentNames"/>, −1 for none.</summary>
     public int AttachmentIndex { get; internal set; } = -1;
+
+    /// <summary>The setup attachment as the current skin resolves it (kept by <see cref="Skeleton.SetSkin(Skin?)"/>).</summary>
+    internal ImageAttachment? SetupAttachment { get; set; }
 
     public override string ToString() => Data.Name;
 }
@@ -106,6 +153,7 @@ public sealed class Skeleton
             _slots[i] = new Slot(s, _bones[s.Bone.Index]);
         }
 
+        ResolveSetupAttachments();
         SetSlotsToSetupPose();
         UpdateWorldTransform();
     }
@@ -174,6 +222,7 @@ public sealed class Skeleton
     public void SetSkin(Skin? skin)
     {
         Skin = skin == Data.DefaultSkin ? null : skin;
+        ResolveSetupAttachments();
         for (int i = 0; i < _slots.Length; i++)
         {
             SetAttachmentIndex(i, _slots[i].AttachmentIndex);
@@ -238,7 +287,16 @@ public sealed class Skeleton
         {
             Slot s = _slots[i];
             s.Color = s.Data.Color;
-            SetAttachmentIndex(i, s.Data.SetupAttachmentIndex);
+            s.AttachmentIndex = s.Data.SetupAttachmentIndex;
+            s.Attachment = s.SetupAttachment;
+        }
+    }
+
+    private void ResolveSetupAttachments()
+    {
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            _slots[i].SetupAttachment = GetAttachment(i, _slots[i].Data.SetupAttachmentIndex);
         }
     }
 

@@ -39,6 +39,27 @@ public sealed class SkeletonPoseTests : IDisposable
         Assert.Equal(handY, hand.Y, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(44.9f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    [InlineData(135.5f)]
+    [InlineData(-60f)]
+    [InlineData(-179.9f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    [InlineData(719f)]
+    [InlineData(-1000.25f)]
+    public void Bone_rotation_sine_and_cosine_match_the_library(float degrees)
+    {
+        Bone.SinCosDegrees(degrees, out float sin, out float cos);
+        double radians = degrees * Math.PI / 180.0;
+        Assert.Equal(Math.Sin(radians), sin, 5);
+        Assert.Equal(Math.Cos(radians), cos, 5);
+    }
+
     [Fact]
     public void World_rotation_adds_up_along_the_chain()
     {
