@@ -180,33 +180,31 @@ internal abstract class Timeline
 
     public float LastTime => Times[^1];
 
-    /// <summary>Poses the property at <paramref name="time"/>, blending by <paramref name="alpha"/> from what is there.</summary>
-    public abstract void Apply(Skeleton skeleton, float time, float alpha);
+    /// <summary>
+    /// Poses the property at <paramref name="time"/>, blending by <paramref name="alpha"/> from what is there.
+    /// <paramref name="hint"/> is the key found last time for this entry; playback moves forward, so the search
+    /// starts there and rarely takes a step.
+    /// </summary>
+    public abstract void Apply(Skeleton skeleton, float time, float alpha, ref int hint);
 
     /// <summary>Index of the last key at or before <paramref name="time"/>; 0 before the first key.</summary>
-    protected int KeyAt(float time)
+    protected int KeyAt(float time, ref int hint)
     {
         float[] times = Times;
-        int lo = 0, hi = times.Length - 1;
-        if (time >= times[hi])
+        int k = hint;
+        if ((uint)k >= (uint)times.Length || times[k] > time)
         {
-            return hi;
+            k = 0;
         }
 
-        while (lo < hi)
+        int last = times.Length - 1;
+        while (k < last && times[k + 1] <= time)
         {
-            int mid = (lo + hi + 1) >> 1;
-            if (times[mid] <= time)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
+            k++;
         }
 
-        return lo;
+        hint = k;
+        return k;
     }
 
     /// <summary>Eased fraction between key <paramref name="key"/> and the next one.</summary>
@@ -229,9 +227,9 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
 {
     public int BoneIndex { get; } = bone;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha)
+    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time);
+        int k = KeyAt(time, ref hint);
         float v = values[k];
         if (k < values.Length - 1)
         {
@@ -239,7 +237,7 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
         }
 
         Bone bone = skeleton.BoneArray[BoneIndex];
-        float target = bone.Data.Rotation + v;
+        float target = bone.SetupRotation + v;
         if (alpha >= 1f)
         {
             bone.Rotation = target;
@@ -259,9 +257,9 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
 {
     private readonly int _bone = bone;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha)
+    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time);
+        int k = KeyAt(time, ref hint);
         float x = values[k * 2], y = values[(k * 2) + 1];
         if (k < Times.Length - 1)
         {
@@ -271,8 +269,8 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
         }
 
         Bone b = skeleton.BoneArray[_bone];
-        x += b.Data.X;
-        y += b.Data.Y;
+        x += b.SetupX;
+        y += b.SetupY;
         b.X += (x - b.X) * alpha;
         b.Y += (y - b.Y) * alpha;
     }
@@ -284,9 +282,9 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
 {
     private readonly int _bone = bone;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha)
+    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time);
+        int k = KeyAt(time, ref hint);
         float x = values[k * 2], y = values[(k * 2) + 1];
         if (k < Times.Length - 1)
         {
@@ -296,8 +294,8 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
         }
 
         Bone b = skeleton.BoneArray[_bone];
-        x *= b.Data.ScaleX;
-        y *= b.Data.ScaleY;
+        x *= b.SetupScaleX;
+        y *= b.SetupScaleY;
         b.ScaleX += (x - b.ScaleX) * alpha;
         b.ScaleY += (y - b.ScaleY) * alpha;
     }
@@ -309,9 +307,9 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
 {
     private readonly int _slot = slot;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha)
+    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time);
+        int k = KeyAt(time, ref hint);
         int i = k * 4;
         float r = rgba[i], g = rgba[i + 1], b = rgba[i + 2], a = rgba[i + 3];
         if (k < Times.Length - 1)
@@ -336,13 +334,13 @@ internal sealed class AttachmentTimeline(int boneCount, int slot, float[] times,
 
     private readonly int _slot = slot;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha)
+    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
     {
         if (alpha < Threshold)
         {
             return;
         }
 
-        skeleton.SetAttachmentIndex(_slot, names[KeyAt(time)]);
+        skeleton.SetAttachmentIndex(_slot, names[KeyAt(time, ref hint)]);
     }
 }

@@ -9,7 +9,11 @@ public sealed class TrackEntry
         Animation = animation;
         Loop = loop;
         MixDuration = mixDuration;
+        KeyHints = new int[animation.Timelines.Length];
     }
+
+    /// <summary>Per timeline, the key found on the last apply.</summary>
+    internal int[] KeyHints { get; }
 
     public int TrackIndex { get; }
 
@@ -326,11 +330,24 @@ public sealed class AnimationState
         float weight = entry.MixWeight;
         float time = entry.AnimationTime;
         Timeline[] timelines = entry.Animation.Timelines;
+        int[] hints = entry.KeyHints;
+        TrackEntry? to = entry.MixingTo;
+        if (to is null)
+        {
+            for (int t = 0; t < timelines.Length; t++)
+            {
+                timelines[t].Apply(skeleton, time, weight, ref hints[t]);
+            }
+
+            return;
+        }
+
+        float toFade = 1f - to.MixWeight;
         for (int t = 0; t < timelines.Length; t++)
         {
             Timeline timeline = timelines[t];
-            float alpha = weight;
-            for (TrackEntry? above = entry.MixingTo; above is not null; above = above.MixingTo)
+            float alpha = to.Animation.Keys(timeline.PropertyId) ? weight : weight * toFade;
+            for (TrackEntry? above = to.MixingTo; above is not null; above = above.MixingTo)
             {
                 if (!above.Animation.Keys(timeline.PropertyId))
                 {
@@ -340,7 +357,7 @@ public sealed class AnimationState
 
             if (alpha > 0f)
             {
-                timeline.Apply(skeleton, time, alpha);
+                timeline.Apply(skeleton, time, alpha, ref hints[t]);
             }
         }
     }

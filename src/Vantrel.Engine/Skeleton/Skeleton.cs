@@ -5,27 +5,42 @@ namespace Vantrel.Engine.Skeleton;
 /// <summary>A bone's current local pose and, after <see cref="Skeleton.UpdateWorldTransform"/>, its skeleton-space matrix.</summary>
 public sealed class Bone
 {
+    // The setup pose is copied into the bone so that resetting it every apply reads no other object.
+    private readonly Pose _setup;
+    private Pose _pose;
+
     internal Bone(BoneData data, Bone? parent)
     {
         Data = data;
         Parent = parent;
-        SetToSetupPose();
+        _setup = new Pose { X = data.X, Y = data.Y, Rotation = data.Rotation, ScaleX = data.ScaleX, ScaleY = data.ScaleY };
+        _pose = _setup;
     }
 
     public BoneData Data { get; }
 
     public Bone? Parent { get; }
 
-    public float X { get; set; }
+    public float X { get => _pose.X; set => _pose.X = value; }
 
-    public float Y { get; set; }
+    public float Y { get => _pose.Y; set => _pose.Y = value; }
 
     /// <summary>Degrees counter-clockwise, in the parent's space.</summary>
-    public float Rotation { get; set; }
+    public float Rotation { get => _pose.Rotation; set => _pose.Rotation = value; }
 
-    public float ScaleX { get; set; }
+    public float ScaleX { get => _pose.ScaleX; set => _pose.ScaleX = value; }
 
-    public float ScaleY { get; set; }
+    public float ScaleY { get => _pose.ScaleY; set => _pose.ScaleY = value; }
+
+    internal float SetupX => _setup.X;
+
+    internal float SetupY => _setup.Y;
+
+    internal float SetupRotation => _setup.Rotation;
+
+    internal float SetupScaleX => _setup.ScaleX;
+
+    internal float SetupScaleY => _setup.ScaleY;
 
     /// <summary>Bone space to skeleton space (skeleton pixels, y up).</summary>
     public Matrix3x2 WorldMatrix;
@@ -35,26 +50,28 @@ public sealed class Bone
     /// <summary>World rotation in degrees (of the bone's x axis).</summary>
     public float WorldRotation => MathF.Atan2(WorldMatrix.M12, WorldMatrix.M11) * (180f / MathF.PI);
 
-    public void SetToSetupPose()
+    public void SetToSetupPose() => _pose = _setup;
+
+    private struct Pose
     {
-        X = Data.X;
-        Y = Data.Y;
-        Rotation = Data.Rotation;
-        ScaleX = Data.ScaleX;
-        ScaleY = Data.ScaleY;
+        public float X;
+        public float Y;
+        public float Rotation;
+        public float ScaleX;
+        public float ScaleY;
     }
 
     internal void UpdateWorld()
     {
-        float rotation = Rotation;
+        float rotation = _pose.Rotation;
         if (rotation != _cachedRotation)
         {
             SinCosDegrees(rotation, out _sin, out _cos);
             _cachedRotation = rotation;
         }
 
-        float sin = _sin, cos = _cos;
-        var local = new Matrix3x2(cos * ScaleX, sin * ScaleX, -sin * ScaleY, cos * ScaleY, X, Y);
+        float sin = _sin, cos = _cos, sx = _pose.ScaleX, sy = _pose.ScaleY;
+        var local = new Matrix3x2(cos * sx, sin * sx, -sin * sy, cos * sy, _pose.X, _pose.Y);
         WorldMatrix = Parent is null ? local : local * Parent.WorldMatrix;
     }
 
@@ -74,25 +91,13 @@ public sealed class Bone
         float r2 = r * r;
         float s = r * (1f + (r2 * (-1f / 6f + (r2 * (1f / 120f + (r2 * (-1f / 5040f + (r2 * (1f / 362880f)))))))));
         float c = 1f + (r2 * (-0.5f + (r2 * (1f / 24f + (r2 * (-1f / 720f + (r2 * (1f / 40320f))))))));
-        switch ((int)quarters & 3)
-        {
-            case 0:
-                sin = s;
-                cos = c;
-                break;
-            case 1:
-                sin = c;
-                cos = -s;
-                break;
-            case 2:
-                sin = -s;
-                cos = -c;
-                break;
-            default:
-                sin = -c;
-                cos = s;
-                break;
-        }
+        // Quadrant selection as plain selects (no jump tables), so the loop over bones does not stall on it.
+        int q = (int)quarters;
+        bool odd = (q & 1) != 0;
+        float sinSign = (q & 2) == 0 ? 1f : -1f;
+        float cosSign = ((q + 1) & 2) == 0 ? 1f : -1f;
+        sin = (odd ? c : s) * sinSign;
+        cos = (odd ? s : c) * cosSign;
     }
 
     public override string ToString() => Data.Name;
@@ -106,7 +111,14 @@ public sealed class Slot
         Data = data;
         Bone = bone;
         Color = data.Color;
+        SetupColor = data.Color;
+        SetupIndex = data.SetupAttachmentIndex;
     }
+
+    // Setup values held here so that the reset on every apply stays inside the slot.
+    internal Color SetupColor { get; }
+
+    internal int SetupIndex { get; }
 
     public SlotData Data { get; }
 
@@ -286,8 +298,8 @@ public sealed class Skeleton
         for (int i = 0; i < _slots.Length; i++)
         {
             Slot s = _slots[i];
-            s.Color = s.Data.Color;
-            s.AttachmentIndex = s.Data.SetupAttachmentIndex;
+            s.Color = s.SetupColor;
+            s.AttachmentIndex = s.SetupIndex;
             s.Attachment = s.SetupAttachment;
         }
     }
