@@ -16,7 +16,7 @@ public sealed class HeroineTests
     [Fact]
     public void She_has_the_animations_and_skins_the_levels_use()
     {
-        string[] animations = ["idle", "talk", "scared", "cheer", "walk", "fall", "hang"];
+        string[] animations = ["idle", "talk", "scared", "cheer", "walk", "fall", "hang", "startle", "relieved"];
         Assert.All(animations, a => Assert.True(_data.GetAnimation(a).Duration is >= 0.5f and <= 4f, a));
         Assert.Equal(["default", "winter"], _data.Skins.Select(s => s.Name));
     }
@@ -28,11 +28,12 @@ public sealed class HeroineTests
     [InlineData("cheer", 0.5f, "eyes_happy", "mouth_grin")]
     [InlineData("fall", 2f, "eyes_dizzy", "mouth_wavy")]
     [InlineData("hang", 0.3f, "eyes_scared", "mouth_wavy")]
+    [InlineData("relieved", 1.5f, "eyes_happy", "mouth_smile")]
     public void Her_face_carries_the_emotion(string animation, float time, string eyes, string mouth)
     {
         var skeleton = new Skeleton(_data);
         var state = new AnimationState(_data);
-        state.SetAnimation(0, animation, loop: animation != "fall");
+        state.SetAnimation(0, animation, loop: animation is not ("fall" or "relieved"));
         state.Update(time);
         state.Apply(skeleton);
         Assert.Equal(eyes, skeleton.FindSlot("eyes")!.Attachment!.Name);
@@ -57,6 +58,18 @@ public sealed class HeroineTests
                 MathF.Abs(a.Rotation - b.Rotation) < 0.01f && MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f
                 && MathF.Abs(a.ScaleX - b.ScaleX) < 0.001f && MathF.Abs(a.ScaleY - b.ScaleY) < 0.001f,
                 $"{animation}: bone {a.Data.Name} jumps at the loop");
+        }
+    }
+
+    [Fact]
+    public void A_startle_lands_in_the_pose_the_scared_loop_starts_from()
+    {
+        Skeleton landed = Posed("startle", _data.GetAnimation("startle").Duration);
+        Skeleton scared = Posed("scared", 0f);
+        for (int i = 0; i < landed.Bones.Count; i++)
+        {
+            Assert.True(MathF.Abs(landed.Bones[i].Rotation - scared.Bones[i].Rotation) < 0.01f, landed.Bones[i].Data.Name);
+            Assert.True(MathF.Abs(landed.Bones[i].Y - scared.Bones[i].Y) < 0.01f, landed.Bones[i].Data.Name);
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class SkeletonViewerTests : IDisposable
         SkeletonViewer.Build(_world, Heroine);
         SkeletonAnimation character = _world.FindComponent<SkeletonAnimation>()!;
         var seen = new List<string>();
-        for (int frame = 0; frame < 60 * 40 && seen.Count < 8; frame++)
+        for (int frame = 0; frame < 60 * 45 && seen.Count < 10; frame++)
         {
             _host.Frame();
             if (seen.Count == 0 || seen[^1] != Label.Title)
@@ -43,7 +43,7 @@ public sealed class SkeletonViewerTests : IDisposable
             }
         }
 
-        Assert.Equal(["idle", "talk", "scared", "cheer", "walk", "fall", "hang", "idle"], seen);
+        Assert.Equal(["idle", "talk", "scared", "cheer", "walk", "fall", "hang", "startle", "relieved", "idle"], seen);
         Assert.Contains("skin winter", Label.Detail, StringComparison.Ordinal);
         Assert.Equal("characters/heroine/parts/winter/torso", character.Skeleton!.FindSlot("torso")!.Attachment!.Path);
         Assert.True(_host.Renderer.DrewTexture("characters/heroine/parts/winter/hat"));
@@ -58,7 +58,7 @@ public sealed class SkeletonViewerTests : IDisposable
         Assert.Equal("talk", Label.Title);
         _host.PressKey(Key.Left);
         _host.PressKey(Key.Left);
-        Assert.Equal("hang", Label.Title);
+        Assert.Equal("relieved", Label.Title);
 
         SkeletonAnimation character = _world.FindComponent<SkeletonAnimation>()!;
         _host.PressKey(Key.Space);
