@@ -311,8 +311,6 @@ public sealed class AnimationState
                 ApplyEntry(skeleton, entry);
             }
         }
-
-        skeleton.WorldDirty = true;
     }
 
     /// <summary>

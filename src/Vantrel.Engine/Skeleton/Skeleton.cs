@@ -187,9 +187,6 @@ public sealed class Skeleton
     /// <summary>Multiplies every slot's colour; alpha 0 hides the whole character.</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>True when the pose changed since the world transforms were last computed.</summary>
-    internal bool WorldDirty { get; set; } = true;
-
     public Bone? FindBone(string name)
     {
         for (int i = 0; i < _bones.Length; i++)
@@ -288,8 +285,6 @@ public sealed class Skeleton
         {
             _bones[i].SetToSetupPose();
         }
-
-        WorldDirty = true;
     }
 
     /// <summary>Every slot back to its setup colour and attachment (taken from the current skin).</summary>
@@ -319,7 +314,5 @@ public sealed class Skeleton
         {
             _bones[i].UpdateWorld();
         }
-
-        WorldDirty = false;
     }
 }
