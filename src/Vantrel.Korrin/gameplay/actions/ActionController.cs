@@ -268,26 +268,4 @@ public sealed partial class ActionController : Component
         ActionTweens.KillAll(complete: false);
         Invoke(InvokeCallBack, timeAction);
     }
-
-    // --- until the skeletal runtime is in: every character counts as missing ---
-
-    private bool HasAnimationState => false;
-
-    private bool HasSkeleton => false;
-
-    private void OnActionAnim() => Invoke(InvokeCallBack, timeAction);
-
-    private void OnActionMoveCombo() => Invoke(InvokeCallBack, timeDelay);
-
-    private void OnActionFadeSpine()
-    {
-    }
-
-    private void ChangeSkin()
-    {
-    }
-
-    private void SetAnimTimeScale()
-    {
-    }
 }
