@@ -1,0 +1,80 @@
+using Vantrel.Engine.Content;
+using Vantrel.Engine.Templates;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// The level file format as tools see it: its JSON Schema, written from the template registry, and a
+/// check of level files against the schema and the loader that reports every fault as
+/// <c>file:line:column: error: message</c>.
+/// </summary>
+public static class LevelFiles
+{
+    /// <summary>Where the schema lives in the content folder; level files name it in "$schema".</summary>
+    public const string SchemaPath = "schema/level.schema.json";
+
+    public const string LevelFolder = "LevelNormal";
+
+    public static string Schema(TemplateRegistry registry) =>
+        TemplateSchema.ToText(TemplateSchema.Generate(registry, "Korrin level"));
+
+    /// <summary>
+    /// Checks the level files among <paramref name="paths"/>: a file is taken as given, a folder for the
+    /// level files below it (those in a "LevelNormal" folder or naming the level schema). Messages name
+    /// files relative to the content folder when they lie inside it.
+    /// </summary>
+    public static List<LoadError> Validate(ContentLibrary content, IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(paths);
+        TemplateRegistry registry = KorrinTemplates.CreateRegistry(content);
+        var validator = new TemplateValidator(new SceneTemplateLoader(registry, content), Schema(registry));
+        var errors = new List<LoadError>();
+        foreach (string path in paths)
+        {
+            if (Directory.Exists(path))
+            {
+                List<string> files = [.. Directory.EnumerateFiles(path, "*.json", SearchOption.AllDirectories).Where(IsLevelFile)];
+                files.Sort(StringComparer.Ordinal);
+                foreach (string file in files)
+                {
+                    errors.AddRange(validator.ValidateText(Shown(content, file), File.ReadAllText(file)));
+                }
+            }
+            else if (File.Exists(path))
+            {
+                errors.AddRange(validator.ValidateText(Shown(content, path), File.ReadAllText(path)));
+            }
+            else
+            {
+                errors.Add(new LoadError(path, 0, 0, "no such file or folder"));
+            }
+        }
+
+        return errors;
+    }
+
+    private static bool IsLevelFile(string file)
+    {
+        string? folder = Path.GetFileName(Path.GetDirectoryName(file));
+        if (folder == LevelFolder)
+        {
+            return true;
+        }
+
+        // Elsewhere, a level file says what it is: the schema it names (read from its first lines only).
+        using var reader = new StreamReader(file);
+        char[] head = new char[512];
+        int n = reader.ReadBlock(head, 0, head.Length);
+        return new string(head, 0, n).Contains("level.schema.json", StringComparison.Ordinal);
+    }
+
+    private static string Shown(ContentLibrary content, string file)
+    {
+        string full = Path.GetFullPath(file);
+        string root = content.Root.EndsWith(Path.DirectorySeparatorChar) ? content.Root : content.Root + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal)
+            ? Path.GetRelativePath(content.Root, full).Replace('\\', '/')
+            : file.Replace('\\', '/');
+    }
+}
