@@ -48,6 +48,8 @@ public sealed class ItemLevel : Component
             Show(GODuring);
             if (GODuring is not null)
             {
+                // A pulse cut short by an earlier display starts again from the resting size.
+                GODuring.Transform.LocalScale = System.Numerics.Vector3.One;
                 pulse = Tweens.For(this).ScaleLocal(GODuring.Transform, PulseScale, PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
             }
         }

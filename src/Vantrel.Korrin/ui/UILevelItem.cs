@@ -38,6 +38,8 @@ public sealed class UILevelItem : Component
             Show(inProgressComponent);
             if (inProgressComponent is not null)
             {
+                // A pulse cut short by an earlier display starts again from the resting size.
+                inProgressComponent.Transform.LocalScale = System.Numerics.Vector3.One;
                 pulse = Tweens.For(this).ScaleLocal(inProgressComponent.Transform, PulseScale, PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
             }
         }
