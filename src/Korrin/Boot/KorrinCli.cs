@@ -89,7 +89,7 @@ public static class KorrinCli
         var schema = new Command("schema", "Print the JSON Schema of level files (content/schema/level.schema.json)");
         schema.SetAction(_ =>
         {
-            stdout.Write(ValidateCommand.SchemaText(new Vantrel.Engine.Content.ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Vantrel.Engine.Diagnostics.EngineLog.Null)));
+            stdout.Write(ValidateCommand.SchemaText());
             return 0;
         });
         root.Subcommands.Add(schema);

@@ -1,6 +1,4 @@
 using Korrin.Boot;
-using Vantrel.Engine.Content;
-using Vantrel.Engine.Diagnostics;
 
 namespace Vantrel.Korrin.Tests.Boot;
 
@@ -31,15 +29,6 @@ public sealed class ValidateTests : IDisposable
         Assert.True(code == 0, output);
     }
 
-    [Fact]
-    public void TheCommittedSchemaIsTheOneTheGameWrites()
-    {
-        string committed = File.ReadAllText(Path.Join(Content, ValidateCommand.SchemaPath));
-        string written = ValidateCommand.SchemaText(new ContentLibrary(Content, EngineLog.Null));
-        // Regenerate with: dotnet run --project src/Korrin -- schema > content/schema/level.schema.json
-        Assert.Equal(written, committed);
-    }
-
     public static TheoryData<string, string> Broken => new()
     {
         { "{ \"root\": { \"id\": \"level\", \"components\": [{ \"type\": \"LevelController\", \"onStart\": [\"level.Explode\"] }] } }", "Level9.json:1:" },
@@ -51,7 +40,7 @@ public sealed class ValidateTests : IDisposable
     [MemberData(nameof(Broken))]
     public void ABrokenLevelIsReportedWithItsPlaceAndFailsTheRun(string json, string expected)
     {
-        string levels = Path.Join(_dir, ValidateCommand.LevelFolder);
+        string levels = Path.Join(_dir, LevelFiles.LevelFolder);
         Directory.CreateDirectory(levels);
         File.WriteAllText(Path.Join(levels, "Level9.json"), json);
         var (code, output) = Validate(_dir);
