@@ -43,11 +43,26 @@ internal sealed class PopupsWorld : IDisposable
             Simulated = AdsBoot.Install(w.World, simulated, AOAMode.AppSwitch, new FixedRandom(0.5));
             UISystem.Of(w.World).InputBlocked = () => InputCapture.Blocks(w.World);
         });
-        s.WriteLevel(1, Fixtures.TwoStageLevel);
+        s.WriteLevel(1, LevelFile);
         if (secondLevel)
         {
-            s.WriteLevel(2, Fixtures.TwoStageLevel);
+            s.WriteLevel(2, LevelFile);
         }
+    }
+
+    /// <summary>
+    /// The two-stage fixture with its rewarded clip started only through the rewarded controller: the
+    /// option popup takes over the run-time listeners of an option's start event, not the calls wired in
+    /// the level file, so a wired start on the clip controller would play the option without a video.
+    /// </summary>
+    public static string LevelFile { get; } = WithoutWiredRewardedStart(Fixtures.TwoStageLevel);
+
+    private static string WithoutWiredRewardedStart(string level)
+    {
+        const string wired = "\"clipType\": \"Pass\", \"eventStartCall\": [\"s1reward/1.OnAction\"] }";
+        return level.Contains(wired, StringComparison.Ordinal)
+            ? level.Replace(wired, "\"clipType\": \"Pass\" }", StringComparison.Ordinal)
+            : throw new InvalidOperationException("the two-stage fixture's rewarded clip changed; update this fixture");
     }
 
     public ScriptedAdManager Scripted { get; } = new();
