@@ -52,11 +52,17 @@ public static class KorrinCli
         var adFill = Rate("--ad-fill", "Share of ad loads that fill, from 0 to 1 (default 0.9)");
         var adDisplayFail = Rate("--ad-display-fail", "Share of ad shows that fail to display, from 0 to 1 (default 0.02)");
         var noAdNetwork = new Option<bool>("--no-ad-network") { Description = "Make every ad load fail as if the ad network were down", Recursive = true };
+        var remoteConfig = new Option<FileInfo?>("--remote-config")
+        {
+            Description = "Remote values the simulated back end fetches (default: remote-config.json in the data folder)",
+            HelpName = "FILE",
+            Recursive = true,
+        };
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, log,
         };
 
         RunOptions Options(ParseResult p) => new()
@@ -72,6 +78,7 @@ public static class KorrinCli
             AdFill = p.GetValue(adFill),
             AdDisplayFail = p.GetValue(adDisplayFail),
             NoAdNetwork = p.GetValue(noAdNetwork),
+            RemoteConfig = p.GetValue(remoteConfig)?.FullName,
         };
 
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));
