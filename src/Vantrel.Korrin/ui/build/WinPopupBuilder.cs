@@ -81,10 +81,10 @@ internal static class WinPopupBuilder
         popup.txtThankyou = Message("ThankYou", p, "thankyou", ThankYouText);
 
         var buttonAt = new Vector2(0f, -370f);
-        Button next = UiStyle.ArtButton("Next", p, "button_primary", NextText, UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, Pressed(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
+        Button next = UiStyle.ArtButton("Next", p, "button_primary", NextText, UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
         Icon(next.Transform, "icon_next", new Vector2(175f, 12f));
         popup.btnNextGO = next.GameObject;
-        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", RestartText, UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, Pressed(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
+        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", RestartText, UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
         Icon(restart.Transform, "icon_restart", new Vector2(-175f, 12f));
         popup.btnRestartGO = restart.GameObject;
 
@@ -117,10 +117,4 @@ internal static class WinPopupBuilder
             icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
         }
     }
-
-    private static Action Pressed(Action action) => () =>
-    {
-        UiSounds.PlayButton();
-        action();
-    };
 }
