@@ -47,6 +47,7 @@ public sealed class LevelPlaythroughTests : IDisposable
 
     [Theory]
     [InlineData("LevelNormal/Level1")]
+    [InlineData("LevelNormal/Level2")]
     public void TheShippedLevelLoadsWithoutAFault(string path)
     {
         var loader = new SceneTemplateLoader(w.World.GetService<TemplateRegistry>()!, w.World.Services.Content);
@@ -183,6 +184,50 @@ public sealed class LevelPlaythroughTests : IDisposable
                 "af_option_choosing stage_index=13 success=0 failure=1",
                 "af_stage_completion stage_index=13",
                 "af_level_achieved level_id=1",
+            ],
+            StageFunnel());
+    }
+
+    [Fact]
+    public void LevelTwoFromItsMainScreenThroughAFailureOnEachStageToTheWin()
+    {
+        Assert.True(w.PlayLevel(1));
+        Assert.Equal(GameState.LevelIntro, w.State);
+        Assert.Equal(["stage0", "stage1"], Level.lstStageController.Select(s => s!.Name));
+        Assert.Equal("ShowProgressBar(2,1)", w.Events[0]);
+
+        // The reset clip shows the main screen over the clearing; the tap plays the first intro.
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        Assert.Null(w.Popups.Options);
+        w.Gameplay.StartPlayCurrentLevel();
+        Assert.Equal(GameState.GamePlay, w.State);
+        AssertClipLength(UntilOptions("the bees' options", 0));
+
+        ChooseAndWatch("beesJar", passes: false);
+        AssertLostAt(0);
+        Assert.Equal(21, w.Manager.levelData.playedStageIndex);
+        Continue();
+        AssertClipLength(UntilOptions("the bees' options after the continue", 0));
+        ChooseAndWatch("beesSmoke", passes: true);
+        AssertPassedTo(1);
+        Assert.Equal(["ChangeProgressBar(Pass)", "ChooseSuccessItem(0)", "StopAnimation", "StartNextStage(1)", "StartAnimation"], w.Events);
+        AssertClipLength(UntilOptions("the bear's options", 1));
+
+        ChooseAndWatch("bearWhistle", passes: false);
+        AssertLostAt(1);
+        Continue();
+        AssertClipLength(UntilOptions("the bear's options after the continue", 1));
+        ChooseAndWatch("bearFish", passes: true);
+        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
+        Assert.Equal("OpenWinPopup(1,True)", w.Menu.Calls[^1]);
+        Assert.Equal((1, 2, 22), (w.Manager.levelData.LastWin, w.Manager.levelData.LastProcessing, w.Manager.levelData.MaxStageIndex));
+        Assert.Equal(
+            [
+                "af_option_choosing stage_index=21 success=0 failure=1",
+                "af_stage_completion stage_index=21",
+                "af_option_choosing stage_index=22 success=0 failure=1",
+                "af_stage_completion stage_index=22",
+                "af_level_achieved level_id=2",
             ],
             StageFunnel());
     }
