@@ -124,7 +124,9 @@ public sealed class FailPopup : Popup
         SetShown(iconWatchvideo, true);
         if (videoText is not null)
         {
-            videoText.Content = isSaveHer ? Strings.SAVE_HER_TEXT : Strings.SAVE_HIM_TEXT;
+            videoText.Content = isSaveHer
+                ? UiTexts.Get(World, UiTexts.FailSaveHer, Strings.SAVE_HER_TEXT)
+                : UiTexts.Get(World, UiTexts.FailSaveHim, Strings.SAVE_HIM_TEXT);
         }
 
         PlayStageFail();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vantrel.Engine;
 using Vantrel.Engine.Localisation;
 
@@ -25,11 +26,53 @@ public static class UiTexts
     public const string ReviewBody = "Review_Body";
     public const string ReviewNotNow = "Review_NotNow";
     public const string ReviewSubmit = "Review_Submit";
+    public const string MenuTapToStart = "Menu_TapToStart";
+    public const string MenuLevel = "Menu_Level";
+    public const string MenuSettings = "Menu_Settings";
+    public const string MenuLevels = "Menu_Levels";
+    public const string MenuSkip = "Menu_Skip";
+    public const string MenuSubtitle = "Menu_Subtitle";
+    public const string MenuStageBuilding = "Menu_StageBuilding";
+    public const string LoadingText = "Loading_Text";
+    public const string ComingSoonTitle = "ComingSoon_Title";
+    public const string ComingSoonBody = "ComingSoon_Body";
+    public const string OptionVideo = "Option_Video";
+    public const string FailGameOver = "Fail_GameOver";
+    public const string FailContinue = "Fail_Continue";
+    public const string FailNoThanks = "Fail_NoThanks";
+    public const string FailLoadingVideo = "Fail_LoadingVideo";
+    public const string FailSaveHer = "Fail_SaveHer";
+    public const string FailSaveHim = "Fail_SaveHim";
+    public const string WinTitle = "Win_Title";
+    public const string WinNext = "Win_Next";
+    public const string WinRestart = "Win_Restart";
+    public const string WinComingSoon = "Win_ComingSoon";
+    public const string WinThankYou = "Win_ThankYou";
+    public const string NoVideoMessage = "NoVideo_Message";
+    public const string NoticeCommonError = "Notice_CommonError";
+    public const string NoticeNetworkError = "Notice_NetworkError";
 
     /// <summary>The text for <paramref name="key"/> in the world's language, else <paramref name="fallback"/>.</summary>
     public static string Get(World world, string key, string fallback)
     {
         ArgumentNullException.ThrowIfNull(world);
         return world.GetService<LocalisationTable>()?.Get(key, fallback) ?? fallback;
+    }
+
+    /// <summary>
+    /// <paramref name="value"/> put into the format for <paramref name="key"/>; a translated format that
+    /// does not format (a stray brace, a second placeholder) falls back to <paramref name="fallbackFormat"/>.
+    /// </summary>
+    public static string Format(World world, string key, string fallbackFormat, int value)
+    {
+        string format = Get(world, key, fallbackFormat);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, value);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, fallbackFormat, value);
+        }
     }
 }

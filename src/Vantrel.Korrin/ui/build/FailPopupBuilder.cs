@@ -24,17 +24,18 @@ internal static class FailPopupBuilder
     {
         FailPopup popup = UiStyle.PopupCanvas<FailPopup>("FailPopup", root, 3);
         Transform t = popup.Transform;
+        World world = root.GameObject.World;
         UiStyle.Backdrop(t);
         popup.gameOverObject = Banner(t);
 
         RectTransform panel = UiStyle.Rect("ContinuePanel", t, UiStyle.Center, new Vector2(0f, -40f), CardSize);
         popup.canvasGroupParentContinue = panel.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
-        Image card = UiStyle.Card(panel.Transform, CardTitle, CardSize, "ribbon_fail");
+        Image card = UiStyle.Card(panel.Transform, UiTexts.Get(world, UiTexts.FailContinue, CardTitle), CardSize, "ribbon_fail");
         Countdown(popup, card.Transform);
         ContinueButton(popup, card.Transform);
-        popup.noButton = UiStyle.ArtButton("NoButton", card.Transform, "button_secondary", NoText, UiStyle.Secondary, UiStyle.Center, new Vector2(0f, -370f), ButtonSize, PopupParts.Sounded(popup.OnNoButtonClicked), new Vector2(0f, 12f));
+        popup.noButton = UiStyle.ArtButton("NoButton", card.Transform, "button_secondary", UiTexts.Get(world, UiTexts.FailNoThanks, NoText), UiStyle.Secondary, UiStyle.Center, new Vector2(0f, -370f), ButtonSize, PopupParts.Sounded(popup.OnNoButtonClicked), new Vector2(0f, 12f));
 
-        Text loading = UiStyle.Label("FailLoadAds", card.Transform, LoadingText, 44f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -250f), new Vector2(700f, 70f));
+        Text loading = UiStyle.Label("FailLoadAds", card.Transform, UiTexts.Get(world, UiTexts.FailLoadingVideo, LoadingText), 44f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -250f), new Vector2(700f, 70f));
         popup.ParentFailLoadAds = loading.GameObject;
         popup.noAdsPopup = notice;
         panel.GameObject.SetActive(false);
@@ -48,7 +49,7 @@ internal static class FailPopupBuilder
         Transform band = UiStyle.Picture("Ribbon", banner.Transform, "ribbon_fail", UiStyle.Center, Vector2.Zero)?.Transform
             ?? UiStyle.Panel("Ribbon", banner.Transform, UiStyle.FailRed, UiStyle.Center, Vector2.Zero, new Vector2(700f, 150f), 30f).Transform;
         band.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-        UiStyle.Outlined(UiStyle.Label("Title", band, BannerText, 84f, Color.White, UiStyle.Center, new Vector2(0f, 8f), new Vector2(620f, 100f)), 5f);
+        UiStyle.Outlined(UiStyle.Label("Title", band, UiTexts.Get(parent.GameObject.World, UiTexts.FailGameOver, BannerText), 84f, Color.White, UiStyle.Center, new Vector2(0f, 8f), new Vector2(620f, 100f)), 5f);
         banner.GameObject.SetActive(false);
         return banner.GameObject;
     }
@@ -99,7 +100,7 @@ internal static class FailPopupBuilder
         popup.iconLoading = Icon("Loading", b, "loading_icon", iconAt, Color.White);
         popup.iconLoading.SetActive(false);
 
-        popup.videoText = UiStyle.Outlined(UiStyle.Label("Label", b, Vantrel.Core.Strings.SAVE_HER_TEXT, UiStyle.ButtonFont, Color.White, UiStyle.Center, new Vector2(55f, 12f), new Vector2(320f, 100f)), 3f);
+        popup.videoText = UiStyle.Outlined(UiStyle.Label("Label", b, UiTexts.Get(card.GameObject.World, UiTexts.FailSaveHer, Vantrel.Core.Strings.SAVE_HER_TEXT), UiStyle.ButtonFont, Color.White, UiStyle.Center, new Vector2(55f, 12f), new Vector2(320f, 100f)), 3f);
 
         Image face = button.GetComponent<Image>()!;
         button.GameObject.AddComponent(new ViewAdsButton

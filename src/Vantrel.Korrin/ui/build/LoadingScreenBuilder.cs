@@ -11,6 +11,7 @@ internal static class LoadingScreenBuilder
     {
         UILoading loading = UiStyle.PopupCanvas<UILoading>("UILoading", root, 10, startActive: true);
         Transform t = loading.Transform;
+        World world = root.GameObject.World;
 
         // Blocks the pointer to everything below while loading.
         Image blocker = UIFactory.CreatePanel("Sky", t, UiStyle.Sky);
@@ -36,10 +37,10 @@ internal static class LoadingScreenBuilder
         else
         {
             UiStyle.Label("Title", title.Transform, "Korrin", 180f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 40f), new Vector2(900f, 210f));
-            UiStyle.Label("Subtitle", title.Transform, "Short rescue stories", 56f, UiStyle.Ink, UiStyle.Bottom, new Vector2(0f, 150f), new Vector2(900f, 70f));
+            UiStyle.Label("Subtitle", title.Transform, UiTexts.Get(world, UiTexts.MenuSubtitle, "Short rescue stories"), 56f, UiStyle.Ink, UiStyle.Bottom, new Vector2(0f, 150f), new Vector2(900f, 70f));
         }
 
-        UiStyle.Outlined(UiStyle.Label("Loading", t, "Loading...", 52f, Color.White, UiStyle.Bottom, new Vector2(0f, 280f), new Vector2(700f, 70f)), 4f);
+        UiStyle.Outlined(UiStyle.Label("Loading", t, UiTexts.Get(world, UiTexts.LoadingText, "Loading..."), 52f, Color.White, UiStyle.Bottom, new Vector2(0f, 280f), new Vector2(700f, 70f)), 4f);
         Slider bar = Bar(t);
         loading.loadingBar = bar;
         loading.gameTitle = title.GameObject;
@@ -78,7 +79,7 @@ internal static class LoadingScreenBuilder
         UiStyle.Backdrop(t);
         RectTransform icons = UiStyle.Rect("LoadingIcon", t, UiStyle.Center, Vector2.Zero, new Vector2(400f, 120f));
         GameObject android = UiStyle.Picture("Spinner", icons.Transform, "loading_icon", UiStyle.Center, Vector2.Zero)?.GameObject
-            ?? UiStyle.Outlined(UiStyle.Label("Spinner", icons.Transform, "Loading...", 56f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(400f, 100f))).GameObject;
+            ?? UiStyle.Outlined(UiStyle.Label("Spinner", icons.Transform, UiTexts.Get(root.GameObject.World, UiTexts.LoadingText, "Loading..."), 56f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(400f, 100f))).GameObject;
         RectTransform other = UiStyle.Rect("SpinnerOther", icons.Transform, UiStyle.Center, Vector2.Zero, new Vector2(100f, 100f));
         icons.GameObject.AddComponent(new LoadingIcon { androidLoadingIcon = android, iOSLoadingIcon = other.GameObject });
         return panel;

@@ -14,6 +14,7 @@ internal static class MenuBuilder
     {
         Canvas canvas = UIFactory.CreateSubCanvas("UIMenu", root, 1);
         Transform main = canvas.Transform;
+        World world = root.GameObject.World;
         menu.UIMenu = canvas.GameObject;
 
         // The whole screen is the tap-to-start control; the buttons lie over it.
@@ -25,21 +26,21 @@ internal static class MenuBuilder
 
         menu.LogoGO = BuildLogo(main);
 
-        Text level = UiStyle.Outlined(UiStyle.Label("LevelText", main, "Level 1", 120f, UiStyle.Paper, UiStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 160f)), 6f);
+        Text level = UiStyle.Outlined(UiStyle.Label("LevelText", main, UiTexts.Format(world, UiTexts.MenuLevel, Vantrel.Core.Strings.LEVEL_TEXT_FORMAT, 1), 120f, UiStyle.Paper, UiStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 160f)), 6f);
         level.GameObject.AddComponent<CanvasGroup>();
         level.GameObject.SetActive(false);
         menu.levelText = level;
 
-        menu.ButtonSettingGO = CornerButton(main, "ButtonSetting", "Settings", "button_round", "icon_settings", new Vector2(1f, 1f), -1f, menu, menu.OnSettingButtonClick);
-        menu.ButtonLstLevelGO = CornerButton(main, "ButtonLevels", "Levels", "button_round_secondary", "icon_levels", new Vector2(0f, 1f), 1f, menu, menu.OnLevelButtonClick);
+        menu.ButtonSettingGO = CornerButton(main, "ButtonSetting", UiTexts.Get(world, UiTexts.MenuSettings, "Settings"), "button_round", "icon_settings", new Vector2(1f, 1f), -1f, menu, menu.OnSettingButtonClick);
+        menu.ButtonLstLevelGO = CornerButton(main, "ButtonLevels", UiTexts.Get(world, UiTexts.MenuLevels, "Levels"), "button_round_secondary", "icon_levels", new Vector2(0f, 1f), 1f, menu, menu.OnLevelButtonClick);
 
-        Text start = UiStyle.Outlined(UiStyle.Label("StartText", main, "Tap to start", 64f, Color.White, UiStyle.Bottom, new Vector2(0f, StartTextY), new Vector2(900f, 120f)));
+        Text start = UiStyle.Outlined(UiStyle.Label("StartText", main, UiTexts.Get(world, UiTexts.MenuTapToStart, "Tap to start"), 64f, Color.White, UiStyle.Bottom, new Vector2(0f, StartTextY), new Vector2(900f, 120f)));
         start.GameObject.AddComponent<CanvasGroup>();
         menu.startTextGO = start.GameObject;
 
         Image tools = UiStyle.Panel("ContentBuildStage", main, UiStyle.BackdropColor, UiStyle.Top, new Vector2(0f, -240f), new Vector2(760f, 90f), 24f);
         tools.RaycastTarget = false;
-        UiStyle.Label("Hint", tools.Transform, "Stage building: hold R to reload", 44f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(720f, 70f));
+        UiStyle.Label("Hint", tools.Transform, UiTexts.Get(world, UiTexts.MenuStageBuilding, "Stage building: hold R to reload"), 44f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(720f, 70f));
         tools.GameObject.SetActive(false);
         menu.ContentBuildStage = tools.GameObject;
 
@@ -59,7 +60,7 @@ internal static class MenuBuilder
         else
         {
             UiStyle.Outlined(UiStyle.Label("Title", logo.Transform, "Korrin", 180f, UiStyle.Paper, UiStyle.Center, new Vector2(0f, 40f), new Vector2(900f, 210f)), 8f);
-            UiStyle.Outlined(UiStyle.Label("Subtitle", logo.Transform, "Short rescue stories", 56f, UiStyle.Paper, UiStyle.Bottom, new Vector2(0f, 30f), new Vector2(900f, 70f)), 4f);
+            UiStyle.Outlined(UiStyle.Label("Subtitle", logo.Transform, UiTexts.Get(main.GameObject.World, UiTexts.MenuSubtitle, "Short rescue stories"), 56f, UiStyle.Paper, UiStyle.Bottom, new Vector2(0f, 30f), new Vector2(900f, 70f)), 4f);
         }
 
         return logo.GameObject;
@@ -187,9 +188,10 @@ internal static class MenuBuilder
     /// <summary>The story's skip button, on its own canvas over the main screen, which stays up while the story plays.</summary>
     public static void BuildSkipIntroButton(Transform root, Menu menu)
     {
-        bool art = UiStyle.Art(root.GameObject.World, "button_skip") is not null;
+        World world = root.GameObject.World;
+        bool art = UiStyle.Art(world, "button_skip") is not null;
         Canvas layer = UIFactory.CreateSubCanvas("SkipLayer", root, 2);
-        Button skip = UiStyle.ArtButton("SkipIntro", layer.Transform, "button_skip", art ? null : "Skip", UiStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f), () =>
+        Button skip = UiStyle.ArtButton("SkipIntro", layer.Transform, "button_skip", art ? null : UiTexts.Get(world, UiTexts.MenuSkip, "Skip"), UiStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f), () =>
         {
             UiSounds.PlayButton();
             menu.OnSkipIntroButtonClick();

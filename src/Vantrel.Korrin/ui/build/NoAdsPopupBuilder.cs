@@ -17,7 +17,7 @@ internal static class NoAdsPopupBuilder
             ?? UiStyle.Panel("Background", popup.Transform, new Color(0.17f, 0.14f, 0.25f), UiStyle.Center, at, new Vector2(760f, 200f), 40f);
         bg.Alpha = 0f;
         bg.RaycastTarget = false;
-        Text text = UiStyle.Label("Text", bg.Transform, Message, 48f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(700f, 170f));
+        Text text = UiStyle.Label("Text", bg.Transform, UiTexts.Get(root.GameObject.World, UiTexts.NoVideoMessage, Message), 48f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(700f, 170f));
         popup.imageBg = bg;
         popup.textContent = text.GameObject;
         return popup;

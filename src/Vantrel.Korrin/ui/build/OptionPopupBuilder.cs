@@ -50,7 +50,7 @@ internal static class OptionPopupBuilder
         if (rewarded && UiStyle.Picture("VideoTag", t, "badge_rewarded", UiStyle.Center, new Vector2(108f, 92f)) is null)
         {
             Image tag = UiStyle.Panel("VideoTag", t, UiStyle.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(170f, 56f), 28f);
-            UiStyle.Label("Label", tag.Transform, "VIDEO", 34f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(160f, 50f));
+            UiStyle.Label("Label", tag.Transform, UiTexts.Get(parent.GameObject.World, UiTexts.OptionVideo, "VIDEO"), 34f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(160f, 50f));
         }
 
         // Marks on the tile's top-right corner: a green circle with a tick, a red square with a cross.

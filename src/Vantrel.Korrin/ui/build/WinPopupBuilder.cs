@@ -33,7 +33,7 @@ internal static class WinPopupBuilder
             rays.GameObject.AddComponent<Spin>();
         }
 
-        Image card = UiStyle.Card(current.Transform, Title, CardSize, "ribbon_win");
+        Image card = UiStyle.Card(current.Transform, UiTexts.Get(root.GameObject.World, UiTexts.WinTitle, Title), CardSize, "ribbon_win");
         var markAt = new Vector2(0f, 170f);
         if (UiStyle.Picture("Mark", card.Transform, "mark_pass", UiStyle.Center, markAt) is { } mark)
         {
@@ -77,14 +77,15 @@ internal static class WinPopupBuilder
         RectTransform panel = UiStyle.Rect("Buttons", card, UiStyle.Center, Vector2.Zero, CardSize);
         popup.canvasGroupParentContinue = panel.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
         Transform p = panel.Transform;
-        popup.txtComingSoon = Message("ComingSoon", p, "coming_soon", ComingSoonText);
-        popup.txtThankyou = Message("ThankYou", p, "thankyou", ThankYouText);
+        World world = card.GameObject.World;
+        popup.txtComingSoon = Message("ComingSoon", p, "coming_soon", UiTexts.Get(world, UiTexts.WinComingSoon, ComingSoonText));
+        popup.txtThankyou = Message("ThankYou", p, "thankyou", UiTexts.Get(world, UiTexts.WinThankYou, ThankYouText));
 
         var buttonAt = new Vector2(0f, -370f);
-        Button next = UiStyle.ArtButton("Next", p, "button_primary", NextText, UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
+        Button next = UiStyle.ArtButton("Next", p, "button_primary", UiTexts.Get(world, UiTexts.WinNext, NextText), UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
         Icon(next.Transform, "icon_next", new Vector2(175f, 12f));
         popup.btnNextGO = next.GameObject;
-        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", RestartText, UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
+        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", UiTexts.Get(world, UiTexts.WinRestart, RestartText), UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
         Icon(restart.Transform, "icon_restart", new Vector2(-175f, 12f));
         popup.btnRestartGO = restart.GameObject;
 
