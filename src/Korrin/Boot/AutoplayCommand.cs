@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Hosting;
 using Vantrel.Engine.RaylibBackend;
@@ -40,6 +41,9 @@ public sealed record AutoplayOptions
 
     /// <summary>Headless repeat runs stop after this many repetitions of the stage.</summary>
     public int RepeatCycles { get; init; } = 1;
+
+    /// <summary>Another content folder than the one beside the executable (tests play their own levels).</summary>
+    internal string? ContentRoot { get; init; }
 }
 
 /// <summary>
@@ -90,15 +94,15 @@ public static class AutoplayCommand
         {
             from, to, repeat, report, window, manual, stall,
         };
-        command.Validators.Add(r =>
+        command.SetAction(p =>
         {
-            if (r.GetValue(from) is { } f && r.GetValue(to) is { } t && t < f)
+            if (p.GetValue(from) is { } f && p.GetValue(to) is { } t && t < f)
             {
-                r.AddError($"--to: {t} is below --from {f}");
+                stderr.WriteLine($"korrin: --to: {t} is below --from {f} (see --help)");
+                return KorrinCli.UsageError;
             }
-        });
-        command.SetAction(p => Run(
-            new AutoplayOptions
+
+            var options = new AutoplayOptions
             {
                 Run = runOptions(p),
                 From = p.GetValue(from) ?? 1,
@@ -108,9 +112,9 @@ public static class AutoplayCommand
                 Window = p.GetValue(window) || p.GetValue(manual),
                 Manual = p.GetValue(manual),
                 StallSeconds = p.GetValue(stall) ?? 120,
-            },
-            stdout,
-            stderr));
+            };
+            return Run(options, stdout, stderr);
+        });
         return command;
     }
 
@@ -171,6 +175,11 @@ public static class AutoplayCommand
             using (GameSession session = GameSession.Open(sessionOptions, stderr))
             {
                 logFile = session.Log.LogFilePath;
+                if (o.ContentRoot is not null)
+                {
+                    session.Services.Content = new ContentLibrary(o.ContentRoot, session.Log);
+                }
+
                 run.Attach();
                 try
                 {
@@ -181,7 +190,7 @@ public static class AutoplayCommand
                 catch (Exception e)
                 {
                     session.ReportCrash(e);
-                    run.Fail($"stopped by an error: {e.Message}");
+                    run.Fail($"an error ({AutoplayCommand.LogCopyFile} in the report folder has the details): {e.Message}");
                     code = 1;
                 }
                 finally

@@ -183,7 +183,7 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
     {
         if (Failure is not null)
         {
-            stderr.WriteLine($"korrin: autoplay stopped at {Failure}");
+            stderr.WriteLine($"korrin: autoplay failed: {Failure}");
             return code == 0 ? 1 : code;
         }
 
