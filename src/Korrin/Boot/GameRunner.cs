@@ -9,11 +9,8 @@ public static class GameRunner
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
         RunScene(options, stderr, world => GameScenes.BuildMain(world, options));
 
-    public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr)
-    {
-        stderr.WriteLine("korrin: view-skeleton is not available in this build");
-        return 1;
-    }
+    public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr) =>
+        RunScene(options, stderr, world => Korrin.Tools.SkeletonViewer.Build(world, file));
 
     internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build)
     {

@@ -4,6 +4,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Localisation;
+using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Storage;
 
 namespace Korrin.Boot;
@@ -42,6 +43,7 @@ public sealed class GameSession : IDisposable
             Store = _store,
             Content = new ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Log),
         };
+        SkeletonData.RegisterLoader(services.Content);
         services.Platform.PersistentDataPath = DataFolder;
         services.Platform.WallClock = new SystemWallClock();
         services.Platform.InternetReachable = !options.Offline;

@@ -52,11 +52,17 @@ public static class KorrinCli
         var adFill = Rate("--ad-fill", "Share of ad loads that fill, from 0 to 1 (default 0.9)");
         var adDisplayFail = Rate("--ad-display-fail", "Share of ad shows that fail to display, from 0 to 1 (default 0.02)");
         var noAdNetwork = new Option<bool>("--no-ad-network") { Description = "Make every ad load fail as if the ad network were down", Recursive = true };
+        var remoteConfig = new Option<FileInfo?>("--remote-config")
+        {
+            Description = "Remote values the simulated back end fetches (default: remote-config.json in the data folder)",
+            HelpName = "FILE",
+            Recursive = true,
+        };
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, log,
         };
 
         RunOptions Options(ParseResult p) => new()
@@ -72,6 +78,7 @@ public static class KorrinCli
             AdFill = p.GetValue(adFill),
             AdDisplayFail = p.GetValue(adDisplayFail),
             NoAdNetwork = p.GetValue(noAdNetwork),
+            RemoteConfig = p.GetValue(remoteConfig)?.FullName,
         };
 
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));
@@ -80,6 +87,19 @@ public static class KorrinCli
         var view = new Command("view-skeleton", "Open a window that plays each animation of a skeleton in turn") { viewFile };
         view.SetAction(p => GameRunner.ViewSkeleton(Options(p), p.GetValue(viewFile)!.FullName, stdout, stderr));
         root.Subcommands.Add(view);
+
+        var validatePaths = new Argument<string[]>("PATH") { Description = "Level files or folders (default: the game's content)", Arity = ArgumentArity.ZeroOrMore };
+        var validate = new Command("validate", "Check level files: schema, ids, operations, art and sounds") { validatePaths };
+        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr));
+        root.Subcommands.Add(validate);
+
+        var schema = new Command("schema", "Print the JSON Schema of level files (content/schema/level.schema.json)");
+        schema.SetAction(_ =>
+        {
+            stdout.Write(ValidateCommand.SchemaText());
+            return 0;
+        });
+        root.Subcommands.Add(schema);
 
         var notifications = new Command("notifications", "List the reminders scheduled on this machine, with times and texts");
         notifications.SetAction(p => NotificationsCommand.Run(Options(p), stdout, stderr));

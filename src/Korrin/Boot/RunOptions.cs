@@ -26,4 +26,7 @@ public sealed record RunOptions
     public double? AdDisplayFail { get; init; }
 
     public bool NoAdNetwork { get; init; }
+
+    /// <summary>The remote values file a fetch reads; null means remote-config.json in the data folder.</summary>
+    public string? RemoteConfig { get; init; }
 }

@@ -2,6 +2,7 @@ using Vantrel.Core;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -30,7 +31,9 @@ public static class KorrinTemplates
             .RegisterComponent<SpriteRenderer>()
             .RegisterComponent<SortingGroup>()
             .RegisterComponent<Camera>()
+            .RegisterComponent<SkeletonAnimation>()
             .RegisterAsset<AudioClip>(AudioContent.Resolver(content))
+            .RegisterAsset<SkeletonData>(SkeletonData.Resolver(content))
             .RegisterGlobal("Menu", () => GameHost.WorldOrNull?.GetService<IMenu>())
             .RegisterGlobal("GamePlayController", () => GamePlayController.Instance);
         registry.ChainStep = (nameof(ActionController), nameof(ActionController.OnAction), nameof(ActionController.CallBackEvent));

@@ -5,8 +5,8 @@ internal static class Fixtures
 {
     /// <summary>
     /// A story and two stages. Story: 0.5 s + 0.5 s, then stage 0. An idle clip (0.2 s) plays when the
-    /// story was already watched. Stage 0: intro 1 s, last intro 0.5 s, options pass (to stage 1) and
-    /// fail, each 1 s. Stage 1: intro 1 s, options pass (wins), fail, and a rewarded pass, each 1 s.
+    /// story was already watched. Stage 0: intro 1 s, last intro 0.5 s, options pass (to stage 1: the hazard
+    /// falls and turns, then shrinks, 1 s) and fail (1 s). Stage 1: intro 1 s, options pass (wins), fail, and a rewarded pass, each 1 s.
     /// </summary>
     public const string TwoStageLevel = """
     {
@@ -56,7 +56,13 @@ internal static class Fixtures
                   "end": ["s0last.OnEndClip"] } },
               { "id": "s0pass", "components": [{ "type": "ClipController", "clipType": "Pass", "nextStage": "stage1" }],
                 "chain": { "startFrom": "eventStartCall",
-                  "steps": [{ "actionType": "Active", "goTarget": ["hazard"], "valueBoolTo": false, "timeAction": 1 }],
+                  "steps": [
+                    { "parallel": [
+                      { "actionType": "Move", "goTarget": ["hazard"], "valueVectorTo": [0, -3], "timeAction": 0.6, "easeType": "InQuad" },
+                      { "actionType": "Rotation", "goTarget": ["hazard"], "valueVectorTo": [0, 0, 90], "timeAction": 0.6 }
+                    ] },
+                    { "actionType": "Scale", "goTarget": ["hazard"], "valueVectorTo": [0, 0, 1], "timeAction": 0.4, "easeType": "OutBack" }
+                  ],
                   "end": ["s0pass.OnEndClip"] } },
               { "id": "s0fail", "components": [{ "type": "ClipController", "clipType": "Fail", "isSaveHer": false }],
                 "chain": { "startFrom": "eventStartCall",

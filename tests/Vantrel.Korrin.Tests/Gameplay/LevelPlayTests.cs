@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Engine;
 using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Gameplay;
@@ -61,6 +62,8 @@ public sealed class LevelPlayTests : IDisposable
         w.Events.Clear();
         w.Choose("s0pass");
         RunUntilOptions("stage 1 options");
+        Transform hazard = w.Find("hazard").Transform;
+        Assert.Equal((0f, -3f, 90f, 0f), (hazard.LocalPosition.X, hazard.LocalPosition.Y, hazard.LocalEulerAngles.Z, hazard.LocalScale.X));
         Assert.Equal(["ChangeProgressBar(Pass)", "ChooseSuccessItem(0)", "StopAnimation", "StartNextStage(1)", "StartAnimation"], w.Events);
         Assert.Contains("PlaySfxFromList(stage_success,1.3)", w.Sound.Calls);
         Assert.Equal(1, Level.currentStage);

@@ -91,6 +91,24 @@ public sealed class StageFlowTests : IDisposable
     }
 
     [Fact]
+    public void APassBehindAFadeStartsTheNextStageAsThePanelFadesOut()
+    {
+        SectionSettings.SetWatchedStory(0);
+        Assert.True(w.PlayLevel(0));
+        w.Gameplay.StartPlayCurrentLevel();
+        RunUntilOptions("stage 0 options");
+        w.Find<ClipController>("s0pass").isFadeNextStage = true;
+        w.Menu.Calls.Clear();
+        w.Choose("s0pass");
+        w.RunUntil(() => w.Menu.Calls.Contains("FadeInPanel(1)"), "the fade");
+        float faded = w.Time;
+        Assert.Equal(0, Level.currentStage);
+        w.RunUntil(() => Level.currentStage == 1, "stage 1");
+        Assert.InRange(w.Time - faded, 0.25f, 0.27f);
+        Assert.Equal(["FadeInPanel(1)", "FadeOutPanel", "OnShowGame"], w.Menu.Calls.Where(c => c != "SkipButton(False)"));
+    }
+
+    [Fact]
     public void ReloadingBuildsTheLevelAnewAndTheOldOneGoesAtTheEndOfTheFrame()
     {
         ReachStageOneOptions();

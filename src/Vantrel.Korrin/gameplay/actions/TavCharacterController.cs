@@ -1,11 +1,15 @@
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Skeleton;
 
 namespace Vantrel.Korrin;
 
 /// <summary>Freezes and unfreezes a set of skeletal characters in step with the game's animation.</summary>
-public sealed partial class TavCharacterController : Component
+public sealed class TavCharacterController : Component
 {
+    /// <summary>The characters to freeze and unfreeze.</summary>
+    public List<SkeletonAnimation?> lstAnimation = [];
+
     private StartAnimationEvent? startAnimationEvent;
     private StopAnimationEvent? stopAnimationEvent;
 
@@ -28,7 +32,14 @@ public sealed partial class TavCharacterController : Component
     /// <summary>The characters freeze in their current pose.</summary>
     public void OnStopAnimation() => SetTimeScale(0f);
 
-    partial void SetTimeScaleCore(float timeScale);
-
-    private void SetTimeScale(float timeScale) => SetTimeScaleCore(timeScale);
+    private void SetTimeScale(float timeScale)
+    {
+        foreach (SkeletonAnimation? character in lstAnimation)
+        {
+            if (character is { IsDestroyed: false })
+            {
+                character.TimeScale = timeScale;
+            }
+        }
+    }
 }

@@ -1,0 +1,362 @@
+namespace Vantrel.Engine.Skeleton;
+
+/// <summary>One animation playing (or queued) on a track, with its times and the mix from the entry it replaced.</summary>
+public sealed class TrackEntry
+{
+    internal TrackEntry(int trackIndex, Animation animation, bool loop, float mixDuration)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+        MixDuration = mixDuration;
+        KeyHints = new int[animation.Timelines.Length];
+    }
+
+    /// <summary>Per timeline, the key found on the last apply.</summary>
+    internal int[] KeyHints { get; }
+
+    public int TrackIndex { get; }
+
+    public Animation Animation { get; }
+
+    public bool Loop { get; set; }
+
+    /// <summary>Seconds over which this entry fades in over the one it replaced; 0 switches on the next apply.</summary>
+    public float MixDuration { get; set; }
+
+    /// <summary>Seconds of the mix done so far.</summary>
+    public float MixTime { get; internal set; }
+
+    /// <summary>Speed of this entry, multiplied with the state's.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Seconds this entry has played (scaled).</summary>
+    public float TrackTime { get; set; }
+
+    /// <summary>For a queued entry: seconds after the previous entry's end (of its current loop) before it starts.</summary>
+    public float Delay { get; set; }
+
+    /// <summary>The entry being faded out under this one, if the mix is not over.</summary>
+    public TrackEntry? MixingFrom { get; internal set; }
+
+    /// <summary>The entry this one fades out under, while it is a <see cref="MixingFrom"/>.</summary>
+    public TrackEntry? MixingTo { get; internal set; }
+
+    /// <summary>An entry queued with <see cref="AnimationState.AddAnimation(int, string, bool, float)"/> to follow this one.</summary>
+    public TrackEntry? Next { get; internal set; }
+
+    /// <summary>Whether this entry fades its track out (set by <see cref="AnimationState.SetEmptyAnimation"/>).</summary>
+    public bool IsEmpty => Animation == AnimationState.EmptyAnimation;
+
+    /// <summary>A one-shot entry reached its end (it keeps showing its last frame).</summary>
+    public bool IsComplete => !Loop && TrackTime >= Animation.Duration;
+
+    /// <summary>How far the mix has come, 0 to 1 (1 when nothing is mixing).</summary>
+    public float MixWeight => MixingFrom is null || MixDuration <= 0f ? 1f : MathF.Min(1f, MixTime / MixDuration);
+
+    /// <summary>The time within the animation: wrapped for a loop, held at the end for a one-shot.</summary>
+    public float AnimationTime
+    {
+        get
+        {
+            float d = Animation.Duration;
+            if (d <= 0f)
+            {
+                return 0f;
+            }
+
+            if (Loop)
+            {
+                float t = TrackTime % d;
+                return t < 0f ? t + d : t;
+            }
+
+            return MathF.Min(TrackTime, d);
+        }
+    }
+
+    /// <summary>Raised when a one-shot reaches its end, and at the end of each loop of a looping entry.</summary>
+    public event Action<TrackEntry>? Complete;
+
+    internal void RaiseComplete() => Complete?.Invoke(this);
+
+    public override string ToString() => Animation.Name;
+}
+
+/// <summary>
+/// Plays animations on numbered tracks and poses a skeleton with them. Tracks apply lowest first; a higher
+/// track replaces what it keys and leaves the rest. A new animation on a track fades in over the previous
+/// one for its mix duration. Applying starts from the setup pose, so whatever no track keys shows its setup.
+/// </summary>
+public sealed class AnimationState
+{
+    /// <summary>The animation of <see cref="SetEmptyAnimation"/>: keys nothing, lasts no time.</summary>
+    internal static readonly Animation EmptyAnimation = new("<empty>", [], 0, 0f);
+
+    private TrackEntry?[] _tracks = new TrackEntry?[4];
+
+    public AnimationState(SkeletonData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Data = data;
+    }
+
+    public SkeletonData Data { get; }
+
+    /// <summary>Speed of every track.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Mix duration given to new entries (seconds).</summary>
+    public float DefaultMix { get; set; } = 0.2f;
+
+    /// <summary>Number of track places; every track in use has an index below it.</summary>
+    public int TrackCount => _tracks.Length;
+
+    public TrackEntry? GetCurrent(int track) => (uint)track < (uint)_tracks.Length ? _tracks[track] : null;
+
+    /// <summary>Finds an animation by name; throws naming the skeleton and the animation when there is none.</summary>
+    public Animation FindAnimation(string name) => Data.GetAnimation(name);
+
+    /// <summary>Plays the named animation on a track at once, mixing from what the track showed.</summary>
+    /// <exception cref="ArgumentException">The skeleton has no animation of that name.</exception>
+    public TrackEntry SetAnimation(int track, string animationName, bool loop) =>
+        SetAnimation(track, Data.GetAnimation(animationName), loop);
+
+    public TrackEntry SetAnimation(int track, Animation animation, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        var entry = new TrackEntry(track, animation, loop, DefaultMix);
+        SetCurrent(track, entry);
+        return entry;
+    }
+
+    /// <summary>
+    /// Queues an animation to start when the current entry's animation ends (plus <paramref name="delay"/>);
+    /// on an empty track it starts at once.
+    /// </summary>
+    public TrackEntry AddAnimation(int track, string animationName, bool loop, float delay = 0f)
+    {
+        Animation animation = Data.GetAnimation(animationName);
+        TrackEntry? last = GetCurrent(track);
+        if (last is null)
+        {
+            return SetAnimation(track, animation, loop);
+        }
+
+        while (last.Next is not null)
+        {
+            last = last.Next;
+        }
+
+        var entry = new TrackEntry(track, animation, loop, DefaultMix) { Delay = delay };
+        last.Next = entry;
+        return entry;
+    }
+
+    /// <summary>Fades whatever the track shows out over <paramref name="mixDuration"/>, leaving the tracks below.</summary>
+    public TrackEntry SetEmptyAnimation(int track, float mixDuration)
+    {
+        var entry = new TrackEntry(track, EmptyAnimation, false, mixDuration);
+        SetCurrent(track, entry);
+        return entry;
+    }
+
+    /// <summary>Empties a track at once, without a mix.</summary>
+    public void ClearTrack(int track)
+    {
+        if ((uint)track < (uint)_tracks.Length)
+        {
+            _tracks[track] = null;
+        }
+    }
+
+    public void ClearTracks() => Array.Clear(_tracks);
+
+    private void SetCurrent(int track, TrackEntry entry)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        if (track >= _tracks.Length)
+        {
+            Array.Resize(ref _tracks, Math.Max(track + 1, _tracks.Length * 2));
+        }
+
+        TrackEntry? previous = _tracks[track];
+        if (previous is not null)
+        {
+            // Mixing from an empty entry that holds nothing fades the new animation in over the tracks below.
+            previous.Next = null;
+            entry.MixingFrom = previous;
+            previous.MixingTo = entry;
+        }
+
+        _tracks[track] = entry;
+    }
+
+    /// <summary>Advances every track by <paramref name="delta"/> seconds (times the state's time scale).</summary>
+    public void Update(float delta)
+    {
+        delta *= TimeScale;
+
+        // Completion handlers may set animations (and grow the track array), so the array is read afresh.
+        for (int i = 0; i < _tracks.Length; i++)
+        {
+            TrackEntry? current = _tracks[i];
+            if (current is null)
+            {
+                continue;
+            }
+
+            // A queued entry starts once its predecessor's animation (and its delay) has played out.
+            TrackEntry? next = current.Next;
+            if (next is not null)
+            {
+                float end = current.Animation.Duration + next.Delay;
+                if (current.Loop && current.Animation.Duration > 0f)
+                {
+                    end = (MathF.Floor(current.TrackTime / current.Animation.Duration) + 1f) * current.Animation.Duration + next.Delay;
+                }
+
+                if (current.TrackTime + (delta * current.TimeScale) >= end)
+                {
+                    SetCurrent(i, next);
+                    current = next;
+                }
+            }
+
+            if (current.MixingFrom is not null)
+            {
+                UpdateMixingFrom(current, delta);
+            }
+
+            // An empty entry that has nothing left to fade out leaves the track empty.
+            if (current.IsEmpty && current.MixingFrom is null)
+            {
+                _tracks[i] = null;
+                continue;
+            }
+
+            Advance(current, delta * current.TimeScale);
+        }
+    }
+
+    private static void UpdateMixingFrom(TrackEntry to, float delta)
+    {
+        TrackEntry from = to.MixingFrom!;
+        if (from.MixingFrom is not null)
+        {
+            UpdateMixingFrom(from, delta);
+        }
+
+        // The entry mixed from is dropped only after it was applied at least once, so a mix of 0 still takes a frame.
+        // At full weight the entry covers everything under it, so the whole chain below goes.
+        if (to.MixTime > 0f && to.MixTime >= to.MixDuration)
+        {
+            to.MixingFrom = null;
+            for (TrackEntry? e = from; e is not null;)
+            {
+                TrackEntry? below = e.MixingFrom;
+                e.MixingTo = null;
+                e.MixingFrom = null;
+                e = below;
+            }
+
+            return;
+        }
+
+        // The mix runs on the state's time, so an entry slowed down (or frozen) by its own time scale still
+        // finishes its cross-fade on schedule.
+        Advance(from, delta * from.TimeScale);
+        to.MixTime += delta;
+    }
+
+    private static void Advance(TrackEntry entry, float delta)
+    {
+        if (delta <= 0f)
+        {
+            return;
+        }
+
+        float before = entry.TrackTime;
+        float after = before + delta;
+        entry.TrackTime = after;
+        float d = entry.Animation.Duration;
+        if (entry.Loop)
+        {
+            // A long step that crosses several loops reports each of them.
+            if (d > 0f)
+            {
+                for (float n = MathF.Floor(after / d) - MathF.Floor(before / d); n > 0f; n--)
+                {
+                    entry.RaiseComplete();
+                }
+            }
+        }
+        else if (before < d ? after >= d : before == 0f && d == 0f)
+        {
+            entry.RaiseComplete();
+        }
+    }
+
+    /// <summary>Poses the skeleton: setup pose first, then every track from the lowest, each with its mixes.</summary>
+    public void Apply(Skeleton skeleton)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        skeleton.SetToSetupPose();
+        TrackEntry?[] tracks = _tracks;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            TrackEntry? entry = tracks[i];
+            if (entry is not null)
+            {
+                ApplyEntry(skeleton, entry);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Applies an entry after the entries it mixes from. A property is blended by the entry's own weight
+    /// times, for each entry it is fading out under, 1 when that entry keys the property too (it will blend
+    /// over this value itself) and else one minus that entry's weight (fading back to what lies below).
+    /// </summary>
+    private static void ApplyEntry(Skeleton skeleton, TrackEntry entry)
+    {
+        if (entry.MixingFrom is not null)
+        {
+            ApplyEntry(skeleton, entry.MixingFrom);
+        }
+
+        float weight = entry.MixWeight;
+        float time = entry.AnimationTime;
+        Timeline[] timelines = entry.Animation.Timelines;
+        int[] hints = entry.KeyHints;
+        TrackEntry? to = entry.MixingTo;
+        if (to is null)
+        {
+            for (int t = 0; t < timelines.Length; t++)
+            {
+                timelines[t].Apply(skeleton, time, weight, ref hints[t]);
+            }
+
+            return;
+        }
+
+        float toFade = 1f - to.MixWeight;
+        for (int t = 0; t < timelines.Length; t++)
+        {
+            Timeline timeline = timelines[t];
+            float alpha = to.Animation.Keys(timeline.PropertyId) ? weight : weight * toFade;
+            for (TrackEntry? above = to.MixingTo; above is not null; above = above.MixingTo)
+            {
+                if (!above.Animation.Keys(timeline.PropertyId))
+                {
+                    alpha *= 1f - above.MixWeight;
+                }
+            }
+
+            if (alpha > 0f)
+            {
+                timeline.Apply(skeleton, time, alpha, ref hints[t]);
+            }
+        }
+    }
+}

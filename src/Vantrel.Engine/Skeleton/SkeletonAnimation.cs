@@ -1,0 +1,155 @@
+using System.Numerics;
+using Vantrel.Engine.Graphics;
+
+namespace Vantrel.Engine.Skeleton;
+
+/// <summary>
+/// A skeletal character in the scene. Once it has its <see cref="SkeletonData"/> (set it before the object is
+/// created, or at any time later) it owns a <see cref="Skeleton"/> and an <see cref="AnimationState"/>; every
+/// frame, after the delayed calls and tweens, it advances the state by the game clock times
+/// <see cref="TimeScale"/>, poses the skeleton and computes its bones. It draws its slots in order at its
+/// object's transform (skeleton pixels over <see cref="SkeletonData.PixelsPerUnit"/> give world units),
+/// sorted with the other world drawables by its sorting order.
+/// </summary>
+public sealed class SkeletonAnimation : WorldDrawableComponent
+{
+    private SkeletonData? _data;
+    private Color _color = Color.White;
+
+    /// <summary>
+    /// The character's data. Set before the component is created, the skeleton and state are built when it is
+    /// (after every other field of a template is in place); set later, they are rebuilt at once with the
+    /// initial skin and animation.
+    /// </summary>
+    public SkeletonData? SkeletonData
+    {
+        get => _data;
+        set
+        {
+            _data = value;
+            if (value is null)
+            {
+                Skeleton = null;
+                AnimationState = null;
+            }
+            else if (IsCreated)
+            {
+                Build(value);
+            }
+        }
+    }
+
+    /// <summary>Skin chosen when the skeleton is built; null or "default" for the default skin.</summary>
+    public string? InitialSkin { get; set; }
+
+    /// <summary>Animation set on track 0 when the skeleton is built; none when null.</summary>
+    public string? InitialAnimation { get; set; }
+
+    /// <summary>Whether <see cref="InitialAnimation"/> loops.</summary>
+    public bool Loop { get; set; } = true;
+
+    /// <summary>The posed skeleton; null until the component has data.</summary>
+    public Skeleton? Skeleton { get; private set; }
+
+    /// <summary>The tracks that pose <see cref="Skeleton"/>; null until the component has data.</summary>
+    public AnimationState? AnimationState { get; private set; }
+
+    /// <summary>Speed of the character: 1 is normal, 0 freezes it in its pose (mixes included).</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>The skeleton's colour: it tints every slot, and its alpha fades the whole character.</summary>
+    public Color Color
+    {
+        get => Skeleton?.Color ?? _color;
+        set
+        {
+            _color = value;
+            if (Skeleton is not null)
+            {
+                Skeleton.Color = value;
+            }
+        }
+    }
+
+    /// <summary>The alpha of <see cref="Color"/> on its own, for fades built on a plain float tween.</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    /// <summary>Advances the state by <paramref name="delta"/> seconds (before <see cref="TimeScale"/>), poses the skeleton and computes its bones.</summary>
+    public void Advance(float delta)
+    {
+        if (Skeleton is null || AnimationState is null)
+        {
+            return;
+        }
+
+        AnimationState.Update(delta * TimeScale);
+        AnimationState.Apply(Skeleton);
+        Skeleton.UpdateWorldTransform();
+    }
+
+    protected internal override void OnCreate()
+    {
+        if (_data is not null)
+        {
+            Build(_data);
+        }
+    }
+
+    protected internal override void OnLateUpdate() => Advance(Clock.DeltaTime);
+
+    private void Build(SkeletonData data)
+    {
+        var skeleton = new Skeleton(data) { Color = _color };
+        if (InitialSkin is not null)
+        {
+            skeleton.SetSkin(InitialSkin);
+            skeleton.SetSlotsToSetupPose();
+        }
+
+        var state = new AnimationState(data);
+        if (InitialAnimation is not null)
+        {
+            state.SetAnimation(0, InitialAnimation, Loop);
+        }
+
+        Skeleton = skeleton;
+        AnimationState = state;
+        state.Apply(skeleton);
+        skeleton.UpdateWorldTransform();
+    }
+
+    public override void Draw(IRenderer renderer, in Matrix3x2 view)
+    {
+        Skeleton? skeleton = Skeleton;
+        if (skeleton is null || skeleton.Color.A <= 0f)
+        {
+            return;
+        }
+
+        Color tint = skeleton.Color;
+        Matrix3x2 toCanvas = Matrix3x2.CreateScale(1f / skeleton.Data.PixelsPerUnit) * Transform.WorldMatrix * view;
+        Slot[] slots = skeleton.SlotArray;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            Slot slot = slots[i];
+            ImageAttachment? attachment = slot.Attachment;
+            if (attachment is null)
+            {
+                continue;
+            }
+
+            Color c = tint * slot.Color;
+            if (c.A <= 0f)
+            {
+                continue;
+            }
+
+            Matrix3x2 m = attachment.QuadToBone * slot.Bone.WorldMatrix * toCanvas;
+            renderer.DrawTexture(attachment.Sprite.Texture, m, c);
+        }
+    }
+}

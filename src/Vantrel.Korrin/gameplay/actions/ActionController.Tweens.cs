@@ -1,0 +1,357 @@
+using System.Numerics;
+using Vantrel.Engine;
+using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Tweening;
+
+namespace Vantrel.Korrin;
+
+// The action types that tween transforms, sprites and the camera, the timed step many types share,
+// and the kill of what the action tracks.
+public sealed partial class ActionController
+{
+    /// <summary>The running shake.</summary>
+    private Tween tweener;
+
+    /// <summary>The sequence the action built last, until its completion forgets it or a stop kills it.</summary>
+    private Sequence sequence;
+
+    private TweenRunner Tweens => Vantrel.Engine.Tweening.Tweens.For(this);
+
+    private Sequence NewSequence()
+    {
+        Sequence s = Tweens.Sequence();
+        sequence = s;
+        if (timeDelay > 0f)
+        {
+            s.AppendInterval(timeDelay);
+        }
+
+        return s;
+    }
+
+    private static void CompleteSequence(ActionController action)
+    {
+        action.Complete();
+        action.sequence = default;
+    }
+
+    private void KillTrackedTweens()
+    {
+        // A kill with completion runs the completion step (and so CallBackEvent) of a finite sequence.
+        if (sequence.IsPlaying)
+        {
+            Sequence s = sequence;
+            s.Kill(complete: true);
+            sequence = default;
+        }
+
+        if (tweener.IsPlaying)
+        {
+            Tween t = tweener;
+            t.Kill(complete: true);
+            tweener = default;
+        }
+    }
+
+    // --- the target sequence: Move, MoveBy, Scale, Rotation, Jump ---
+
+    private void HandleGoTargetActions()
+    {
+        TweenRunner tweens = Tweens;
+        Sequence s = NewSequence();
+        bool first = true;
+        foreach (GameObject? target in goTarget)
+        {
+            if (target is not { IsAlive: true })
+            {
+                continue;
+            }
+
+            Transform t = target.Transform;
+            Tween tween = actionType switch
+            {
+                ActionType.Move => tweens.MoveLocal(t, valueVectorTo, timeAction),
+
+                // The end point is taken now, before the leading wait.
+                ActionType.MoveBy => tweens.MoveLocal(t, t.LocalPosition + valueVectorTo, timeAction),
+                ActionType.Scale => tweens.ScaleLocal(t, valueVectorTo, timeAction),
+                ActionType.Rotation => tweens.Rotate(t, valueVectorTo, timeAction, RotateMode.Fast),
+                _ => tweens.Jump(t, valueVectorTo, jumpPower, numJump, timeAction),
+            };
+            tween.SetEase(easeType);
+            if (first)
+            {
+                s.Append(tween);
+                first = false;
+            }
+            else
+            {
+                s.Join(tween);
+            }
+        }
+
+        s.OnComplete(this, CompleteSequence);
+    }
+
+    // --- the sprite sequence: Fade ---
+
+    private void OnActionFade()
+    {
+        TweenRunner tweens = Tweens;
+        Sequence s = NewSequence();
+        bool first = true;
+        foreach (SpriteRenderer? renderer in LstSprite)
+        {
+            if (renderer is null || renderer.IsDestroyed)
+            {
+                continue;
+            }
+
+            Tween tween = tweens.Fade(renderer, valueFloatTo, timeAction).SetEase(easeType);
+            if (first)
+            {
+                s.Append(tween);
+                first = false;
+            }
+            else
+            {
+                s.Join(tween);
+            }
+        }
+
+        s.OnComplete(this, CompleteSequence);
+    }
+
+    // --- Init: back to a pose, once per target ---
+
+    private void OnActionInit()
+    {
+        TweenRunner tweens = Tweens;
+        foreach (GameObject? target in goTarget)
+        {
+            if (target is not { IsAlive: true })
+            {
+                continue;
+            }
+
+            Transform t = target.Transform;
+            tweens.Rotate(t, valueVectorTo3, timeAction, RotateMode.Fast);
+            tweens.ScaleLocal(t, valueVectorTo2, timeAction);
+            tweens.MoveLocal(t, valueVectorTo, timeAction).SetEase(Ease.Linear).OnComplete(this, static a => a.Complete());
+        }
+    }
+
+    // --- Shake ---
+
+    private void OnActionShake()
+    {
+        // Without an object to shake the chain stops here.
+        if (goCamera is not { IsAlive: true })
+        {
+            return;
+        }
+
+        tweener = Tweens.Shake(goCamera.Transform, timeDuration, valueVectorTo, vibrato, randomness, snapping: false, fadeOut: false)
+            .SetLoops(countLoop, loopType)
+            .SetEase(easeType);
+        Invoke(OnCompletedShake, timeAction);
+    }
+
+    /// <summary>The end of a shake: a finite one is brought to its end, an endless one shakes on.</summary>
+    public void OnCompletedShake()
+    {
+        if (countLoop > 0)
+        {
+            tweener.Kill(complete: true);
+        }
+
+        Complete();
+    }
+
+    // --- ZoomCamera ---
+
+    private void OnActionZoomCamera()
+    {
+        // The offset is always from the normal size, never from the current one.
+        if (currentCamera is not null && !currentCamera.IsDestroyed)
+        {
+            float normal = GameManager.InstanceOrNull?.GetMainCameraOrthoSize() ?? currentCamera.OrthographicSize;
+            Tweens.CameraSize(currentCamera, normal + valueFloatTo, timeAction);
+        }
+
+        Invoke(InvokeCallBack, timeAction);
+    }
+
+    // --- the background loop: BgLoop, BgLoopY ---
+
+    private void OnActionBgLoop(LoopDirection loopDirection)
+    {
+        if (goCamera is not { IsAlive: true })
+        {
+            return;
+        }
+
+        Transform strip = goCamera.Transform;
+        valueVectorTo = strip.LocalPosition;
+        UpdateChildrenLocalPosition(loopDirection);
+        Sequence s = NewSequence();
+        bool horizontal = loopDirection == LoopDirection.Horizontal;
+        Tween scroll = horizontal
+            ? Tweens.MoveLocalX(strip, valueVectorTo.X - valueFloatTo, timeAction)
+            : Tweens.MoveLocalY(strip, valueVectorTo.Y - valueFloatTo, timeAction);
+        s.Append(scroll.SetEase(Ease.Linear));
+        s.AppendCallback(this, horizontal ? static a => a.WrapStrip(LoopDirection.Horizontal) : static a => a.WrapStrip(LoopDirection.Vertical));
+        s.SetLoops(valueIntTo, LoopType.Restart);
+        s.OnComplete(this, CompleteSequence);
+
+        // An endless loop never completes, so the chain goes on at once.
+        if (valueIntTo < 0)
+        {
+            Complete();
+        }
+    }
+
+    /// <summary>One tile scrolled: back to the start, the first tile to the end of the row, laid out again.</summary>
+    private void WrapStrip(LoopDirection loopDirection)
+    {
+        if (goCamera is not { IsAlive: true })
+        {
+            return;
+        }
+
+        Transform strip = goCamera.Transform;
+        strip.LocalPosition = new Vector3(valueVectorTo.X, valueVectorTo.Y, 0f);
+        if (strip.ChildCount > 0)
+        {
+            strip.GetChild(0).SetAsLastSibling();
+        }
+
+        UpdateChildrenLocalPosition(loopDirection);
+    }
+
+    /// <summary>Lays the strip's tiles out <see cref="valueFloatTo"/> apart in sibling order.</summary>
+    public void UpdateChildrenLocalPosition(LoopDirection loopDirection)
+    {
+        if (goCamera is null)
+        {
+            return;
+        }
+
+        Transform strip = goCamera.Transform;
+        for (int i = 0; i < strip.ChildCount; i++)
+        {
+            Transform tile = strip.GetChild(i);
+            Vector3 p = tile.LocalPosition;
+            tile.LocalPosition = loopDirection == LoopDirection.Horizontal
+                ? new Vector3(valueFloatTo * i, p.Y, 0f)
+                : new Vector3(p.X, valueFloatTo * i, 0f);
+        }
+    }
+
+    // --- the timed step: a wait, the work, a hold, then completion ---
+
+    private void StartTimedStep()
+    {
+        switch (actionType)
+        {
+            case ActionType.StopAction or ActionType.ResetAction when targetAction is null:
+            case ActionType.SoundIfExist or ActionType.SoundRepeat or ActionType.PlaySoundBg when audioClip is null:
+            case ActionType.ChangeSkinAnim when !HasSkeleton:
+                return;
+            case ActionType.TimeScaleAnim when !HasAnimationState:
+                Invoke(InvokeCallBack, timeAction);
+                return;
+        }
+
+        Sequence s = NewSequence();
+        s.AppendCallback(this, static a => a.DoTimedWork());
+        if (timeAction > 0f)
+        {
+            s.AppendInterval(timeAction);
+        }
+
+        s.OnComplete(this, static a => a.CompleteTimedStep());
+    }
+
+    private void DoTimedWork()
+    {
+        ISoundController sound = GameplayHooks.Sound;
+        switch (actionType)
+        {
+            case ActionType.StopAction:
+                targetAction?.StopAction();
+                break;
+            case ActionType.ResetAction:
+                targetAction?.ResetAction();
+                break;
+            case ActionType.SoundIfExist:
+                sound.PlaySfxFromList(audioClip!, valueFloatTo);
+                break;
+            case ActionType.SoundRepeat:
+                StartSoundRepeat(sound);
+                break;
+            case ActionType.PlaySoundBg:
+                sound.PlayMusicBg(audioClip!, valueFloatTo);
+                break;
+            case ActionType.ReturnSoundBg:
+                sound.PlayBgCustomEpisode(GameManager.InstanceOrNull?.levelData.Current ?? 0);
+                break;
+            case ActionType.ChangeSkinAnim:
+                ChangeSkin();
+                break;
+            case ActionType.TimeScaleAnim:
+                SetAnimTimeScale();
+                break;
+        }
+    }
+
+    private void CompleteTimedStep()
+    {
+        if (audioClip is not null)
+        {
+            if (actionType == ActionType.SoundIfExist)
+            {
+                GameplayHooks.Sound.StopSFX(audioClip);
+            }
+            else if (actionType == ActionType.SoundRepeat && countLoop > 0)
+            {
+                GameplayHooks.Sound.StopSFX(audioClip);
+                CancelInvoke();
+            }
+        }
+
+        Complete();
+        sequence = default;
+    }
+
+    // --- sound repeats ---
+
+    private void StartSoundRepeat(ISoundController sound)
+    {
+        // A zero period plays once: the engine does not repeat a call without a rate.
+        if (countLoop == -1)
+        {
+            InvokeRepeating(PlaySoundLoop, 0f, sound.GetLength(audioClip!));
+        }
+        else if (countLoop > 0)
+        {
+            InvokeRepeating(PlaySoundCount, 0f, timeAction / countLoop);
+        }
+    }
+
+    private void PlaySoundLoop()
+    {
+        if (audioClip is not null)
+        {
+            GameplayHooks.Sound.PlaySfxIfExist(audioClip, valueFloatTo);
+        }
+    }
+
+    private void PlaySoundCount()
+    {
+        if (audioClip is not null)
+        {
+            GameplayHooks.Sound.PlayRandomSfx(audioClip, valueFloatTo);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Hosting;
+using Vantrel.Engine.Skeleton;
+
+namespace Vantrel.Engine.Tests.Skeleton;
+
+public sealed class SkeletonAnimationTests : IDisposable
+{
+    private readonly SkeletonFixture _fixture = new();
+    private readonly World _world = new();
+    private readonly DeterministicHost _host;
+    private readonly SkeletonData _data;
+
+    public SkeletonAnimationTests()
+    {
+        _host = new DeterministicHost(_world);
+        _data = _fixture.Parse();
+        var camera = new GameObject(_world, "Camera");
+        camera.AddComponent<Camera>().OrthographicSize = 5f;
+    }
+
+    public void Dispose() => _fixture.Dispose();
+
+    private SkeletonAnimation AddCharacter(string name = "Mirel", string? animation = "turn", int order = 0)
+    {
+        var go = new GameObject(_world, name);
+        return go.AddComponent(new SkeletonAnimation { SkeletonData = _data, InitialAnimation = animation, InitialSkin = "winter", SortingOrder = order });
+    }
+
+    private List<string> DrawnTextures()
+    {
+        var names = new List<string>();
+        foreach (DrawCommand c in _host.Renderer.Commands)
+        {
+            if (c.Kind == DrawKind.Texture)
+            {
+                names.Add(c.Texture!.Name);
+            }
+        }
+
+        return names;
+    }
+
+    [Fact]
+    public void Once_created_it_has_a_skeleton_and_a_state_playing_the_initial_animation_in_its_skin()
+    {
+        SkeletonAnimation anim = AddCharacter();
+        Assert.NotNull(anim.Skeleton);
+        Assert.NotNull(anim.AnimationState);
+        Assert.Equal("turn", anim.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal("rig/art/coat", anim.Skeleton.FindSlot("body")!.Attachment!.Path);
+
+        var empty = new GameObject(_world, "Nobody").AddComponent<SkeletonAnimation>();
+        Assert.Null(empty.Skeleton);
+        Assert.Null(empty.AnimationState);
+        empty.SkeletonData = _data;
+        Assert.NotNull(empty.Skeleton);
+    }
+
+    [Fact]
+    public void It_advances_with_the_game_clock_and_its_time_scale()
+    {
+        SkeletonAnimation anim = AddCharacter();
+        _host.RunFrames(30);
+        Assert.Equal(45f, anim.Skeleton!.FindBone("arm")!.Rotation, 1);
+
+        anim.TimeScale = 0f;
+        _host.RunFrames(30);
+        Assert.Equal(45f, anim.Skeleton.FindBone("arm")!.Rotation, 1);
+
+        anim.TimeScale = 2f;
+        _world.Clock.TimeScale = 0.5f;
+        _host.RunFrames(15);
+        Assert.Equal(45f + 22.5f, anim.Skeleton.FindBone("arm")!.Rotation, 1);
+    }
+
+    [Fact]
+    public void An_animation_set_during_the_frame_shows_in_that_frame()
+    {
+        SkeletonAnimation anim = AddCharacter(animation: null);
+        var trigger = new GameObject(_world, "Trigger").AddComponent<Trigger>();
+        trigger.Target = anim;
+        _host.Frame();
+        Assert.Equal(-40f, anim.Skeleton!.FindBone("arm")!.Rotation, 3);
+    }
+
+    private sealed class Trigger : Component
+    {
+        public SkeletonAnimation? Target { get; set; }
+
+        protected internal override void OnUpdate()
+        {
+            if (Target?.AnimationState?.GetCurrent(0) is null)
+            {
+                Target?.AnimationState?.SetAnimation(0, "pointDown", true).MixDuration = 0f;
+            }
+        }
+    }
+
+    [Fact]
+    public void It_draws_its_slots_in_order_at_its_transform_in_its_sorting_order()
+    {
+        SkeletonAnimation front = AddCharacter("Front", animation: null, order: 5);
+        SkeletonAnimation back = AddCharacter("Back", animation: null, order: -1);
+        back.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
+        _host.Frame();
+
+        List<string> drawn = DrawnTextures();
+        string[] slots = ["rig/art/coat", "rig/art/arm", "rig/art/hand", "rig/art/eyes"];
+        Assert.Equal([.. slots, .. slots], drawn);
+
+        // 234 canvas pixels per unit (2340 / 10), 100 skeleton pixels per unit: the front hand at 150 px is at
+        // 1.5 units right of the centre.
+        DrawCommand frontHand = _host.Renderer.Commands.Where(c => c.Kind == DrawKind.Texture).ElementAt(6);
+        Vector2 centre = Vector2.Transform(new Vector2(0.5f), frontHand.Matrix);
+        Assert.Equal(540f + (1.5f * 234f), centre.X, 2);
+        Assert.Equal(1170f, centre.Y, 2);
+        Assert.Equal(50f * 2.34f, Vector2.Transform(Vector2.UnitX, frontHand.Matrix).X - Vector2.Transform(Vector2.Zero, frontHand.Matrix).X, 2);
+
+        front.SortingOrder = -5;
+        _host.Frame();
+        DrawCommand firstHand = _host.Renderer.Commands.Where(c => c.Kind == DrawKind.Texture).ElementAt(2);
+        Assert.Equal(centre.X, Vector2.Transform(new Vector2(0.5f), firstHand.Matrix).X, 2);
+    }
+
+    [Fact]
+    public void Its_colour_tints_every_slot_and_its_alpha_fades_the_whole_character()
+    {
+        SkeletonAnimation anim = AddCharacter(animation: "blink");
+        anim.Alpha = 0.5f;
+        _host.RunFrames(1);
+        Assert.All(_host.Renderer.Commands.Where(c => c.Kind == DrawKind.Texture), c => Assert.True(c.Color.A <= 0.5f));
+
+        anim.Color = new Color(1f, 0f, 0f, 1f);
+        _host.RunFrames(1);
+        Assert.All(_host.Renderer.Commands.Where(c => c.Kind == DrawKind.Texture), c => Assert.Equal(0f, c.Color.G));
+        Assert.Equal(anim.Color, anim.Skeleton!.Color);
+
+        anim.Alpha = 0f;
+        _host.RunFrames(1);
+        Assert.Empty(DrawnTextures());
+    }
+
+    [Fact]
+    public void Steady_frames_with_running_skeletons_allocate_nothing()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            SkeletonAnimation a = AddCharacter("c" + i, animation: i % 2 == 0 ? "blink" : "turn");
+            a.AnimationState!.SetAnimation(1, "lift", loop: true);
+            a.AnimationState.GetCurrent(0)!.Loop = true;
+        }
+
+        _host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
