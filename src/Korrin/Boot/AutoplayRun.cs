@@ -100,7 +100,7 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
         float now = Now;
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"level {level}: won in {now - _levelStart:F2} s of game time, {tally.Stages.Count} stages, {tally.Clips} option clips"));
+            $"level {level}: won in {now - _levelStart:F2} s of game time, {Count(tally.Stages.Count, "stage")}, {Count(tally.Clips, "option clip")}"));
         _levelStart = now;
     }
 
@@ -193,13 +193,16 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
         }
 
         string what = options.Repeat is not null
-            ? string.Create(CultureInfo.InvariantCulture, $"{_cyclesShown} repetitions played")
-            : string.Create(CultureInfo.InvariantCulture, $"{_won.Count} levels won");
+            ? Count(_cyclesShown, "repetition") + " played"
+            : Count(_won.Count, "level") + " won";
         stdout.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"autoplay: {what} in {_gameTime:F2} s of game time ({wall.TotalSeconds:F1} s wall); reports in {reportDir}"));
         return code;
     }
+
+    private static string Count(int n, string noun) =>
+        string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? "" : "s")}");
 
     private sealed class LevelTally
     {

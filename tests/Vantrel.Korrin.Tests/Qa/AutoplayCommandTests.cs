@@ -67,7 +67,7 @@ public sealed partial class AutoplayCommandTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    [GeneratedRegex(@"^level (\d+): won in \d+\.\d\d s of game time, (\d+) stages, (\d+) option clips$")]
+    [GeneratedRegex(@"^level (\d+): won in \d+\.\d\d s of game time, (\d+) stages?, (\d+) option clips?$")]
     private static partial Regex LevelSummary();
 
     [Fact]
