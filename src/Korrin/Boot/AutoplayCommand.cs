@@ -190,7 +190,7 @@ public static class AutoplayCommand
                 catch (Exception e)
                 {
                     session.ReportCrash(e);
-                    run.Fail($"an error ({AutoplayCommand.LogCopyFile} in the report folder has the details): {e.Message}");
+                    run.Fail($"an error ({LogCopyFile} in the report folder has the details): {e.Message}");
                     code = 1;
                 }
                 finally
