@@ -58,11 +58,12 @@ public static class KorrinCli
             HelpName = "FILE",
             Recursive = true,
         };
+        var reviewFails = new Option<bool>("--review-fails") { Description = "Make the simulated store's review requests fail", Recursive = true };
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, log,
         };
 
         RunOptions Options(ParseResult p) => new()
@@ -78,6 +79,7 @@ public static class KorrinCli
             AdFill = p.GetValue(adFill),
             AdDisplayFail = p.GetValue(adDisplayFail),
             NoAdNetwork = p.GetValue(noAdNetwork),
+            ReviewFails = p.GetValue(reviewFails),
             RemoteConfig = p.GetValue(remoteConfig)?.FullName,
         };
 

@@ -27,6 +27,9 @@ public sealed record RunOptions
 
     public bool NoAdNetwork { get; init; }
 
+    /// <summary>Makes the simulated store's review requests fail, to see the error path.</summary>
+    public bool ReviewFails { get; init; }
+
     /// <summary>The remote values file a fetch reads; null means remote-config.json in the data folder.</summary>
     public string? RemoteConfig { get; init; }
 }
