@@ -16,8 +16,9 @@ public enum RemoteFetchStatus
 
 /// <summary>
 /// The analytics back end and its remote configuration client, simulated in-process. The dependency
-/// check passes; a fetch reads a JSON object of key to value from a file after about half a second and
-/// fails when the file is missing, unreadable or malformed. Every answer comes back on the main thread,
+/// check passes; a fetch reads a JSON object of key to value from a file after about half a second
+/// (no file: nothing published) and fails when the file is unreadable or malformed, or when there is no
+/// file to read at all (the service cannot be reached). Every answer comes back on the main thread,
 /// through the frame loop.
 /// </summary>
 public sealed class SimulatedAnalyticsBackEnd : IFrameSystem
@@ -121,7 +122,11 @@ public sealed class SimulatedAnalyticsBackEnd : IFrameSystem
         }
         else if (!File.Exists(_file))
         {
-            error = $"{_file}: no such file";
+            // Nothing published: the fetch works and brings no values.
+            _fetched = [];
+            LastFetchStatus = RemoteFetchStatus.Success;
+            LastFailureReason = null;
+            return;
         }
         else
         {

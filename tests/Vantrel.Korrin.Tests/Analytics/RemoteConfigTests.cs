@@ -16,14 +16,14 @@ public sealed class RemoteConfigTests : IDisposable
         File.Delete(_file);
     }
 
-    private GameManager Boot(string? fileText)
+    private GameManager Boot(string? fileText, bool reachable = true)
     {
         if (fileText is not null)
         {
             File.WriteAllText(_file, fileText);
         }
 
-        SimulatedAnalyticsBackEnd.Install(_game.World, _file);
+        SimulatedAnalyticsBackEnd.Install(_game.World, reachable ? _file : null);
         GameManager gm = _game.Boot();
         _game.Host.RunFrames(2);
         return gm;
@@ -32,7 +32,7 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public void WithTheServiceUnreachableEveryGetterAnswersItsDefault()
     {
-        GameManager gm = Boot(fileText: null);
+        GameManager gm = Boot(fileText: null, reachable: false);
         _game.Host.RunSeconds(1f);
         Assert.True(gm.FirebaseAppIsReady);
         Assert.Equal(
@@ -69,6 +69,16 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(1.8f, RemoteConfigsManager.GetLoadingTime());
         Assert.Equal(RemoteFetchStatus.Failure, _game.World.GetService<SimulatedAnalyticsBackEnd>()!.LastFetchStatus);
         Assert.True(_game.EngineLogMentions(_file));
+    }
+
+    [Fact]
+    public void WithNothingPublishedTheFetchWorksQuietlyAndTheDefaultsStay()
+    {
+        Boot(fileText: null);
+        _game.Host.RunSeconds(1f);
+        Assert.Equal(RemoteFetchStatus.Success, _game.World.GetService<SimulatedAnalyticsBackEnd>()!.LastFetchStatus);
+        Assert.Equal(25, RemoteConfigsManager.GetAndroidTimeStartInters());
+        Assert.False(_game.EngineLogMentions("remote configuration"));
     }
 
     [Fact]
