@@ -106,6 +106,7 @@ public static class KorrinCli
         var notifications = new Command("notifications", "List the reminders scheduled on this machine, with times and texts");
         notifications.SetAction(p => NotificationsCommand.Run(Options(p), stdout, stderr));
         root.Subcommands.Add(notifications);
+        root.Subcommands.Add(AutoplayCommand.Create(Options, stdout, stderr));
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
