@@ -19,7 +19,8 @@ public sealed class KeyboardShortcuts : Component
 
     protected override void OnUpdate()
     {
-        if (menu is null)
+        // A full-screen ad or the store's dialog has the keys while it shows.
+        if (menu is null || Vantrel.Core.InputCapture.Blocks(World))
         {
             return;
         }

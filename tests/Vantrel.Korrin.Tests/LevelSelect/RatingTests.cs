@@ -143,6 +143,19 @@ public sealed class RatingTests : IDisposable
     }
 
     [Fact]
+    public void EscWhileTheDialogShowsClosesOnlyTheDialog()
+    {
+        float pressed = OpenAndRate(4);
+        w.S.RunUntil(() => store.Dialog is not null, "the review dialog", 2f);
+        w.S.Host.PressKey(Key.Escape);
+        w.S.Host.Frame();
+        Assert.Null(store.Dialog);
+        Assert.True(Popup.IsOpening()); // the rating popup underneath keeps its own timeline
+        RunTo(pressed, 2.8f);
+        Assert.False(Popup.IsOpening());
+    }
+
+    [Fact]
     public void EscLeavesTheDialogWithoutARatingAndATicketServesOneLaunch()
     {
         Client.StartRequestReview();
