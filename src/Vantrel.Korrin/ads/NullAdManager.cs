@@ -2,8 +2,8 @@ using Vantrel.Engine.Graphics;
 
 namespace Vantrel.Ads;
 
-/// <summary>An ad manager that never has an ad: nothing loads, nothing shows, no event is raised.</summary>
-public sealed class NullAdManager : AAdManager
+/// <summary>An ad manager that never has an ad: nothing loads, nothing shows, no event is raised. Fakes start from it.</summary>
+public class NullAdManager : AAdManager
 {
     private bool initialized;
 

@@ -120,7 +120,7 @@ internal sealed class TestGroup(float alpha) : IHasAlpha
 }
 
 /// <summary>An ad manager whose answers the test sets, and which remembers how it was started.</summary>
-internal sealed class FakeAdManager : AAdManager
+internal sealed class FakeAdManager : NullAdManager
 {
     public bool RewardedReady { get; set; }
 
@@ -128,39 +128,7 @@ internal sealed class FakeAdManager : AAdManager
 
     public override void Init(bool isProductionMode) => InitCalls.Add(isProductionMode);
 
-    public override bool IsInterstitialAdAvailable() => false;
-
     public override bool IsRewardedVideoAvailable() => RewardedReady;
-
-    public override bool IsBannerAvailable() => false;
-
-    public override void LoadInterstitialAd()
-    {
-    }
-
-    public override void LoadRewardedVideoAd()
-    {
-    }
-
-    public override void LoadBannerAd()
-    {
-    }
-
-    public override void DisplayBannerAd()
-    {
-    }
-
-    public override void HideBannerAd()
-    {
-    }
-
-    public override RectF GetBannerLayout() => default;
-
-    public override bool ShowInterstitialAd() => false;
-
-    public override bool ShowAdsToContinue() => false;
-
-    public override bool HasUserConsent() => false;
 
     public override bool IsInitialized() => InitCalls.Count > 0;
 }

@@ -236,7 +236,7 @@ internal sealed class RecordingSound : ISoundController
 }
 
 /// <summary>An ad manager whose availability the test sets and whose shows the test answers.</summary>
-internal sealed class ScriptedAdManager : AAdManager
+internal sealed class ScriptedAdManager : NullAdManager
 {
     public bool InterstitialReady { get; set; }
 
@@ -246,37 +246,9 @@ internal sealed class ScriptedAdManager : AAdManager
 
     public int RewardedShows { get; private set; }
 
-    public override void Init(bool isProductionMode)
-    {
-    }
-
     public override bool IsInterstitialAdAvailable() => InterstitialReady;
 
     public override bool IsRewardedVideoAvailable() => RewardedReady;
-
-    public override bool IsBannerAvailable() => false;
-
-    public override void LoadInterstitialAd()
-    {
-    }
-
-    public override void LoadRewardedVideoAd()
-    {
-    }
-
-    public override void LoadBannerAd()
-    {
-    }
-
-    public override void DisplayBannerAd()
-    {
-    }
-
-    public override void HideBannerAd()
-    {
-    }
-
-    public override RectF GetBannerLayout() => default;
 
     public override bool ShowInterstitialAd()
     {
@@ -319,8 +291,6 @@ internal sealed class ScriptedAdManager : AAdManager
         OnRewardedAdDismissed(EventArgs.Empty);
         Signals.Get<FullscreenAdsHiddenEvent>().Dispatch();
     }
-
-    public override bool HasUserConsent() => false;
 
     public override bool IsInitialized() => true;
 }

@@ -96,7 +96,7 @@ internal sealed class ScreensWorld : IDisposable
 }
 
 /// <summary>An ad manager with a banner whose layout and availability the test sets; no full-screen ads.</summary>
-internal sealed class BannerAds : AAdManager
+internal sealed class BannerAds : NullAdManager
 {
     public RectF Layout { get; set; }
 
@@ -104,41 +104,11 @@ internal sealed class BannerAds : AAdManager
 
     public int BannerDisplays { get; private set; }
 
-    public override void Init(bool isProductionMode)
-    {
-    }
-
-    public override bool IsInterstitialAdAvailable() => false;
-
-    public override bool IsRewardedVideoAvailable() => false;
-
     public override bool IsBannerAvailable() => BannerAvailable;
-
-    public override void LoadInterstitialAd()
-    {
-    }
-
-    public override void LoadRewardedVideoAd()
-    {
-    }
-
-    public override void LoadBannerAd()
-    {
-    }
 
     public override void DisplayBannerAd() => BannerDisplays++;
 
-    public override void HideBannerAd()
-    {
-    }
-
     public override RectF GetBannerLayout() => Layout;
-
-    public override bool ShowInterstitialAd() => false;
-
-    public override bool ShowAdsToContinue() => false;
-
-    public override bool HasUserConsent() => false;
 
     public override bool IsInitialized() => true;
 }
