@@ -76,6 +76,7 @@ public sealed class ClipRewardedController : Component
 
         if (Utils.RewardedAdsAvailable() && AdManagerFactory.GetAdManager().ShowAdsToContinue())
         {
+            isWaitingForVideo = true;
             GameAnalytics.SendRewaredCalledToAppsFlyer();
             return;
         }
@@ -83,9 +84,12 @@ public sealed class ClipRewardedController : Component
         NoVideoStep();
     }
 
-    // Only the answer to this option's own request counts: a video watched for something else (the
-    // fail popup's continue) must not buy the option or hand the options back.
-    private bool IsWaitingForVideo => isClickReward && !isContinue;
+    // Only the answer to this option's own show counts: a video watched for something else (the fail
+    // popup's continue) must not buy the option or hand the options back, not even while this option's
+    // no-video notice is up. Set when this option's show started, cleared by its first outcome.
+    private bool isWaitingForVideo;
+
+    private bool IsWaitingForVideo => isWaitingForVideo && !isContinue;
 
     private void OnRewardedAdsContinue(object? sender, EventArgs e)
     {
@@ -94,6 +98,7 @@ public sealed class ClipRewardedController : Component
             return;
         }
 
+        isWaitingForVideo = false;
         isContinue = true;
         GameManager.Instance.SetLastTimeShowIntersAds();
         PlayClip();
@@ -107,6 +112,7 @@ public sealed class ClipRewardedController : Component
     {
         if (IsWaitingForVideo)
         {
+            isWaitingForVideo = false;
             NoVideoStep();
         }
     }
@@ -115,6 +121,7 @@ public sealed class ClipRewardedController : Component
     {
         if (IsWaitingForVideo)
         {
+            isWaitingForVideo = false;
             ResetStep();
         }
     }

@@ -26,14 +26,14 @@ public static class ScreensBoot
             MenuBuilder.BuildHud(root, menu);
             MenuBuilder.BuildSkipIntroButton(root, menu);
             menu.selectStagePopup = OptionPopupBuilder.Build(root);
-            menu.failPopup = PopupStandInsBuilder.BuildFail(root);
-            menu.winPopup = PopupStandInsBuilder.BuildWin(root);
+            menu.noAdsPopup = NoAdsPopupBuilder.Build(root);
+            menu.failPopup = FailPopupBuilder.Build(root, menu.noAdsPopup);
+            menu.winPopup = WinPopupBuilder.Build(root);
             MenuBuilder.BuildFadePanel(root, menu);
             menu.settingPopup = PopupStandInsBuilder.BuildSettings(root);
             menu.levelPopup = PopupStandInsBuilder.BuildLevels(root);
             menu.ratingPopup = PopupStandInsBuilder.BuildRating(root);
             menu.comingSoonPopup = ComingSoonBuilder.Build(root);
-            menu.noAdsPopup = NoticeBuilder.BuildNoAds(root);
             menu.infoNotice = NoticeBuilder.BuildInfoNotice(root);
             menu.loadingPanel = LoadingScreenBuilder.BuildLoadingPanel(root);
             menu.gameLoadingPopup = LoadingScreenBuilder.Build(root);

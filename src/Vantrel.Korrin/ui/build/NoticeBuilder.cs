@@ -4,7 +4,7 @@ using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin;
 
-/// <summary>The flying text notice and the no-video notice.</summary>
+/// <summary>The flying text notice.</summary>
 internal static class NoticeBuilder
 {
     public static UIInfoNotice BuildInfoNotice(Transform root)
@@ -14,19 +14,5 @@ internal static class NoticeBuilder
         text.OutlineColor = Color.White;
         text.OutlineWidth = 4f;
         return notice;
-    }
-
-    public static NoAdsPopup BuildNoAds(Transform root)
-    {
-        NoAdsPopup popup = UiStyle.PopupCanvas<NoAdsPopup>("NoAdsPopup", root, 7);
-        var at = new Vector2(0f, 200f);
-        Image bg = UiStyle.Picture("Background", popup.Transform, "notice_dark", UiStyle.Center, at)
-            ?? UiStyle.Panel("Background", popup.Transform, new Color(0.17f, 0.14f, 0.25f), UiStyle.Center, at, new Vector2(760f, 200f), 40f);
-        bg.Alpha = 0f;
-        bg.RaycastTarget = false;
-        Text text = UiStyle.Label("Text", bg.Transform, "No video available right now. Please try again later.", 48f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(700f, 170f));
-        popup.imageBg = bg;
-        popup.textContent = text.GameObject;
-        return popup;
     }
 }

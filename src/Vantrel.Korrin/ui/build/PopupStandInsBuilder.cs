@@ -4,34 +4,11 @@ using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin;
 
-/// <summary>The plain fail, win, settings, rating and level-list popups.</summary>
+/// <summary>The plain settings, rating and level-list popups.</summary>
 internal static class PopupStandInsBuilder
 {
     private static readonly Vector2 CardSize = new(860f, 700f);
     private static readonly Vector2 WideButton = new(520f, 120f);
-
-    public static FailPopup BuildFail(Transform root)
-    {
-        FailPopup popup = UiStyle.PopupCanvas<FailPopup>("FailPopup", root, 3);
-        UiStyle.Backdrop(popup.Transform);
-        Image card = UiStyle.Card(popup.Transform, "Game over", CardSize, "ribbon_fail");
-        popup.messageText = UiStyle.Label("Message", card.Transform, "", UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 60f), new Vector2(760f, 120f));
-        popup.videoText = UiStyle.Label("Who", card.Transform, "", 64f, UiStyle.Primary, UiStyle.Center, new Vector2(0f, -40f), new Vector2(760f, 100f));
-        popup.restartButton = Primary("Restart", card.Transform, "Restart level", Pressed(popup.OnRestartButtonClick)).GameObject;
-        return popup;
-    }
-
-    public static WinPopup BuildWin(Transform root)
-    {
-        WinPopup popup = UiStyle.PopupCanvas<WinPopup>("WinPopup", root, 3);
-        UiStyle.Backdrop(popup.Transform);
-        Image card = UiStyle.Card(popup.Transform, "Level complete!", CardSize, "ribbon_win");
-        UiStyle.PassMark("Mark", card.Transform, UiStyle.Center, new Vector2(0f, 90f), 130f);
-        popup.messageText = UiStyle.Label("Message", card.Transform, "", UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -60f), new Vector2(760f, 120f));
-        popup.btnNextGO = Primary("Next", card.Transform, "Next level", Pressed(popup.OnNextLevelButtonClick)).GameObject;
-        popup.btnRestartGO = Secondary("Restart", card.Transform, "Play again", Pressed(popup.OnRestartGameButtonClick)).GameObject;
-        return popup;
-    }
 
     public static SettingPopup BuildSettings(Transform root) => Plain<SettingPopup>(root, "SettingPopup", "Settings", "Sound and music are on.").Popup;
 

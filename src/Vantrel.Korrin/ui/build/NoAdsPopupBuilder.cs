@@ -1,0 +1,25 @@
+using System.Numerics;
+using Vantrel.Engine;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>The no-video notice: a dark card with one line, above the popups, that never takes the pointer.</summary>
+internal static class NoAdsPopupBuilder
+{
+    public const string Message = "No video available right now. Please try again later.";
+
+    public static NoAdsPopup Build(Transform root)
+    {
+        NoAdsPopup popup = UiStyle.PopupCanvas<NoAdsPopup>("NoAdsPopup", root, 7);
+        var at = new Vector2(0f, 200f);
+        Image bg = UiStyle.Picture("Background", popup.Transform, "notice_dark", UiStyle.Center, at)
+            ?? UiStyle.Panel("Background", popup.Transform, new Color(0.17f, 0.14f, 0.25f), UiStyle.Center, at, new Vector2(760f, 200f), 40f);
+        bg.Alpha = 0f;
+        bg.RaycastTarget = false;
+        Text text = UiStyle.Label("Text", bg.Transform, Message, 48f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(700f, 170f));
+        popup.imageBg = bg;
+        popup.textContent = text.GameObject;
+        return popup;
+    }
+}

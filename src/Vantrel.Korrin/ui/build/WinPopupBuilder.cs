@@ -1,0 +1,126 @@
+using System.Numerics;
+using Vantrel.Engine;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// The win popup: the card with the green ribbon over turning rays, fireworks around it, and the panel
+/// with the next-level button, or the restart button with the coming-soon or thank-you text.
+/// </summary>
+internal static class WinPopupBuilder
+{
+    public const string Title = "Level complete!";
+    public const string NextText = "Next level";
+    public const string RestartText = "Play again";
+    public const string ComingSoonText = "More levels are coming soon!";
+    public const string ThankYouText = "Thank you for playing!";
+
+    private static readonly Vector2 CardSize = new(860f, 1100f);
+    private static readonly Vector2 ButtonSize = new(520f, 176f);
+
+    public static WinPopup Build(Transform root)
+    {
+        WinPopup popup = UiStyle.PopupCanvas<WinPopup>("WinPopup", root, 3);
+        Transform t = popup.Transform;
+        UiStyle.Backdrop(t);
+
+        RectTransform current = UiStyle.Rect("Panel", t, UiStyle.Center, Vector2.Zero, CardSize);
+        popup.canvasGroupCurrent = current.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
+        if (UiStyle.Picture("Rays", current.Transform, "rays", UiStyle.Center, new Vector2(0f, CardSize.Y * 0.5f)) is { } rays)
+        {
+            rays.RaycastTarget = false;
+            rays.GameObject.AddComponent<Spin>();
+        }
+
+        Image card = UiStyle.Card(current.Transform, Title, CardSize, "ribbon_win");
+        var markAt = new Vector2(0f, 230f);
+        if (UiStyle.Picture("Mark", card.Transform, "mark_pass", UiStyle.Center, markAt) is { } mark)
+        {
+            mark.RaycastTarget = false;
+            mark.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        }
+        else
+        {
+            UiStyle.PassMark("Mark", card.Transform, UiStyle.Center, markAt, 200f);
+        }
+
+        popup.fireWork = Fireworks(t);
+        Buttons(popup, card.Transform);
+        return popup;
+    }
+
+    /// <summary>Three bursts around the card, tinted apart; they pop in one after another when shown.</summary>
+    private static GameObject Fireworks(Transform parent)
+    {
+        RectTransform holder = UiStyle.Rect("FireWork", parent, UiStyle.Center, Vector2.Zero, new Vector2(1080f, 1920f));
+        Burst(holder.Transform, new Vector2(-330f, 560f), 1f, Color.White);
+        Burst(holder.Transform, new Vector2(340f, 470f), 0.75f, new Color(1f, 0.9f, 0.75f));
+        Burst(holder.Transform, new Vector2(-300f, -640f), 0.6f, new Color(0.85f, 0.95f, 1f));
+        holder.GameObject.AddComponent<FireworkBurst>();
+        holder.GameObject.SetActive(false);
+        return holder.GameObject;
+    }
+
+    private static void Burst(Transform parent, Vector2 at, float scale, Color tint)
+    {
+        RectTransform slot = UiStyle.Rect("Burst", parent, UiStyle.Center, at, new Vector2(400f, 400f));
+        Image burst = UiStyle.Picture("Picture", slot.Transform, "firework", UiStyle.Center, Vector2.Zero)
+            ?? UiStyle.Panel("Picture", slot.Transform, UiStyle.Gold, UiStyle.Center, Vector2.Zero, new Vector2(160f, 160f), 80f);
+        burst.RaycastTarget = false;
+        burst.Color = tint;
+        burst.Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    private static void Buttons(WinPopup popup, Transform card)
+    {
+        RectTransform panel = UiStyle.Rect("Buttons", card, UiStyle.Center, Vector2.Zero, CardSize);
+        popup.canvasGroupParentContinue = panel.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
+        Transform p = panel.Transform;
+        popup.txtComingSoon = Message("ComingSoon", p, "coming_soon", ComingSoonText);
+        popup.txtThankyou = Message("ThankYou", p, "thankyou", ThankYouText);
+
+        var buttonAt = new Vector2(0f, -400f);
+        Button next = UiStyle.ArtButton("Next", p, "button_primary", NextText, UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, Pressed(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
+        Icon(next.Transform, "icon_next", new Vector2(175f, 12f));
+        popup.btnNextGO = next.GameObject;
+        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", RestartText, UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, Pressed(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
+        Icon(restart.Transform, "icon_restart", new Vector2(-175f, 12f));
+        popup.btnRestartGO = restart.GameObject;
+
+        next.GameObject.SetActive(false);
+        restart.GameObject.SetActive(false);
+        popup.txtComingSoon.SetActive(false);
+        popup.txtThankyou.SetActive(false);
+        panel.GameObject.SetActive(false);
+    }
+
+    /// <summary>A picture over one line of text; the whole group pops in.</summary>
+    private static GameObject Message(string name, Transform parent, string art, string text)
+    {
+        RectTransform group = UiStyle.Rect(name, parent, UiStyle.Center, new Vector2(0f, -60f), new Vector2(760f, 420f));
+        if (UiStyle.Picture("Picture", group.Transform, art, UiStyle.Center, new Vector2(0f, 70f)) is { } picture)
+        {
+            picture.RaycastTarget = false;
+            picture.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+        }
+
+        UiStyle.Label("Text", group.Transform, text, UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -120f), new Vector2(760f, 100f));
+        return group.GameObject;
+    }
+
+    private static void Icon(Transform button, string art, Vector2 at)
+    {
+        if (UiStyle.Picture("Icon", button, art, UiStyle.Center, at) is { } icon)
+        {
+            icon.RaycastTarget = false;
+            icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+        }
+    }
+
+    private static Action Pressed(Action action) => () =>
+    {
+        UiSounds.PlayButton();
+        action();
+    };
+}
