@@ -176,7 +176,70 @@ internal sealed class WindowedGame : IDisposable
         }
     }
 
-    /// <summary>Steps a script once per frame: each yielded wait is polled until it holds, null waits one frame.</summary>
+    /// <summary>
+    /// Taps "Tap to start" with the real pointer until the story begins. A tap lost to another window on
+    /// a shared display is tried again, as a player would.
+    /// </summary>
+    public IEnumerable<Func<bool>?> TapToStart(List<string> notes)
+    {
+        Menu menu = Menu.Instance!;
+        for (int attempt = 1; GameManager.Instance.currentState != GameState.GamePlay; attempt++)
+        {
+            Assert.True(attempt <= 3, "three real clicks on tap to start did not start the story");
+            Process click = Click(menu.startTextGO!, out Vector2 at);
+            notes.Add($"tap to start at window ({at.X:0}, {at.Y:0})");
+            yield return Until(() => click.HasExited, "the click's end");
+            Assert.True(click.ExitCode == 0, "xdotool failed: " + click.StandardError.ReadToEnd());
+            yield return Within(() => GameManager.Instance.currentState == GameState.GamePlay, 2f);
+        }
+    }
+
+    /// <summary>
+    /// Clicks the option whose clip has this name with the real pointer until it is chosen, noting the
+    /// game time of the release that chose it in <paramref name="released"/>.
+    /// </summary>
+    public IEnumerable<Func<bool>?> ChooseOption(ChooseStagePopup popup, string clip, List<string> notes, List<float> released)
+    {
+        ItemChooseButton button = popup.lstItemChoose.Single(b => b.chooseItem?.clipControl?.Name == clip);
+        var input = (RaylibInput)World!.Services.Input;
+        yield return Until(() => popup.Transform.LocalScale.X == 1f && !button.isTweening, $"the options settled before {clip}");
+        for (int attempt = 1; !popup.isClick; attempt++)
+        {
+            Assert.True(attempt <= 3, $"three real clicks on {clip} did not choose it");
+            Process click = Click(button.GameObject, out Vector2 at);
+            notes.Add($"option {clip} at window ({at.X:0}, {at.Y:0})");
+            float? release = null;
+            yield return Until(() =>
+            {
+                if (input.PointerReleasedThisFrame)
+                {
+                    release = World.Clock.Time;
+                }
+
+                return click.HasExited;
+            }, "the click's end");
+            yield return Within(() => popup.isClick, 2f);
+            if (popup.isClick && release is { } r)
+            {
+                released.Add(r);
+            }
+        }
+
+        Assert.Equal(clip, popup.lstItemChoose.Single(b => b.highLightObject is { ActiveSelf: false }).chooseItem!.clipControl!.Name);
+    }
+
+    /// <summary>A wait that ends when <paramref name="condition"/> holds or after <paramref name="seconds"/> of game time, whichever is first.</summary>
+    public Func<bool> Within(Func<bool> condition, float seconds)
+    {
+        World world = World!;
+        float end = world.Clock.Time + seconds;
+        return () => condition() || world.Clock.Time >= end;
+    }
+
+    /// <summary>
+    /// Steps a script once per frame: each yielded wait is polled until it holds, null waits one frame.
+    /// It runs after the frame's game logic (the late pass), so a wait sees what happened in its frame.
+    /// </summary>
     private sealed class GameScript : Component
     {
         private Func<bool>? _wait;
@@ -189,7 +252,7 @@ internal sealed class WindowedGame : IDisposable
 
         public string Current { get; private set; } = "the start";
 
-        protected override void OnUpdate()
+        protected override void OnLateUpdate()
         {
             if (Steps is null || Finished)
             {

@@ -27,8 +27,6 @@ public sealed class WindowedPlayTests(ITestOutputHelper output)
         string shots = Path.Join(game.DataFolder, "screenshots");
         var notes = new List<string>();
         float loadingValue = 0f;
-        Vector2 tapAt = default;
-        string chosen = "";
 
         IEnumerable<Func<bool>?> Script(WindowedGame g)
         {
@@ -51,17 +49,10 @@ public sealed class WindowedPlayTests(ITestOutputHelper output)
             yield return g.For(1.5f);
             g.Screenshot(Path.Join(shots, ScreenshotNames[1]));
 
-            // Tap to start with the real pointer; the story begins. A tap lost to another window on a
-            // shared display is tried again, as a player would.
-            for (int attempt = 1; GameManager.Instance.currentState != GameState.GamePlay; attempt++)
+            // Tap to start with the real pointer; the story begins.
+            foreach (Func<bool>? wait in g.TapToStart(notes))
             {
-                Assert.True(attempt <= 3, "three real clicks on tap to start did not start the story");
-                Process click = g.Click(menu.startTextGO!, out tapAt);
-                notes.Add($"tap to start at window ({tapAt.X:0}, {tapAt.Y:0})");
-                yield return g.Until(() => click.HasExited, "the click's end");
-                Assert.True(click.ExitCode == 0, "xdotool failed: " + click.StandardError.ReadToEnd());
-                float end = g.World!.Clock.Time + 2f;
-                yield return () => GameManager.Instance.currentState == GameState.GamePlay || g.World.Clock.Time >= end;
+                yield return wait;
             }
 
             // The story plays, then the first stage's intro; its options open.
@@ -73,19 +64,18 @@ public sealed class WindowedPlayTests(ITestOutputHelper output)
             g.Screenshot(Path.Join(shots, ScreenshotNames[2]));
 
             // A real click on the passing option chooses it: the others dim, its clip plays, the pass mark shows.
-            ItemChooseButton rope = popup.lstItemChoose.Single(b => b.chooseItem?.clipControl?.Name == "s1rope");
             int passes = 0;
             void OnPass(int id) => passes++;
             Signals.Get<ChooseSuccessItem>().AddListener(OnPass);
             try
             {
-                Process click = g.Click(rope.GameObject, out Vector2 ropeAt);
-                notes.Add($"option s1rope at window ({ropeAt.X:0}, {ropeAt.Y:0})");
-                yield return g.Until(() => click.HasExited, "the click's end");
-                yield return g.Until(() => popup.isClick, "the choice");
-                chosen = popup.lstItemChoose.Single(b => b.highLightObject is { ActiveSelf: false }).chooseItem!.clipControl!.Name;
+                foreach (Func<bool>? wait in g.ChooseOption(popup, "s1rope", notes, []))
+                {
+                    yield return wait;
+                }
+
                 yield return g.Until(() => passes == 1, "the pass at the end of the rope's clip");
-                Assert.True(rope.SuccessCollect!.ActiveInHierarchy);
+                Assert.True(popup.lstItemChoose.Single(b => b.chooseItem?.clipControl?.Name == "s1rope").SuccessCollect!.ActiveInHierarchy);
                 Assert.Equal(ProgressBarItemType.Pass, menu.progressBarItems[0].Current);
             }
             finally
@@ -102,7 +92,6 @@ public sealed class WindowedPlayTests(ITestOutputHelper output)
         }
 
         Assert.Equal(0, exit);
-        Assert.Equal("s1rope", chosen);
         Assert.InRange(loadingValue, 0.5f, 0.99f);
         foreach (string name in ScreenshotNames)
         {
