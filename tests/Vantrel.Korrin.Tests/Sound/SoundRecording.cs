@@ -108,7 +108,8 @@ internal sealed class MonitorRecorder : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         }) ?? throw new InvalidOperationException("parec could not be started");
-        _pump = Task.Run(() =>
+        // Its own thread: a busy thread pool must not let the pipe fill and the server drop samples.
+        _pump = Task.Factory.StartNew(() =>
         {
             var block = new byte[4096];
             int n;
@@ -127,7 +128,7 @@ internal sealed class MonitorRecorder : IDisposable
 
                 Interlocked.Add(ref _bytes, n);
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Wall time (of the shared stopwatch) of the recording's first sample, roughly: the delivery delay is not known.</summary>

@@ -18,7 +18,8 @@ namespace Vantrel.Korrin.Tests.Sound;
 /// </summary>
 public sealed class WindowedSoundTests(ITestOutputHelper output)
 {
-    // The output delay may wander by about one mixing buffer (23 ms) and the server's scheduling.
+    // From one effect to the next the output delay may wander by about one mixing buffer (23 ms) and
+    // the server's scheduling; a dropout on a loaded machine moves it for good, so it is followed.
     private const double Jitter = 0.06;
 
     [SkippableFact]
@@ -148,7 +149,7 @@ public sealed class WindowedSoundTests(ITestOutputHelper output)
         Assert.DoesNotContain(plays, p => p.Clip == sounds!.StageSuccess && p.Frame == passes[2]);
         One(sounds!.LevelSuccess, p => After(p, winOpened, 0.75f), "LevelSuccess 0.75 s into the win popup");
 
-        // What came out: not silence, and every effect where the game started it, after one common delay.
+        // What came out: not silence, and every effect where the game started it, after the output delay.
         var heard = new EffectFinder(samples, MonitorRecorder.Rate);
         double firstPlay = plays.Min(p => p.Wall) - recorder.FirstSampleWall;
         (float peak, float rms) = heard.Level(firstPlay, heard.Seconds);
@@ -163,15 +164,20 @@ public sealed class WindowedSoundTests(ITestOutputHelper output)
         double delay = anchorFound - anchorAt;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"output delay {delay * 1000:0} ms (from {anchorWhy})"));
         var faults = new List<string>();
-        foreach ((PlayStamp play, string why) in expected)
+        foreach ((PlayStamp play, string why) in expected.OrderBy(e => e.Play.Wall))
         {
-            double at = play.Wall - recorder.FirstSampleWall + delay;
-            (double found, float match) = heard.Locate(play.Clip, at, 0.25);
-            string line = string.Create(CultureInfo.InvariantCulture, $"{why}: game {play.GameTime:0.000} s, heard {(found - at) * 1000:0} ms off the common delay, match {match:0.00}");
+            double started = play.Wall - recorder.FirstSampleWall;
+            (double found, float match) = heard.Locate(play.Clip, started + delay, 0.25);
+            double off = found - (started + delay);
+            string line = string.Create(CultureInfo.InvariantCulture, $"{why}: game {play.GameTime:0.000} s, heard {off * 1000:0} ms off the delay so far, match {match:0.00}");
             output.WriteLine(line);
-            if (match < EffectFinder.Heard || Math.Abs(found - at) > Jitter)
+            if (match < EffectFinder.Heard || Math.Abs(off) > Jitter)
             {
                 faults.Add(line);
+            }
+            else
+            {
+                delay = found - started;
             }
         }
 
