@@ -117,6 +117,15 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.Equal(stage, Level.currentStage);
     }
 
+    /// <summary>Each sound was asked of the sound controller at least once on the way.</summary>
+    private void AssertPlayed(params string[] sounds)
+    {
+        foreach (string sound in sounds)
+        {
+            Assert.Contains(w.Sound.Calls, c => c.Contains($"({sound},", StringComparison.Ordinal));
+        }
+    }
+
     /// <summary>The stage and level reports, without the ad reports that the pacing adds on the way.</summary>
     private IEnumerable<string> StageFunnel() =>
         w.AppsFlyer.Events.Where(e => e.Name is "af_option_choosing" or "af_stage_completion" or "af_level_achieved").Select(GameplayWorld.Show);
@@ -175,6 +184,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.Equal("OpenWinPopup(0,True)", w.Menu.Calls[^1]);
         Assert.Equal((0, 1, 13, 13), (w.Manager.levelData.LastWin, w.Manager.levelData.LastProcessing, w.Manager.levelData.MaxStageIndex, w.Manager.levelData.playedStageIndex));
         Assert.True(w.Levels.Levels[1].unlocked);
+        AssertPlayed("PlankCreak", "PlankSnap", "Splash", "RopeWhoosh", "PickupPop", "Wind", "DrumHit", "GoatBleat");
         Assert.Equal(
             [
                 "af_option_choosing stage_index=11 success=0 failure=1",
@@ -221,6 +231,7 @@ public sealed class LevelPlaythroughTests : IDisposable
         w.RunUntil(() => w.Status == GameStatus.Win, "the win");
         Assert.Equal("OpenWinPopup(1,True)", w.Menu.Calls[^1]);
         Assert.Equal((1, 2, 22), (w.Manager.levelData.LastWin, w.Manager.levelData.LastProcessing, w.Manager.levelData.MaxStageIndex));
+        AssertPlayed("BeesBuzz", "SmokePuff", "PickupPop", "BearGrowl", "Whistle", "DrumHit");
         Assert.Equal(
             [
                 "af_option_choosing stage_index=21 success=0 failure=1",
@@ -230,5 +241,45 @@ public sealed class LevelPlaythroughTests : IDisposable
                 "af_level_achieved level_id=2",
             ],
             StageFunnel());
+    }
+
+    [Fact]
+    public void ASkippedStoryAndARestartBothReturnToTheBridgeOfTheFirstStage()
+    {
+        Assert.True(w.PlayLevel(0));
+        w.Gameplay.StartPlayStoryAction();
+        w.RunSeconds(2f);
+        Signals.Get<SkipIntroEpEvent>().Dispatch();
+        w.RunUntil(() => w.Menu.Calls.Count(c => c == "OnShowMain") == 2, "the main screen after the skip");
+        Assert.Equal(GameState.LevelIntro, w.State);
+        Assert.False(SectionSettings.HasWatchedStory(0));
+        Assert.True(w.Find("set_gorge").ActiveSelf);
+        Assert.False(w.Find("set_story").ActiveSelf);
+
+        // Play on to the goat, fail there and restart: the level begins again at the bridge.
+        w.Gameplay.StartPlayCurrentLevel();
+        UntilOptions("stage 1 options", 0);
+        ChooseAndWatch("s1rope", passes: true);
+        AssertPassedTo(1);
+        UntilOptions("stage 2 options", 1);
+        ChooseAndWatch("s2ladder", passes: true);
+        AssertPassedTo(2);
+        UntilOptions("stage 3 options", 2);
+        Assert.True(w.Find("set_ledge").ActiveSelf);
+        ChooseAndWatch("s3drum", passes: false);
+        AssertLostAt(2);
+
+        w.Menu.Calls.Clear();
+        w.Gameplay.RestartCurrentLevel();
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen after the restart");
+        Assert.Equal(GameState.StoryIntro, w.State);
+        Assert.True(w.Find("set_story").ActiveSelf);
+
+        // The story was skipped, so it is offered again; watched to its end, it leads to the bridge.
+        w.Gameplay.StartPlayStoryAction();
+        UntilOptions("stage 1 options after the restart", 0);
+        Assert.True(w.Find("set_gorge").ActiveSelf);
+        Assert.False(w.Find("set_ledge").ActiveSelf);
+        Assert.True(w.Find("s1rope").ActiveSelf && w.Find("s1hook").ActiveSelf);
     }
 }
