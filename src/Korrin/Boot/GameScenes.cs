@@ -24,6 +24,7 @@ public static class GameScenes
         {
             // The game manager starts the ad manager, so the ad services come first.
             AdsBoot.Install(world, ads);
+            SimulatedReviewService.Install(world, ReviewSettings.Load(dataFolder, world.Log));
             SimulatedAnalyticsBackEnd.Install(world, options.RemoteConfig ?? Path.Join(dataFolder, SimulatedAnalyticsBackEnd.DefaultFileName));
             UISystem.Of(world).InputBlocked = () => InputCapture.Blocks(world);
             KorrinBoot.BuildSessionStart(world);

@@ -30,9 +30,12 @@ public static class ScreensBoot
             menu.failPopup = FailPopupBuilder.Build(root, menu.noAdsPopup);
             menu.winPopup = WinPopupBuilder.Build(root);
             MenuBuilder.BuildFadePanel(root, menu);
-            menu.settingPopup = PopupStandInsBuilder.BuildSettings(root);
-            menu.levelPopup = PopupStandInsBuilder.BuildLevels(root);
-            menu.ratingPopup = PopupStandInsBuilder.BuildRating(root);
+            menu.settingPopup = SettingPopupBuilder.Build(root);
+            menu.levelPopup = LevelsPopupBuilder.Build(root);
+            LevelPopup episodes = LevelPopupBuilder.Build(root);
+            menu.levelPopup.episodePopup = episodes;
+            episodes.levelListPopup = menu.levelPopup;
+            menu.ratingPopup = RatingPopupBuilder.Build(root);
             menu.comingSoonPopup = ComingSoonBuilder.Build(root);
             menu.infoNotice = NoticeBuilder.BuildInfoNotice(root);
             menu.loadingPanel = LoadingScreenBuilder.BuildLoadingPanel(root);
@@ -41,8 +44,8 @@ public static class ScreensBoot
             canvas.GameObject.AddComponent(new KeyboardShortcuts
             {
                 menu = menu,
-                closable = [menu.comingSoonPopup, menu.ratingPopup, menu.levelPopup, menu.settingPopup],
-                modal = [menu.comingSoonPopup, menu.ratingPopup, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
+                closable = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
+                modal = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
             });
             return menu;
         }

@@ -188,6 +188,31 @@ public sealed class FailPopupTests : IDisposable
     }
 
     [Fact]
+    public void ClosingWhileTheNoticeShowsLeavesNoCountdownBehindForTheNextOpening()
+    {
+        // Late in the countdown: no video, so the notice; the player declines while it shows.
+        w.FailStageOne();
+        w.WaitForOffer();
+        w.RunUntil(() => w.IsShown(w.Fail.noButton!.GameObject), "the no button");
+        w.Tap(w.Fail.continueButton!.GameObject);
+        Assert.True(w.IsShown(w.Notice.GameObject));
+        Assert.InRange(w.Fail.timeCounterFloat, 1.5f, 2.1f);
+        w.Tap(w.Fail.noButton!.GameObject);
+        Assert.False(w.Fail.IsOpening());
+        w.RunUntil(() => !w.IsShown(w.Notice.GameObject), "the notice hiding after the popup closed");
+        Assert.False(w.Fail.isTimeCoundown);
+
+        // The next failure: its banner drops in full and its offer starts afresh; nothing restarts under it.
+        w.TapToStart();
+        w.Choose(1, "s1fail");
+        w.RunUntil(() => w.Fail.IsOpening(), "the fail popup again");
+        w.RunUntil(() => !w.Fail.IsOpening() || w.Fail.isTimeCoundown, "the offer");
+        Assert.True(w.Fail.IsOpening());
+        Assert.Equal("5", w.Fail.ContinueText!.Content);
+        Assert.Equal(1, Restarts);
+    }
+
+    [Fact]
     public void AVideoThatPaysOutClosesThePopupReplaysTheStageAndRestartsThePacingClock()
     {
         w.FailStageOne();

@@ -128,6 +128,7 @@ public sealed class MainScreenTests : IDisposable
         w.Tap(w.Menu.ButtonSettingGO!);
         Assert.True(w.Menu.settingPopup.IsOpening());
         w.Host.PressKey(Key.Escape);
+        w.RunSeconds(0.3f);
         Assert.False(w.Menu.settingPopup.IsOpening());
 
         w.Menu.OnShowMain();
@@ -147,6 +148,7 @@ public sealed class MainScreenTests : IDisposable
         w.Host.PressKey(Key.Space);
         Assert.Equal(GameState.StoryIntro, w.Manager.currentState);
         w.Host.PressKey(Key.Escape);
+        w.RunSeconds(0.3f);
         w.Host.PressKey(Key.Enter);
         Assert.Equal(GameState.GamePlay, w.Manager.currentState);
     }

@@ -32,7 +32,7 @@ internal static class FailPopupBuilder
         Image card = UiStyle.Card(panel.Transform, CardTitle, CardSize, "ribbon_fail");
         Countdown(popup, card.Transform);
         ContinueButton(popup, card.Transform);
-        popup.noButton = UiStyle.ArtButton("NoButton", card.Transform, "button_secondary", NoText, UiStyle.Secondary, UiStyle.Center, new Vector2(0f, -370f), ButtonSize, Pressed(popup.OnNoButtonClicked), new Vector2(0f, 12f));
+        popup.noButton = UiStyle.ArtButton("NoButton", card.Transform, "button_secondary", NoText, UiStyle.Secondary, UiStyle.Center, new Vector2(0f, -370f), ButtonSize, PopupParts.Sounded(popup.OnNoButtonClicked), new Vector2(0f, 12f));
 
         Text loading = UiStyle.Label("FailLoadAds", card.Transform, LoadingText, 44f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -250f), new Vector2(700f, 70f));
         popup.ParentFailLoadAds = loading.GameObject;
@@ -88,7 +88,7 @@ internal static class FailPopupBuilder
     /// <summary>The orange button with the video icon and "Save her" or "Save him"; greyed while no video is loaded.</summary>
     private static void ContinueButton(FailPopup popup, Transform card)
     {
-        Button button = UiStyle.ArtButton("ContinueButton", card, "button_primary", null, UiStyle.Primary, UiStyle.Center, new Vector2(0f, -110f), ButtonSize, Pressed(popup.OnWatchVideoContinueButtonClick));
+        Button button = UiStyle.ArtButton("ContinueButton", card, "button_primary", null, UiStyle.Primary, UiStyle.Center, new Vector2(0f, -110f), ButtonSize, PopupParts.Sounded(popup.OnWatchVideoContinueButtonClick));
         Transform b = button.Transform;
         var iconAt = new Vector2(-165f, 12f);
 
@@ -123,10 +123,4 @@ internal static class FailPopupBuilder
         icon.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         return icon.GameObject;
     }
-
-    private static Action Pressed(Action action) => () =>
-    {
-        UiSounds.PlayButton();
-        action();
-    };
 }

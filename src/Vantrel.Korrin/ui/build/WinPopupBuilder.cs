@@ -16,7 +16,7 @@ internal static class WinPopupBuilder
     public const string ComingSoonText = "More levels are coming soon!";
     public const string ThankYouText = "Thank you for playing!";
 
-    private static readonly Vector2 CardSize = new(860f, 1100f);
+    private static readonly Vector2 CardSize = new(860f, 1000f);
     private static readonly Vector2 ButtonSize = new(520f, 176f);
 
     public static WinPopup Build(Transform root)
@@ -34,15 +34,15 @@ internal static class WinPopupBuilder
         }
 
         Image card = UiStyle.Card(current.Transform, Title, CardSize, "ribbon_win");
-        var markAt = new Vector2(0f, 230f);
+        var markAt = new Vector2(0f, 170f);
         if (UiStyle.Picture("Mark", card.Transform, "mark_pass", UiStyle.Center, markAt) is { } mark)
         {
             mark.RaycastTarget = false;
-            mark.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+            mark.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1f);
         }
         else
         {
-            UiStyle.PassMark("Mark", card.Transform, UiStyle.Center, markAt, 200f);
+            UiStyle.PassMark("Mark", card.Transform, UiStyle.Center, markAt, 250f);
         }
 
         popup.fireWork = Fireworks(t);
@@ -50,13 +50,13 @@ internal static class WinPopupBuilder
         return popup;
     }
 
-    /// <summary>Three bursts around the card, tinted apart; they pop in one after another when shown.</summary>
+    /// <summary>Three bursts above and below the card, clear of the title, tinted apart; they pop in one after another.</summary>
     private static GameObject Fireworks(Transform parent)
     {
         RectTransform holder = UiStyle.Rect("FireWork", parent, UiStyle.Center, Vector2.Zero, new Vector2(1080f, 1920f));
-        Burst(holder.Transform, new Vector2(-330f, 560f), 1f, Color.White);
-        Burst(holder.Transform, new Vector2(340f, 470f), 0.75f, new Color(1f, 0.9f, 0.75f));
-        Burst(holder.Transform, new Vector2(-300f, -640f), 0.6f, new Color(0.85f, 0.95f, 1f));
+        Burst(holder.Transform, new Vector2(-290f, 780f), 0.7f, Color.White);
+        Burst(holder.Transform, new Vector2(310f, 740f), 0.55f, new Color(1f, 0.9f, 0.75f));
+        Burst(holder.Transform, new Vector2(-300f, -660f), 0.6f, new Color(0.85f, 0.95f, 1f));
         holder.GameObject.AddComponent<FireworkBurst>();
         holder.GameObject.SetActive(false);
         return holder.GameObject;
@@ -80,11 +80,11 @@ internal static class WinPopupBuilder
         popup.txtComingSoon = Message("ComingSoon", p, "coming_soon", ComingSoonText);
         popup.txtThankyou = Message("ThankYou", p, "thankyou", ThankYouText);
 
-        var buttonAt = new Vector2(0f, -400f);
-        Button next = UiStyle.ArtButton("Next", p, "button_primary", NextText, UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, Pressed(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
+        var buttonAt = new Vector2(0f, -370f);
+        Button next = UiStyle.ArtButton("Next", p, "button_primary", NextText, UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
         Icon(next.Transform, "icon_next", new Vector2(175f, 12f));
         popup.btnNextGO = next.GameObject;
-        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", RestartText, UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, Pressed(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
+        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", RestartText, UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
         Icon(restart.Transform, "icon_restart", new Vector2(-175f, 12f));
         popup.btnRestartGO = restart.GameObject;
 
@@ -98,14 +98,14 @@ internal static class WinPopupBuilder
     /// <summary>A picture over one line of text; the whole group pops in.</summary>
     private static GameObject Message(string name, Transform parent, string art, string text)
     {
-        RectTransform group = UiStyle.Rect(name, parent, UiStyle.Center, new Vector2(0f, -60f), new Vector2(760f, 420f));
-        if (UiStyle.Picture("Picture", group.Transform, art, UiStyle.Center, new Vector2(0f, 70f)) is { } picture)
+        RectTransform group = UiStyle.Rect(name, parent, UiStyle.Center, new Vector2(0f, -95f), new Vector2(760f, 320f));
+        if (UiStyle.Picture("Picture", group.Transform, art, UiStyle.Center, new Vector2(0f, 60f)) is { } picture)
         {
             picture.RaycastTarget = false;
             picture.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
         }
 
-        UiStyle.Label("Text", group.Transform, text, UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -120f), new Vector2(760f, 100f));
+        UiStyle.Label("Text", group.Transform, text, UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -110f), new Vector2(760f, 100f));
         return group.GameObject;
     }
 
@@ -117,10 +117,4 @@ internal static class WinPopupBuilder
             icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
         }
     }
-
-    private static Action Pressed(Action action) => () =>
-    {
-        UiSounds.PlayButton();
-        action();
-    };
 }

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Templates;
+
+namespace Vantrel.Core;
+
+/// <summary>
+/// How the simulated store review service behaves, so that QA can see both paths: a request answers
+/// after <see cref="RequestDelaySeconds"/> of real time, with <see cref="ErrorCode"/> when
+/// <see cref="FailRequest"/> is set. Read from "review.json" in the data folder; a missing file or key
+/// keeps the default, and a bad value is reported as "file:line:column: error: …" and ignored.
+/// </summary>
+public sealed record ReviewSettings
+{
+    public const string FileName = "review.json";
+
+    /// <summary>Every request ends with <see cref="ErrorCode"/> and no ticket.</summary>
+    public bool FailRequest { get; init; }
+
+    /// <summary>The error code of a failed request; never zero.</summary>
+    public int ErrorCode { get; init; } = ReviewErrorCodes.ServiceUnavailable;
+
+    /// <summary>Real seconds before a request answers.</summary>
+    public double RequestDelaySeconds { get; init; } = 0.6;
+
+    /// <summary>The command line's switch on top of the file: make every request fail.</summary>
+    public ReviewSettings WithOverrides(bool failRequest) => failRequest ? this with { FailRequest = true } : this;
+
+    /// <summary>Reads "review.json" from <paramref name="dataFolder"/>; the defaults when there is none.</summary>
+    public static ReviewSettings Load(string dataFolder, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        string path = Path.Join(dataFolder, FileName);
+        if (!File.Exists(path))
+        {
+            return new ReviewSettings();
+        }
+
+        try
+        {
+            return Parse(File.ReadAllText(path), path, log);
+        }
+        catch (IOException e)
+        {
+            log.Engine(LogLevel.Error, $"{path}: error: cannot be read, the default review settings apply: {e.Message}");
+            return new ReviewSettings();
+        }
+    }
+
+    /// <summary>Reads settings from JSON text; <paramref name="fileName"/> names it in error messages.</summary>
+    public static ReviewSettings Parse(string json, string fileName, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var settings = new ReviewSettings();
+        JNode? root = JsonTree.Parse(json, out (int Line, int Column, string Message)? syntax);
+        if (root is null)
+        {
+            (int line, int column, string message) = syntax ?? (1, 1, "not JSON");
+            log.Engine(LogLevel.Error, Fault(fileName, line, column, message + "; the default review settings apply"));
+            return settings;
+        }
+
+        if (root.Kind != JKind.Object || root.Members is null)
+        {
+            log.Engine(LogLevel.Error, Fault(fileName, root.Line, root.Column, "expected an object of review settings"));
+            return settings;
+        }
+
+        foreach ((string key, JNode value) in root.Members)
+        {
+            switch (key)
+            {
+                case "failRequest" when value.IsBool:
+                    settings = settings with { FailRequest = value.Kind == JKind.True };
+                    break;
+                case "errorCode" when value.IsNumber && value.Number == Math.Floor(value.Number) && value.Number != 0 && Math.Abs(value.Number) <= int.MaxValue:
+                    settings = settings with { ErrorCode = (int)value.Number };
+                    break;
+                case "requestDelaySeconds" when value.IsNumber && value.Number is >= 0 and <= 60:
+                    settings = settings with { RequestDelaySeconds = value.Number };
+                    break;
+                case "failRequest":
+                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"failRequest: expected true or false, found {value.Describe()}; the default is kept"));
+                    break;
+                case "errorCode":
+                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"errorCode: expected a whole number other than 0, found {value.Describe()}; the default is kept"));
+                    break;
+                case "requestDelaySeconds":
+                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"requestDelaySeconds: expected seconds from 0 to 60, found {value.Describe()}; the default is kept"));
+                    break;
+                default:
+                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"unknown review setting '{key}'; ignored"));
+                    break;
+            }
+        }
+
+        return settings;
+    }
+
+    private static string Fault(string file, int line, int column, string message) =>
+        string.Create(CultureInfo.InvariantCulture, $"{file}:{line}:{column}: error: {message}");
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Vantrel.Engine;
+using Vantrel.Engine.Graphics;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin;
+
+/// <summary>
+/// The episode popup: a card with the episode's title, its cover (two images for the cross-fade) with
+/// the description button and panel, the snapping pages of level cells, arrows to turn the pages, and
+/// a button back to the level list.
+/// </summary>
+internal static class LevelPopupBuilder
+{
+    public static readonly Vector2 PageSize = new(860f, 420f);
+    public static readonly Vector2 CellSize = new(150f, 150f);
+    public static readonly Vector2 CoverSize = new(840f, 560f);
+    private static readonly Vector2 CardSize = new(980f, 1640f);
+
+    /// <summary>Episode titles and descriptions used when the localisation table has none.</summary>
+    public static readonly string[] EpisodeNames = ["The Green Road", "The White Pass"];
+
+    public static readonly string[] EpisodeDescriptions =
+    [
+        "Mirel sets out from her village with a sealed letter. Bridges, bees and a storm stand between her and the crossing.",
+        "The road climbs into the mountains. Snow, ice and an old keeper wait on the way to the summit gate.",
+    ];
+
+    public static LevelPopup Build(Transform root)
+    {
+        World world = root.GameObject.World;
+        LevelPopup popup = UiStyle.PopupCanvas<LevelPopup>("LevelPopup", root, LevelPopup.SortingOrder);
+        popup.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
+        UiStyle.Backdrop(popup.Transform);
+        RectTransform content = PopupParts.Content(popup.Transform, alpha: 0f);
+        popup.ContentGO = content.GameObject;
+
+        Image card = UiStyle.Card(content.Transform, "", CardSize);
+        popup.TextEpisode = card.Transform.Find("Title")?.GameObject.GetComponent<Text>();
+        BuildCover(card.Transform, popup);
+        BuildPages(card.Transform, popup);
+
+        PopupStandInsBuilder.Secondary("AllLevels", card.Transform, UiTexts.Get(world, UiTexts.EpisodesAllLevels, "All levels"), PopupParts.Sounded(popup.OnAllLevelsButtonClick));
+        PopupParts.CloseIcon(card.Transform, popup.OnClose);
+
+        popup.ListNameEpisode = [.. EpisodeNames];
+        popup.ListDesEpisode = [.. EpisodeDescriptions];
+        popup.CoverEpisodeLock = UiStyle.Art(world, "covers/episode_locked");
+        for (int e = 1; e <= EpisodeNames.Length; e++)
+        {
+            popup.ListCoverEpisode.Add(UiStyle.Art(world, "covers/episode" + e.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        popup.ListCoverLevel = LevelCovers(world);
+        return popup;
+    }
+
+    /// <summary>Level covers "covers/level{n}" by template number n (entry n − 1); gaps stay empty.</summary>
+    private static List<Sprite?> LevelCovers(World world)
+    {
+        var covers = new List<Sprite?>();
+        string? folder = world.Services.Content.Resolve("art/covers");
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return covers;
+        }
+
+        foreach (string file in Directory.GetFiles(folder, "level*.svg"))
+        {
+            string digits = Path.GetFileNameWithoutExtension(file)["level".Length..];
+            if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 10_000)
+            {
+                while (covers.Count < n)
+                {
+                    covers.Add(null);
+                }
+
+                covers[n - 1] = UiStyle.Art(world, "covers/level" + n.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        return covers;
+    }
+
+    private static void BuildCover(Transform card, LevelPopup popup)
+    {
+        RectTransform frame = UiStyle.Rect("Cover", card, UiStyle.Top, new Vector2(0f, -500f), CoverSize);
+        popup.ImgEpisodeCurrent = CoverImage("Current", frame.Transform);
+        popup.ImgEpisodeNew = CoverImage("New", frame.Transform);
+        popup.ImgEpisodeNew.GameObject.SetActive(false);
+
+        var info = new Vector2(CoverSize.X * 0.5f - 70f, -(CoverSize.Y * 0.5f) + 70f);
+        string? letter = UiStyle.Art(card.GameObject.World, "button_round_secondary") is null ? "i" : null;
+        Button button = UiStyle.ArtButton("Info", frame.Transform, "button_round_secondary", letter, UiStyle.Secondary, UiStyle.Center, info, new Vector2(120f, 120f), PopupParts.Sounded(popup.OnShowPopupDesEpisodeButtonClick));
+        if (button.Transform.ChildCount == 0)
+        {
+            UiStyle.Picture("Icon", button.Transform, "icon_info", UiStyle.Center, new Vector2(0f, 4f))?.RaycastTarget = false;
+        }
+
+        // The description covers the picture while it is open.
+        Image panel = UiStyle.Panel("Description", frame.Transform, UiStyle.Paper.WithAlpha(0.96f), UiStyle.Center, Vector2.Zero, CoverSize, 32f);
+        panel.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
+        Text text = UiStyle.Label("Text", panel.Transform, "", 50f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -10f), CoverSize - new Vector2(120f, 140f));
+        text.BestFit = false;
+        text.FontSize = 50f;
+        text.Alignment = TextAnchor.UpperLeft;
+        popup.txtDesCriptionEpisode = text;
+        var corner = new Vector2(1f, 1f);
+        string? cross = UiStyle.Art(card.GameObject.World, "icon_close") is null ? "×" : null;
+        UiStyle.ArtButton("Close", panel.Transform, "icon_close", cross, UiStyle.FailRed, corner, new Vector2(-50f, -50f), new Vector2(100f, 100f), PopupParts.Sounded(popup.OnClosePopupDesEpisodeButtonClick));
+        panel.GameObject.SetActive(false);
+        popup.DesEpisodeGO = panel.GameObject;
+    }
+
+    private static Image CoverImage(string name, Transform frame)
+    {
+        Image image = UIFactory.CreatePanel(name, frame, Color.White);
+        image.RectTransform.Stretch();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static void BuildPages(Transform card, LevelPopup popup)
+    {
+        RectTransform view = UiStyle.Rect("Pages", card, UiStyle.Center, new Vector2(0f, -260f), PageSize);
+        view.GameObject.AddComponent(new Image { Color = Color.Clear });
+        view.GameObject.AddComponent<CanvasGroup>();
+        RectTransform viewport = UIFactory.CreateRect("Viewport", view.Transform);
+        viewport.Stretch();
+        viewport.GameObject.AddComponent<RectMask>();
+        RectTransform pages = UIFactory.CreateRect("Content", viewport.Transform);
+        pages.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 1f));
+        pages.Pivot = new Vector2(0f, 0.5f);
+        pages.SizeDelta = new Vector2(0f, 0f);
+        pages.AnchoredPosition = Vector2.Zero;
+        pages.GameObject.AddComponent(new GridLayoutGroup
+        {
+            CellSize = PageSize,
+            Constraint = GridConstraint.FixedRowCount,
+            ConstraintCount = 1,
+        });
+        view.GameObject.AddComponent(new ScrollRect { Content = pages, Viewport = viewport, Horizontal = true, Vertical = false, Inertia = false });
+        ScrollSnap snap = view.GameObject.AddComponent<ScrollSnap>();
+        popup.scrollSnap = snap;
+        popup.tranContentGrouplevel = pages.Transform;
+        popup.goGroupLevel = new ObjectTemplate<LayoutElement>(Page);
+        popup.goItemLevel = new ObjectTemplate<ItemLevel>(Cell);
+
+        var arrow = new Vector2(70f, 110f);
+        UiStyle.Button("Prev", card, "‹", UiStyle.Secondary, UiStyle.Center, new Vector2(-(PageSize.X * 0.5f) - 10f, -260f), arrow, PopupParts.Sounded(snap.SnapToPrev));
+        UiStyle.Button("Next", card, "›", UiStyle.Secondary, UiStyle.Center, new Vector2((PageSize.X * 0.5f) + 10f, -260f), arrow, PopupParts.Sounded(snap.SnapToNext));
+    }
+
+    /// <summary>One episode page; its first child holds the cells in rows of five.</summary>
+    private static LayoutElement Page(Transform parent)
+    {
+        RectTransform page = UIFactory.CreateRect("Episode", parent);
+        page.SizeDelta = PageSize;
+        LayoutElement element = page.GameObject.AddComponent<LayoutElement>();
+        RectTransform cells = UIFactory.CreateRect("Cells", page.Transform);
+        cells.Stretch();
+        cells.GameObject.AddComponent(new GridLayoutGroup
+        {
+            CellSize = CellSize,
+            Spacing = new Vector2(18f, 24f),
+            Constraint = GridConstraint.FixedColumnCount,
+            ConstraintCount = 5,
+            ChildAlignment = TextAnchor.MiddleCenter,
+        });
+        return element;
+    }
+
+    /// <summary>One level cell: the locked, unlocked (cover or green face) and current looks, each with the number.</summary>
+    private static ItemLevel Cell(Transform parent)
+    {
+        RectTransform cell = UIFactory.CreateRect("Level", parent);
+        cell.SizeDelta = CellSize;
+        Image hit = cell.GameObject.AddComponent(new Image { Color = Color.Clear });
+        Button button = cell.GameObject.AddComponent<Button>();
+        button.TargetGraphic = hit;
+        button.Transition = Transition.None;
+        BaseButton press = cell.GameObject.AddComponent<BaseButton>();
+        button.OnClick.AddListener(press.ButtonClick);
+        ItemLevel item = cell.GameObject.AddComponent<ItemLevel>();
+
+        Image locked = Look(cell.Transform, "Lock", "cell_locked", UiStyle.Pending);
+        item.GOLock = locked.GameObject;
+        item.txtLevelLock = Number(locked, 34f, new Vector2(0f, -44f));
+        Image unlocked = Look(cell.Transform, "Unlock", "cell_unlocked", UiStyle.PassGreen);
+        item.GOUnlock = unlocked.GameObject;
+        item.imageLevel = unlocked;
+        item.txtLevel = Number(unlocked, 60f, new Vector2(0f, 7f));
+        Image during = Look(cell.Transform, "During", "cell_current", UiStyle.Primary);
+        item.GODuring = during.GameObject;
+        item.txtLevelDuring = Number(during, 60f, new Vector2(0f, 7f));
+        return item;
+    }
+
+    private static Image Look(Transform cell, string name, string art, Color fallback)
+    {
+        Sprite? sprite = UiStyle.Art(cell.GameObject.World, art);
+        Image look = UIFactory.CreatePanel(name, cell, sprite is null ? fallback : Color.White, sprite is null ? 24f : 0f);
+        look.Sprite = sprite;
+        look.PreserveAspect = true;
+        look.RectTransform.Stretch();
+        look.RaycastTarget = false;
+        look.GameObject.SetActive(false);
+        return look;
+    }
+
+    private static Text Number(Image face, float size, Vector2 at) =>
+        UiStyle.Outlined(UiStyle.Label("Number", face.Transform, "", size, Color.White, UiStyle.Center, at, new Vector2(CellSize.X - 20f, size * 1.4f)), 3f);
+}
