@@ -40,9 +40,6 @@ internal sealed class WindowedGame : IDisposable
     /// <summary>The X11 id of the game's window, found once it is open.</summary>
     public string? WindowId { get; private set; }
 
-    /// <summary>Engine log lines of the run, for failure messages.</summary>
-    public IReadOnlyList<string> LogLines { get; private set; } = [];
-
     /// <summary>Skips the test without a display or without xdotool.</summary>
     public static void SkipUnlessPlayable()
     {
@@ -75,8 +72,13 @@ internal sealed class WindowedGame : IDisposable
         }
 
         Host = host;
-        IAudioDevice audio = RaylibAudioDevice.Open(session.Log);
-        session.Services.Audio = wrapAudio is null ? audio : wrapAudio(audio);
+        // Held by the session first, so that it is closed even when the wrapper skips the test.
+        session.Services.Audio = RaylibAudioDevice.Open(session.Log);
+        if (wrapAudio is not null)
+        {
+            session.Services.Audio = wrapAudio(session.Services.Audio);
+        }
+
         session.Services.Content.Graphics = session.Services.Graphics;
         session.Services.Content.RasterScale = session.Services.Screen.PixelScale;
         WindowId = X11Pointer.FindWindow(Title);
@@ -97,17 +99,10 @@ internal sealed class WindowedGame : IDisposable
             timedOut = true;
             host.RequestClose();
         }, null, Watchdog, Timeout.InfiniteTimeSpan);
-        try
-        {
-            int exit = host.Run(world);
-            Assert.False(timedOut, $"the windowed run did not finish within {Watchdog.TotalMinutes} minutes; last step: {runner.Current}");
-            Assert.True(runner.Finished, $"the window closed before the script ended; last step: {runner.Current}");
-            return exit;
-        }
-        finally
-        {
-            LogLines = [.. session.Log.RecentEngineMessages];
-        }
+        int exit = host.Run(world);
+        Assert.False(timedOut, $"the windowed run did not finish within {Watchdog.TotalMinutes} minutes; last step: {runner.Current}");
+        Assert.True(runner.Finished, $"the window closed before the script ended; last step: {runner.Current}");
+        return exit;
     }
 
     /// <summary>Where a point of the canvas (y up) lies in the window, in the pointer's units (y down).</summary>
