@@ -47,7 +47,7 @@ public static class Synthesizer
             var own = new float[bufLen];
             for (int ni = 0; ni < layer.Notes.Count; ni++)
             {
-                uint seed = (uint)HashCode.Combine(def.Seed, li, ni) | 1u;
+                uint seed = NoteSeed(def.Seed, li, ni);
                 RenderNote(own, sr, layer, layer.Notes[ni], new Rng(seed));
             }
 
@@ -512,5 +512,19 @@ public static class Synthesizer
             _z2 = (_b2 * x) - (_a2 * y);
             return y;
         }
+    }
+
+    /// <summary>
+    /// The noise seed of one note: a fixed integer mix, so a definition sounds the same in every run
+    /// (the runtime's hash codes change from process to process).
+    /// </summary>
+    internal static uint NoteSeed(int seed, int layer, int note)
+    {
+        ulong x = unchecked(((ulong)(uint)seed << 32) ^ ((ulong)(uint)layer << 16) ^ (uint)note);
+        // splitmix64 finaliser
+        x = unchecked((x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL);
+        x = unchecked((x ^ (x >> 27)) * 0x94D049BB133111EBUL);
+        x ^= x >> 31;
+        return (uint)x | 1u;
     }
 }

@@ -51,6 +51,13 @@ public class SynthesizerTests
         Assert.NotEqual(a.Samples, Render(Chord.Replace("\"tempo\": 120", "\"tempo\": 120, \"seed\": 9", StringComparison.Ordinal)).Samples);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, 1u)]
+    [InlineData(1, 0, 0, 280033599u)]
+    [InlineData(7, 2, 3, 849342703u)]
+    public void NoiseSeedsAreTheSameInEveryRun(int seed, int layer, int note, uint expected) =>
+        Assert.Equal(expected, Synthesizer.NoteSeed(seed, layer, note));
+
     [Fact]
     public void ALoopFoldsItsTailOntoItsStart()
     {
