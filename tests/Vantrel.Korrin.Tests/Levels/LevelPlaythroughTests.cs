@@ -12,7 +12,7 @@ namespace Vantrel.Korrin.Tests.Levels;
 /// </summary>
 public sealed class LevelPlaythroughTests : IDisposable
 {
-    private const string Config = """{"runningMode":"Production","levelCount":2,"levelStart":1,"levelPerChapter":5}""";
+    private const string Config = """{"runningMode":"Production","levelCount":3,"levelStart":1,"levelPerChapter":5}""";
 
     // A clip shorter than this reads as a cut, a longer one drags (the outcome waits 0.5 s more).
     private const float ShortestClip = 1.4f;
@@ -48,6 +48,7 @@ public sealed class LevelPlaythroughTests : IDisposable
     [Theory]
     [InlineData("LevelNormal/Level1")]
     [InlineData("LevelNormal/Level2")]
+    [InlineData("LevelNormal/Level3")]
     public void TheShippedLevelLoadsWithoutAFault(string path)
     {
         var loader = new SceneTemplateLoader(w.World.GetService<TemplateRegistry>()!, w.World.Services.Content);
@@ -241,6 +242,82 @@ public sealed class LevelPlaythroughTests : IDisposable
                 "af_level_achieved level_id=2",
             ],
             StageFunnel());
+    }
+
+    [Fact]
+    public void LevelThreeFromItsMainScreenThroughAFailureOnEachStageToTheWin()
+    {
+        Assert.True(w.PlayLevel(2));
+        Assert.Equal(GameState.LevelIntro, w.State);
+        Assert.Equal(["stage0", "stage1", "stage2"], Level.lstStageController.Select(s => s!.Name));
+        Assert.Equal("ShowProgressBar(3,2)", w.Events[0]);
+
+        // The main screen waits in the dry mill; the tap lets the flood in.
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        Assert.Null(w.Popups.Options);
+        w.Gameplay.StartPlayCurrentLevel();
+        AssertClipLength(UntilOptions("the flood's options", 0));
+
+        ChooseAndWatch("floodSponge", passes: false);
+        AssertLostAt(0);
+        Assert.Equal(31, w.Manager.levelData.playedStageIndex);
+        Continue();
+        AssertClipLength(UntilOptions("the flood's options after the continue", 0));
+        ChooseAndWatch("floodRaft", passes: true);
+        AssertPassedTo(1);
+        AssertClipLength(UntilOptions("the wheel's options", 1));
+
+        ChooseAndWatch("wheelFeather", passes: false);
+        AssertLostAt(1);
+        Continue();
+        AssertClipLength(UntilOptions("the wheel's options after the continue", 1));
+        ChooseAndWatch("wheelStick", passes: true);
+        AssertPassedTo(2);
+        AssertClipLength(UntilOptions("the way out's options", 2));
+        Assert.Equal(3, w.Popups.Options!.Count);
+
+        ChooseAndWatch("exitSack", passes: false);
+        AssertLostAt(2);
+        Continue();
+        AssertClipLength(UntilOptions("the way out's options after the continue", 2));
+        ChooseAndWatch("exitRing", passes: true);
+        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
+        Assert.Equal("OpenWinPopup(2,True)", w.Menu.Calls[^1]);
+        Assert.Equal((2, 33), (w.Manager.levelData.LastWin, w.Manager.levelData.MaxStageIndex));
+        AssertPlayed("Splash", "PickupPop", "DrumHit", "PlankCreak");
+        Assert.Equal(
+            [
+                "af_option_choosing stage_index=31 success=0 failure=1",
+                "af_stage_completion stage_index=31",
+                "af_option_choosing stage_index=32 success=0 failure=1",
+                "af_stage_completion stage_index=32",
+                "af_option_choosing stage_index=33 success=0 failure=1",
+                "af_stage_completion stage_index=33",
+                "af_level_achieved level_id=3",
+            ],
+            StageFunnel());
+    }
+
+    /// <summary>Either passing way out of the mill wins, and the one chosen switches the other off as it starts.</summary>
+    [Theory]
+    [InlineData("exitPlank", "exitRing")]
+    [InlineData("exitRing", "exitPlank")]
+    public void EitherWayOutOfTheMillWinsAndSwitchesTheOtherOff(string chosen, string other)
+    {
+        Assert.True(w.PlayLevel(2));
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        w.Gameplay.StartPlayCurrentLevel();
+        UntilOptions("the flood's options", 0);
+        ChooseAndWatch("floodRaft", passes: true);
+        AssertPassedTo(1);
+        UntilOptions("the wheel's options", 1);
+        ChooseAndWatch("wheelStick", passes: true);
+        AssertPassedTo(2);
+        UntilOptions("the way out's options", 2);
+        ChooseAndWatch(chosen, passes: true);
+        Assert.False(w.Find(other).ActiveSelf);
+        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
+        Assert.Equal("OpenWinPopup(2,True)", w.Menu.Calls[^1]);
     }
 
     [Fact]
