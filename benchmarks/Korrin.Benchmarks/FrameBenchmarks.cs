@@ -2,11 +2,14 @@ using BenchmarkDotNet.Attributes;
 using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Content;
+using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Hosting;
+using Vantrel.Engine.Skeleton;
 
 namespace Korrin.Benchmarks;
 
-/// <summary>One headless frame of the boot scene, stepped and rendered into the recording renderer.</summary>
+/// <summary>One headless frame of the boot scene (the main screen over Level 1's idle scene), stepped and rendered into the recording renderer.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -15,13 +18,24 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var world = new World(new EngineServices());
+        var services = new EngineServices
+        {
+            Content = new ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), EngineLog.Null),
+        };
+        SkeletonData.RegisterLoader(services.Content);
+        services.Platform.PersistentDataPath = Path.Join(Path.GetTempPath(), "korrin-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(services.Platform.PersistentDataPath);
+        var world = new World(services);
         GameHost.World = world;
         world.RegisterScene(GameSession.MainScene, GameScenes.BuildMain);
         world.LoadScene(GameSession.MainScene);
         _host = new DeterministicHost(world);
-        // Past start-up: the figure is for the steady state.
+        // Past start-up: the loading bar has handed over and the main screen shows Level 1's idle scene.
         _host.RunFrames(600);
+        if (Vantrel.Korrin.GamePlayController.Instance?.currentLevel is null)
+        {
+            throw new InvalidOperationException("the boot scene did not reach the main screen");
+        }
     }
 
     [Benchmark]
