@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vantrel.Engine.Skeleton;
 
 /// <summary>A named set of timelines; bone values are relative to the setup pose.</summary>
@@ -8,7 +10,6 @@ public sealed class Animation
     internal Animation(string name, Timeline[] timelines, int propertyCount, float duration)
     {
         Name = name;
-        Timelines = timelines;
         _keys = new bool[propertyCount];
         for (int i = 0; i < timelines.Length; i++)
         {
@@ -17,6 +18,16 @@ public sealed class Animation
         }
 
         Duration = duration;
+
+        // Grouped by kind, keeping the file's order within each kind, so that applying is one tight loop per
+        // kind with no dispatch per timeline. Timelines of different kinds never set the same property, so
+        // the order between kinds does not change the pose.
+        Rotates = OfKind<RotateTimeline>(timelines);
+        Translates = OfKind<TranslateTimeline>(timelines);
+        Scales = OfKind<ScaleTimeline>(timelines);
+        Colors = OfKind<ColorTimeline>(timelines);
+        Attachments = OfKind<AttachmentTimeline>(timelines);
+        Timelines = [.. Rotates, .. Translates, .. Scales, .. Colors, .. Attachments];
     }
 
     public string Name { get; }
@@ -24,12 +35,142 @@ public sealed class Animation
     /// <summary>Length in seconds: the file's "duration", else the time of the last key.</summary>
     public float Duration { get; }
 
+    /// <summary>Every timeline, in the order <see cref="Apply"/> runs them (track entries keep a key hint for each).</summary>
     internal Timeline[] Timelines { get; }
+
+    internal RotateTimeline[] Rotates { get; }
+
+    internal TranslateTimeline[] Translates { get; }
+
+    internal ScaleTimeline[] Scales { get; }
+
+    internal ColorTimeline[] Colors { get; }
+
+    internal AttachmentTimeline[] Attachments { get; }
 
     public int TimelineCount => Timelines.Length;
 
     /// <summary>Whether some timeline of this animation sets the property.</summary>
     internal bool Keys(int propertyId) => (uint)propertyId < (uint)_keys.Length && _keys[propertyId];
+
+    /// <summary>
+    /// Poses the skeleton at <paramref name="time"/>, blending each timeline by <paramref name="alpha"/>, or when
+    /// <paramref name="alphas"/> is given by its own weight there (timelines of weight 0 are skipped then).
+    /// <paramref name="hints"/> holds a key hint per timeline. One loop per kind keeps each loop small enough
+    /// to compile without calls.
+    /// </summary>
+    internal void Apply(Skeleton skeleton, float time, float alpha, float[]? alphas, int[] hints)
+    {
+        Bone[] bones = skeleton.BoneArray;
+        int h = ApplyRotates(bones, time, alpha, alphas, hints, 0);
+        h = ApplyTranslates(bones, time, alpha, alphas, hints, h);
+        h = ApplyScales(bones, time, alpha, alphas, hints, h);
+        h = ApplyColors(skeleton.SlotArray, time, alpha, alphas, hints, h);
+        ApplyAttachments(skeleton, time, alpha, alphas, hints, h);
+    }
+
+    private int ApplyRotates(Bone[] bones, float time, float alpha, float[]? alphas, int[] hints, int h)
+    {
+        foreach (RotateTimeline t in Rotates)
+        {
+            float a = alphas is null ? alpha : alphas[h];
+            if (alphas is null || a > 0f)
+            {
+                t.Apply(bones, time, a, ref hints[h]);
+            }
+
+            h++;
+        }
+
+        return h;
+    }
+
+    private int ApplyTranslates(Bone[] bones, float time, float alpha, float[]? alphas, int[] hints, int h)
+    {
+        foreach (TranslateTimeline t in Translates)
+        {
+            float a = alphas is null ? alpha : alphas[h];
+            if (alphas is null || a > 0f)
+            {
+                t.Apply(bones, time, a, ref hints[h]);
+            }
+
+            h++;
+        }
+
+        return h;
+    }
+
+    private int ApplyScales(Bone[] bones, float time, float alpha, float[]? alphas, int[] hints, int h)
+    {
+        foreach (ScaleTimeline t in Scales)
+        {
+            float a = alphas is null ? alpha : alphas[h];
+            if (alphas is null || a > 0f)
+            {
+                t.Apply(bones, time, a, ref hints[h]);
+            }
+
+            h++;
+        }
+
+        return h;
+    }
+
+    private int ApplyColors(Slot[] slots, float time, float alpha, float[]? alphas, int[] hints, int h)
+    {
+        foreach (ColorTimeline t in Colors)
+        {
+            float a = alphas is null ? alpha : alphas[h];
+            if (alphas is null || a > 0f)
+            {
+                t.Apply(slots, time, a, ref hints[h]);
+            }
+
+            h++;
+        }
+
+        return h;
+    }
+
+    private void ApplyAttachments(Skeleton skeleton, float time, float alpha, float[]? alphas, int[] hints, int h)
+    {
+        foreach (AttachmentTimeline t in Attachments)
+        {
+            float a = alphas is null ? alpha : alphas[h];
+            if (alphas is null || a > 0f)
+            {
+                t.Apply(skeleton, time, a, ref hints[h]);
+            }
+
+            h++;
+        }
+    }
+
+    private static T[] OfKind<T>(Timeline[] timelines)
+        where T : Timeline
+    {
+        int n = 0;
+        foreach (Timeline t in timelines)
+        {
+            if (t is T)
+            {
+                n++;
+            }
+        }
+
+        var of = new T[n];
+        n = 0;
+        foreach (Timeline t in timelines)
+        {
+            if (t is T k)
+            {
+                of[n++] = k;
+            }
+        }
+
+        return of;
+    }
 
     internal static int RotateProperty(int bone) => bone * 3;
 
@@ -99,33 +240,39 @@ internal sealed class Curves
     }
 
     /// <summary>The eased fraction of segment <paramref name="segment"/> at linear fraction <paramref name="t"/> (0..1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Ease(int segment, float t)
     {
-        switch (_kinds[segment])
+        CurveKind kind = _kinds[segment];
+        return kind == CurveKind.Linear ? t : EaseCurved(kind, segment, t);
+    }
+
+    private float EaseCurved(CurveKind kind, int segment, float t)
+    {
+        if (kind == CurveKind.Stepped)
         {
-            case CurveKind.Stepped:
-                return 0f;
-            case CurveKind.Bezier:
-                {
-                    float f = t * Samples;
-                    int k = (int)f;
-                    if (k >= Samples)
-                    {
-                        return _table[_tableStart[segment] + Samples];
-                    }
-
-                    if (k < 0)
-                    {
-                        return 0f;
-                    }
-
-                    int i = _tableStart[segment] + k;
-                    return _table[i] + ((_table[i + 1] - _table[i]) * (f - k));
-                }
-
-            default:
-                return t;
+            return 0f;
         }
+
+        if (kind != CurveKind.Bezier)
+        {
+            return t;
+        }
+
+        float f = t * Samples;
+        int k = (int)f;
+        if (k >= Samples)
+        {
+            return _table[_tableStart[segment] + Samples];
+        }
+
+        if (k < 0)
+        {
+            return 0f;
+        }
+
+        int i = _tableStart[segment] + k;
+        return _table[i] + ((_table[i + 1] - _table[i]) * (f - k));
     }
 
     /// <summary>y of the cubic Bézier where its x equals <paramref name="x"/>, found by bisection on the curve parameter.</summary>
@@ -156,21 +303,19 @@ internal sealed class Curves
     }
 }
 
+
 /// <summary>Keys of one property over time.</summary>
 internal abstract class Timeline
 {
-    // 1 / (length of each segment), 0 for segments of no length: spares a division per apply.
-    private readonly float[] _inverseSpans;
-
     protected Timeline(int propertyId, float[] times)
     {
         PropertyId = propertyId;
         Times = times;
-        _inverseSpans = new float[times.Length];
+        InverseSpans = new float[times.Length];
         for (int i = 0; i + 1 < times.Length; i++)
         {
             float span = times[i + 1] - times[i];
-            _inverseSpans[i] = span > 0f ? 1f / span : 0f;
+            InverseSpans[i] = span > 0f ? 1f / span : 0f;
         }
     }
 
@@ -178,16 +323,17 @@ internal abstract class Timeline
 
     public float[] Times { get; }
 
+    /// <summary>1 / (length of each segment), 0 for segments of no length: spares a division per apply.</summary>
+    protected float[] InverseSpans { get; }
+
     public float LastTime => Times[^1];
 
     /// <summary>
-    /// Poses the property at <paramref name="time"/>, blending by <paramref name="alpha"/> from what is there.
+    /// Index of the last key at or before <paramref name="time"/>; 0 before the first key.
     /// <paramref name="hint"/> is the key found last time for this entry; playback moves forward, so the search
     /// starts there and rarely takes a step.
     /// </summary>
-    public abstract void Apply(Skeleton skeleton, float time, float alpha, ref int hint);
-
-    /// <summary>Index of the last key at or before <paramref name="time"/>; 0 before the first key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected int KeyAt(float time, ref int hint)
     {
         float[] times = Times;
@@ -208,6 +354,7 @@ internal abstract class Timeline
     }
 
     /// <summary>Eased fraction between key <paramref name="key"/> and the next one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected float Fraction(Curves curves, int key, float time)
     {
         float[] times = Times;
@@ -216,7 +363,7 @@ internal abstract class Timeline
             return 0f;
         }
 
-        float inverse = _inverseSpans[key];
+        float inverse = InverseSpans[key];
         return curves.Ease(key, inverse > 0f ? (time - times[key]) * inverse : 1f);
     }
 }
@@ -227,7 +374,9 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
 {
     public int BoneIndex { get; } = bone;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
+    /// <summary>Poses the bone at <paramref name="time"/>, blending by <paramref name="alpha"/> from what is there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Apply(Bone[] bones, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         float v = values[k];
@@ -236,7 +385,7 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
             v += (values[k + 1] - v) * Fraction(curves, k, time);
         }
 
-        Bone bone = skeleton.BoneArray[BoneIndex];
+        Bone bone = bones[BoneIndex];
         float target = bone.SetupRotation + v;
         if (alpha >= 1f)
         {
@@ -257,7 +406,8 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
 {
     private readonly int _bone = bone;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Apply(Bone[] bones, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         float x = values[k * 2], y = values[(k * 2) + 1];
@@ -268,7 +418,7 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
             y += (values[(k * 2) + 3] - y) * f;
         }
 
-        Bone b = skeleton.BoneArray[_bone];
+        Bone b = bones[_bone];
         x += b.SetupX;
         y += b.SetupY;
         b.X += (x - b.X) * alpha;
@@ -282,7 +432,8 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
 {
     private readonly int _bone = bone;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Apply(Bone[] bones, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         float x = values[k * 2], y = values[(k * 2) + 1];
@@ -293,7 +444,7 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
             y += (values[(k * 2) + 3] - y) * f;
         }
 
-        Bone b = skeleton.BoneArray[_bone];
+        Bone b = bones[_bone];
         x *= b.SetupScaleX;
         y *= b.SetupScaleY;
         b.ScaleX += (x - b.ScaleX) * alpha;
@@ -307,7 +458,8 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
 {
     private readonly int _slot = slot;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Apply(Slot[] slots, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         int i = k * 4;
@@ -321,7 +473,7 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
             a += (rgba[i + 7] - a) * f;
         }
 
-        Slot s = skeleton.SlotArray[_slot];
+        Slot s = slots[_slot];
         s.Color = alpha >= 1f ? new Color(r, g, b, a) : Color.Lerp(s.Color, new Color(r, g, b, a), alpha);
     }
 }
@@ -334,7 +486,8 @@ internal sealed class AttachmentTimeline(int boneCount, int slot, float[] times,
 
     private readonly int _slot = slot;
 
-    public override void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Apply(Skeleton skeleton, float time, float alpha, ref int hint)
     {
         if (alpha < Threshold)
         {

@@ -15,6 +15,9 @@ public sealed class TrackEntry
     /// <summary>Per timeline, the key found on the last apply.</summary>
     internal int[] KeyHints { get; }
 
+    /// <summary>Per timeline, the weight while this entry fades out under another (made when it first does).</summary>
+    internal float[]? MixAlphas { get; set; }
+
     public int TrackIndex { get; }
 
     public Animation Animation { get; }
@@ -187,6 +190,7 @@ public sealed class AnimationState
             previous.Next = null;
             entry.MixingFrom = previous;
             previous.MixingTo = entry;
+            previous.MixAlphas ??= new float[previous.Animation.Timelines.Length];
         }
 
         _tracks[track] = entry;
@@ -327,36 +331,33 @@ public sealed class AnimationState
 
         float weight = entry.MixWeight;
         float time = entry.AnimationTime;
-        Timeline[] timelines = entry.Animation.Timelines;
-        int[] hints = entry.KeyHints;
         TrackEntry? to = entry.MixingTo;
         if (to is null)
         {
-            for (int t = 0; t < timelines.Length; t++)
-            {
-                timelines[t].Apply(skeleton, time, weight, ref hints[t]);
-            }
-
+            entry.Animation.Apply(skeleton, time, weight, null, entry.KeyHints);
             return;
         }
 
+        // Weights per timeline in one pass of their own, so the apply loops stay small.
+        Timeline[] timelines = entry.Animation.Timelines;
+        float[] alphas = entry.MixAlphas ??= new float[timelines.Length];
+        Animation toAnimation = to.Animation;
         float toFade = 1f - to.MixWeight;
         for (int t = 0; t < timelines.Length; t++)
         {
-            Timeline timeline = timelines[t];
-            float alpha = to.Animation.Keys(timeline.PropertyId) ? weight : weight * toFade;
+            int property = timelines[t].PropertyId;
+            float alpha = toAnimation.Keys(property) ? weight : weight * toFade;
             for (TrackEntry? above = to.MixingTo; above is not null; above = above.MixingTo)
             {
-                if (!above.Animation.Keys(timeline.PropertyId))
+                if (!above.Animation.Keys(property))
                 {
                     alpha *= 1f - above.MixWeight;
                 }
             }
 
-            if (alpha > 0f)
-            {
-                timeline.Apply(skeleton, time, alpha, ref hints[t]);
-            }
+            alphas[t] = alpha;
         }
+
+        entry.Animation.Apply(skeleton, time, weight, alphas, entry.KeyHints);
     }
 }
