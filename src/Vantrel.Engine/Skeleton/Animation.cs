@@ -61,22 +61,22 @@ public sealed class Animation
     /// </summary>
     internal void Apply(Skeleton skeleton, float time, float alpha, float[]? alphas, int[] hints)
     {
-        Bone[] bones = skeleton.BoneArray;
-        int h = ApplyRotates(bones, time, alpha, alphas, hints, 0);
-        h = ApplyTranslates(bones, time, alpha, alphas, hints, h);
-        h = ApplyScales(bones, time, alpha, alphas, hints, h);
-        h = ApplyColors(skeleton.SlotArray, time, alpha, alphas, hints, h);
+        BonePose[] poses = skeleton.Poses, setup = skeleton.SetupPoses;
+        int h = ApplyRotates(poses, setup, time, alpha, alphas, hints, 0);
+        h = ApplyTranslates(poses, setup, time, alpha, alphas, hints, h);
+        h = ApplyScales(poses, setup, time, alpha, alphas, hints, h);
+        h = ApplyColors(skeleton.Colors, time, alpha, alphas, hints, h);
         ApplyAttachments(skeleton, time, alpha, alphas, hints, h);
     }
 
-    private int ApplyRotates(Bone[] bones, float time, float alpha, float[]? alphas, int[] hints, int h)
+    private int ApplyRotates(BonePose[] poses, BonePose[] setup, float time, float alpha, float[]? alphas, int[] hints, int h)
     {
         foreach (RotateTimeline t in Rotates)
         {
             float a = alphas is null ? alpha : alphas[h];
             if (alphas is null || a > 0f)
             {
-                t.Apply(bones, time, a, ref hints[h]);
+                t.Apply(poses, setup, time, a, ref hints[h]);
             }
 
             h++;
@@ -85,14 +85,14 @@ public sealed class Animation
         return h;
     }
 
-    private int ApplyTranslates(Bone[] bones, float time, float alpha, float[]? alphas, int[] hints, int h)
+    private int ApplyTranslates(BonePose[] poses, BonePose[] setup, float time, float alpha, float[]? alphas, int[] hints, int h)
     {
         foreach (TranslateTimeline t in Translates)
         {
             float a = alphas is null ? alpha : alphas[h];
             if (alphas is null || a > 0f)
             {
-                t.Apply(bones, time, a, ref hints[h]);
+                t.Apply(poses, setup, time, a, ref hints[h]);
             }
 
             h++;
@@ -101,14 +101,14 @@ public sealed class Animation
         return h;
     }
 
-    private int ApplyScales(Bone[] bones, float time, float alpha, float[]? alphas, int[] hints, int h)
+    private int ApplyScales(BonePose[] poses, BonePose[] setup, float time, float alpha, float[]? alphas, int[] hints, int h)
     {
         foreach (ScaleTimeline t in Scales)
         {
             float a = alphas is null ? alpha : alphas[h];
             if (alphas is null || a > 0f)
             {
-                t.Apply(bones, time, a, ref hints[h]);
+                t.Apply(poses, setup, time, a, ref hints[h]);
             }
 
             h++;
@@ -117,14 +117,14 @@ public sealed class Animation
         return h;
     }
 
-    private int ApplyColors(Slot[] slots, float time, float alpha, float[]? alphas, int[] hints, int h)
+    private int ApplyColors(Color[] colors, float time, float alpha, float[]? alphas, int[] hints, int h)
     {
         foreach (ColorTimeline t in Colors)
         {
             float a = alphas is null ? alpha : alphas[h];
             if (alphas is null || a > 0f)
             {
-                t.Apply(slots, time, a, ref hints[h]);
+                t.Apply(colors, time, a, ref hints[h]);
             }
 
             h++;
@@ -376,7 +376,7 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
 
     /// <summary>Poses the bone at <paramref name="time"/>, blending by <paramref name="alpha"/> from what is there.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Apply(Bone[] bones, float time, float alpha, ref int hint)
+    public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         float v = values[k];
@@ -385,18 +385,18 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
             v += (values[k + 1] - v) * Fraction(curves, k, time);
         }
 
-        Bone bone = bones[BoneIndex];
-        float target = bone.SetupRotation + v;
+        ref float rotation = ref poses[BoneIndex].Rotation;
+        float target = setup[BoneIndex].Rotation + v;
         if (alpha >= 1f)
         {
-            bone.Rotation = target;
+            rotation = target;
             return;
         }
 
         // Blend the shortest way round, so mixing 170° into −170° does not spin through zero.
-        float d = target - bone.Rotation;
+        float d = target - rotation;
         d -= 360f * MathF.Round(d / 360f);
-        bone.Rotation += d * alpha;
+        rotation += d * alpha;
     }
 }
 
@@ -407,7 +407,7 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
     private readonly int _bone = bone;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Apply(Bone[] bones, float time, float alpha, ref int hint)
+    public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         float x = values[k * 2], y = values[(k * 2) + 1];
@@ -418,11 +418,12 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
             y += (values[(k * 2) + 3] - y) * f;
         }
 
-        Bone b = bones[_bone];
-        x += b.SetupX;
-        y += b.SetupY;
-        b.X += (x - b.X) * alpha;
-        b.Y += (y - b.Y) * alpha;
+        ref BonePose p = ref poses[_bone];
+        ref readonly BonePose s = ref setup[_bone];
+        x += s.X;
+        y += s.Y;
+        p.X += (x - p.X) * alpha;
+        p.Y += (y - p.Y) * alpha;
     }
 }
 
@@ -433,7 +434,7 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
     private readonly int _bone = bone;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Apply(Bone[] bones, float time, float alpha, ref int hint)
+    public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         float x = values[k * 2], y = values[(k * 2) + 1];
@@ -444,11 +445,12 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
             y += (values[(k * 2) + 3] - y) * f;
         }
 
-        Bone b = bones[_bone];
-        x *= b.SetupScaleX;
-        y *= b.SetupScaleY;
-        b.ScaleX += (x - b.ScaleX) * alpha;
-        b.ScaleY += (y - b.ScaleY) * alpha;
+        ref BonePose p = ref poses[_bone];
+        ref readonly BonePose s = ref setup[_bone];
+        x *= s.ScaleX;
+        y *= s.ScaleY;
+        p.ScaleX += (x - p.ScaleX) * alpha;
+        p.ScaleY += (y - p.ScaleY) * alpha;
     }
 }
 
@@ -459,7 +461,7 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
     private readonly int _slot = slot;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Apply(Slot[] slots, float time, float alpha, ref int hint)
+    public void Apply(Color[] colors, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
         int i = k * 4;
@@ -473,8 +475,8 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
             a += (rgba[i + 7] - a) * f;
         }
 
-        Slot s = slots[_slot];
-        s.Color = alpha >= 1f ? new Color(r, g, b, a) : Color.Lerp(s.Color, new Color(r, g, b, a), alpha);
+        ref Color c = ref colors[_slot];
+        c = alpha >= 1f ? new Color(r, g, b, a) : Color.Lerp(c, new Color(r, g, b, a), alpha);
     }
 }
 

@@ -1,89 +1,76 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vantrel.Engine.Skeleton;
 
-/// <summary>A bone's current local pose and, after <see cref="Skeleton.UpdateWorldTransform"/>, its skeleton-space matrix.</summary>
+/// <summary>A bone's local pose: position, rotation (degrees) and scale in its parent's space.</summary>
+internal struct BonePose
+{
+    public float X;
+    public float Y;
+    public float Rotation;
+    public float ScaleX;
+    public float ScaleY;
+}
+
+/// <summary>
+/// A bone's current local pose and, after <see cref="Skeleton.UpdateWorldTransform"/>, its skeleton-space matrix.
+/// The values live in arrays of its skeleton, so that resetting, animating and transforming every bone runs
+/// over contiguous memory.
+/// </summary>
 public sealed class Bone
 {
-    // The setup pose is copied into the bone so that resetting it every apply reads no other object.
-    private readonly Pose _setup;
-    private Pose _pose;
+    private readonly Skeleton _skeleton;
+    private readonly int _index;
 
-    internal Bone(BoneData data, Bone? parent)
+    internal Bone(Skeleton skeleton, BoneData data, Bone? parent)
     {
+        _skeleton = skeleton;
+        _index = data.Index;
         Data = data;
         Parent = parent;
-        _setup = new Pose { X = data.X, Y = data.Y, Rotation = data.Rotation, ScaleX = data.ScaleX, ScaleY = data.ScaleY };
-        _pose = _setup;
     }
 
     public BoneData Data { get; }
 
     public Bone? Parent { get; }
 
-    public float X { get => _pose.X; set => _pose.X = value; }
+    public float X { get => Pose.X; set => Pose.X = value; }
 
-    public float Y { get => _pose.Y; set => _pose.Y = value; }
+    public float Y { get => Pose.Y; set => Pose.Y = value; }
 
     /// <summary>Degrees counter-clockwise, in the parent's space.</summary>
-    public float Rotation { get => _pose.Rotation; set => _pose.Rotation = value; }
+    public float Rotation { get => Pose.Rotation; set => Pose.Rotation = value; }
 
-    public float ScaleX { get => _pose.ScaleX; set => _pose.ScaleX = value; }
+    public float ScaleX { get => Pose.ScaleX; set => Pose.ScaleX = value; }
 
-    public float ScaleY { get => _pose.ScaleY; set => _pose.ScaleY = value; }
-
-    internal float SetupX => _setup.X;
-
-    internal float SetupY => _setup.Y;
-
-    internal float SetupRotation => _setup.Rotation;
-
-    internal float SetupScaleX => _setup.ScaleX;
-
-    internal float SetupScaleY => _setup.ScaleY;
+    public float ScaleY { get => Pose.ScaleY; set => Pose.ScaleY = value; }
 
     /// <summary>Bone space to skeleton space (skeleton pixels, y up).</summary>
-    public Matrix3x2 WorldMatrix;
+    public Matrix3x2 WorldMatrix => _skeleton.WorldMatrices[_index];
 
     public Vector2 WorldPosition => WorldMatrix.Translation;
 
     /// <summary>World rotation in degrees (of the bone's x axis).</summary>
-    public float WorldRotation => MathF.Atan2(WorldMatrix.M12, WorldMatrix.M11) * (180f / MathF.PI);
-
-    public void SetToSetupPose() => _pose = _setup;
-
-    private struct Pose
+    public float WorldRotation
     {
-        public float X;
-        public float Y;
-        public float Rotation;
-        public float ScaleX;
-        public float ScaleY;
-    }
-
-    internal void UpdateWorld()
-    {
-        float rotation = _pose.Rotation;
-        if (rotation != _cachedRotation)
+        get
         {
-            SinCosDegrees(rotation, out _sin, out _cos);
-            _cachedRotation = rotation;
+            Matrix3x2 m = WorldMatrix;
+            return MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
         }
-
-        float sin = _sin, cos = _cos, sx = _pose.ScaleX, sy = _pose.ScaleY;
-        var local = new Matrix3x2(cos * sx, sin * sx, -sin * sy, cos * sy, _pose.X, _pose.Y);
-        WorldMatrix = Parent is null ? local : local * Parent.WorldMatrix;
     }
 
-    private float _cachedRotation;
-    private float _sin;
-    private float _cos = 1f;
+    private ref BonePose Pose => ref _skeleton.Poses[_index];
+
+    public void SetToSetupPose() => Pose = _skeleton.SetupPoses[_index];
 
     /// <summary>
     /// Sine and cosine of an angle in degrees: reduced to a quarter turn and a remainder within ±45°, where
     /// short series are exact to float precision (errors below 3e-8). Several times faster than the library
     /// calls, which matters with a call per bone per frame.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void SinCosDegrees(float degrees, out float sin, out float cos)
     {
         float quarters = MathF.Round(degrees * (1f / 90f));
@@ -103,37 +90,31 @@ public sealed class Bone
     public override string ToString() => Data.Name;
 }
 
-/// <summary>A slot's current colour and attachment.</summary>
+/// <summary>A slot's current colour and attachment (held, like bone poses, in arrays of its skeleton).</summary>
 public sealed class Slot
 {
-    internal Slot(SlotData data, Bone bone)
+    private readonly Skeleton _skeleton;
+    private readonly int _index;
+
+    internal Slot(Skeleton skeleton, SlotData data, Bone bone)
     {
+        _skeleton = skeleton;
+        _index = data.Index;
         Data = data;
         Bone = bone;
-        Color = data.Color;
-        SetupColor = data.Color;
-        SetupIndex = data.SetupAttachmentIndex;
     }
-
-    // Setup values held here so that the reset on every apply stays inside the slot.
-    internal Color SetupColor { get; }
-
-    internal int SetupIndex { get; }
 
     public SlotData Data { get; }
 
     public Bone Bone { get; }
 
-    public Color Color { get; set; }
+    public Color Color { get => _skeleton.Colors[_index]; set => _skeleton.Colors[_index] = value; }
 
     /// <summary>What the slot shows, resolved through the skeleton's skin; null for nothing.</summary>
-    public ImageAttachment? Attachment { get; internal set; }
+    public ImageAttachment? Attachment { get => _skeleton.Attachments[_index]; internal set => _skeleton.Attachments[_index] = value; }
 
     /// <summary>Index into <see cref="SlotData.AttachmentNames"/>, −1 for none.</summary>
-    public int AttachmentIndex { get; internal set; } = -1;
-
-    /// <summary>The setup attachment as the current skin resolves it (kept by <see cref="Skeleton.SetSkin(Skin?)"/>).</summary>
-    internal ImageAttachment? SetupAttachment { get; set; }
+    public int AttachmentIndex { get => _skeleton.AttachmentIndices[_index]; internal set => _skeleton.AttachmentIndices[_index] = value; }
 
     public override string ToString() => Data.Name;
 }
@@ -147,28 +128,78 @@ public sealed class Skeleton
     private readonly Bone[] _bones;
     private readonly Slot[] _slots;
 
+    // Per bone, parents first: index of the parent (−1 for the root), the rotation whose sine and cosine
+    // are held, and those.
+    private readonly int[] _parents;
+    private readonly RotationCache[] _rotations;
+
+    // Per slot: the setup colour and attachment (the attachments as the current skin resolves them).
+    private readonly Color[] _setupColors;
+    private readonly int[] _setupIndices;
+    private readonly ImageAttachment?[] _setupAttachments;
+
     public Skeleton(SkeletonData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         Data = data;
-        _bones = new Bone[data.Bones.Count];
-        for (int i = 0; i < _bones.Length; i++)
+        int boneCount = data.Bones.Count;
+        _bones = new Bone[boneCount];
+        _parents = new int[boneCount];
+        _rotations = new RotationCache[boneCount];
+        SetupPoses = new BonePose[boneCount];
+        Poses = new BonePose[boneCount];
+        WorldMatrices = new Matrix3x2[boneCount];
+        for (int i = 0; i < boneCount; i++)
         {
             BoneData b = data.Bones[i];
-            _bones[i] = new Bone(b, b.Parent is null ? null : _bones[b.Parent.Index]);
+            _bones[i] = new Bone(this, b, b.Parent is null ? null : _bones[b.Parent.Index]);
+            _parents[i] = b.Parent is null ? -1 : b.Parent.Index;
+            _rotations[i].Cos = 1f;
+            SetupPoses[i] = new BonePose { X = b.X, Y = b.Y, Rotation = b.Rotation, ScaleX = b.ScaleX, ScaleY = b.ScaleY };
         }
 
-        _slots = new Slot[data.Slots.Count];
-        for (int i = 0; i < _slots.Length; i++)
+        SetBonesToSetupPose();
+        int slotCount = data.Slots.Count;
+        _slots = new Slot[slotCount];
+        _setupColors = new Color[slotCount];
+        _setupIndices = new int[slotCount];
+        _setupAttachments = new ImageAttachment?[slotCount];
+        Colors = new Color[slotCount];
+        AttachmentIndices = new int[slotCount];
+        Attachments = new ImageAttachment?[slotCount];
+        SlotBones = new int[slotCount];
+        for (int i = 0; i < slotCount; i++)
         {
             SlotData s = data.Slots[i];
-            _slots[i] = new Slot(s, _bones[s.Bone.Index]);
+            _slots[i] = new Slot(this, s, _bones[s.Bone.Index]);
+            _setupColors[i] = s.Color;
+            _setupIndices[i] = s.SetupAttachmentIndex;
+            SlotBones[i] = s.Bone.Index;
+            AttachmentIndices[i] = -1;
         }
 
+        Array.Copy(_setupColors, Colors, slotCount);
         ResolveSetupAttachments();
         SetSlotsToSetupPose();
         UpdateWorldTransform();
     }
+
+    /// <summary>Local pose of every bone, by bone index; animations write here.</summary>
+    internal BonePose[] Poses { get; }
+
+    internal BonePose[] SetupPoses { get; }
+
+    internal Matrix3x2[] WorldMatrices { get; }
+
+    /// <summary>Colour of every slot, by slot index.</summary>
+    internal Color[] Colors { get; }
+
+    internal int[] AttachmentIndices { get; }
+
+    internal ImageAttachment?[] Attachments { get; }
+
+    /// <summary>The bone of every slot, by slot index.</summary>
+    internal int[] SlotBones { get; }
 
     public SkeletonData Data { get; }
 
@@ -176,10 +207,6 @@ public sealed class Skeleton
 
     /// <summary>Slots in draw order (first drawn first, so later ones cover it).</summary>
     public IReadOnlyList<Slot> Slots => _slots;
-
-    internal Bone[] BoneArray => _bones;
-
-    internal Slot[] SlotArray => _slots;
 
     /// <summary>The skin chosen; null shows the default skin only.</summary>
     public Skin? Skin { get; private set; }
@@ -268,9 +295,8 @@ public sealed class Skeleton
 
     internal void SetAttachmentIndex(int slotIndex, int nameIndex)
     {
-        Slot s = _slots[slotIndex];
-        s.AttachmentIndex = nameIndex;
-        s.Attachment = GetAttachment(slotIndex, nameIndex);
+        AttachmentIndices[slotIndex] = nameIndex;
+        Attachments[slotIndex] = GetAttachment(slotIndex, nameIndex);
     }
 
     public void SetToSetupPose()
@@ -279,40 +305,54 @@ public sealed class Skeleton
         SetSlotsToSetupPose();
     }
 
-    public void SetBonesToSetupPose()
-    {
-        for (int i = 0; i < _bones.Length; i++)
-        {
-            _bones[i].SetToSetupPose();
-        }
-    }
+    public void SetBonesToSetupPose() => SetupPoses.AsSpan().CopyTo(Poses);
 
     /// <summary>Every slot back to its setup colour and attachment (taken from the current skin).</summary>
     public void SetSlotsToSetupPose()
     {
-        for (int i = 0; i < _slots.Length; i++)
-        {
-            Slot s = _slots[i];
-            s.Color = s.SetupColor;
-            s.AttachmentIndex = s.SetupIndex;
-            s.Attachment = s.SetupAttachment;
-        }
+        _setupColors.AsSpan().CopyTo(Colors);
+        _setupIndices.AsSpan().CopyTo(AttachmentIndices);
+        _setupAttachments.AsSpan().CopyTo(Attachments);
     }
 
     private void ResolveSetupAttachments()
     {
         for (int i = 0; i < _slots.Length; i++)
         {
-            _slots[i].SetupAttachment = GetAttachment(i, _slots[i].Data.SetupAttachmentIndex);
+            _setupAttachments[i] = GetAttachment(i, _setupIndices[i]);
         }
     }
 
     /// <summary>Computes every bone's skeleton-space matrix from the local poses, parents first.</summary>
     public void UpdateWorldTransform()
     {
-        for (int i = 0; i < _bones.Length; i++)
+        BonePose[] poses = Poses;
+        Matrix3x2[] world = WorldMatrices;
+        int[] parents = _parents;
+        RotationCache[] rotations = _rotations;
+        int n = Math.Min(Math.Min(poses.Length, world.Length), Math.Min(parents.Length, rotations.Length));
+        for (int i = 0; i < n; i++)
         {
-            _bones[i].UpdateWorld();
+            ref BonePose p = ref poses[i];
+            ref RotationCache r = ref rotations[i];
+            float rotation = p.Rotation;
+            if (rotation != r.Rotation)
+            {
+                Bone.SinCosDegrees(rotation, out r.Sin, out r.Cos);
+                r.Rotation = rotation;
+            }
+
+            float sin = r.Sin, cos = r.Cos, sx = p.ScaleX, sy = p.ScaleY;
+            var local = new Matrix3x2(cos * sx, sin * sx, -sin * sy, cos * sy, p.X, p.Y);
+            int parent = parents[i];
+            world[i] = (uint)parent < (uint)i ? local * world[parent] : local;
         }
+    }
+
+    private struct RotationCache
+    {
+        public float Rotation;
+        public float Sin;
+        public float Cos;
     }
 }
