@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vantrel.Engine.Skeleton;
 
@@ -203,76 +204,24 @@ internal sealed class Curves
     public const int Samples = 32;
 
     private readonly CurveKind[] _kinds;
-    private readonly int[] _tableStart;
-    private readonly float[] _table;
+    private readonly float[][] _bezierControls;
 
     public Curves(CurveKind[] kinds, float[][] bezierControls)
     {
         _kinds = kinds;
-        _tableStart = new int[kinds.Length];
-        int count = 0;
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            if (kinds[i] == CurveKind.Bezier)
-            {
-                count++;
-            }
-        }
-
-        _table = new float[count * (Samples + 1)];
-        int at = 0;
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            if (kinds[i] != CurveKind.Bezier)
-            {
-                continue;
-            }
-
-            float[] c = bezierControls[i];
-            _tableStart[i] = at;
-            for (int k = 0; k <= Samples; k++)
-            {
-                _table[at + k] = SolveY(k / (float)Samples, c[0], c[1], c[2], c[3]);
-            }
-
-            at += Samples + 1;
-        }
+        _bezierControls = bezierControls;
     }
 
-    /// <summary>The eased fraction of segment <paramref name="segment"/> at linear fraction <paramref name="t"/> (0..1).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Ease(int segment, float t)
+    public CurveKind Kind(int segment) => _kinds[segment];
+
+    /// <summary>Writes the <see cref="Samples"/> + 1 samples of segment <paramref name="segment"/>'s Bézier.</summary>
+    public void Sample(int segment, Span<float> into)
     {
-        CurveKind kind = _kinds[segment];
-        return kind == CurveKind.Linear ? t : EaseCurved(kind, segment, t);
-    }
-
-    private float EaseCurved(CurveKind kind, int segment, float t)
-    {
-        if (kind == CurveKind.Stepped)
+        float[] c = _bezierControls[segment];
+        for (int k = 0; k <= Samples; k++)
         {
-            return 0f;
+            into[k] = SolveY(k / (float)Samples, c[0], c[1], c[2], c[3]);
         }
-
-        if (kind != CurveKind.Bezier)
-        {
-            return t;
-        }
-
-        float f = t * Samples;
-        int k = (int)f;
-        if (k >= Samples)
-        {
-            return _table[_tableStart[segment] + Samples];
-        }
-
-        if (k < 0)
-        {
-            return 0f;
-        }
-
-        int i = _tableStart[segment] + k;
-        return _table[i] + ((_table[i + 1] - _table[i]) * (f - k));
     }
 
     /// <summary>y of the cubic Bézier where its x equals <paramref name="x"/>, found by bisection on the curve parameter.</summary>
@@ -303,30 +252,73 @@ internal sealed class Curves
     }
 }
 
-
-/// <summary>Keys of one property over time.</summary>
+/// <summary>
+/// Keys of one property over time, packed into one array so that sampling reads one run of memory: per key,
+/// <see cref="Stride"/> floats (its time, 1 / (time to the next key) or 0 for none, the curve to the next key,
+/// then its values), and after the keys the samples of their Bézier curves.
+/// </summary>
 internal abstract class Timeline
 {
-    protected Timeline(int propertyId, float[] times)
+    // The curve slot holds one of these, or where the curve's samples start in the array.
+    private const float Linear = -1f;
+    private const float Stepped = -2f;
+
+    protected Timeline(int propertyId, float[] times, float[] values, int width, Curves? curves)
     {
         PropertyId = propertyId;
-        Times = times;
-        InverseSpans = new float[times.Length];
-        for (int i = 0; i + 1 < times.Length; i++)
+        int n = times.Length;
+        LastKey = n - 1;
+        Stride = 3 + width;
+        int beziers = 0;
+        for (int i = 0; curves is not null && i < n; i++)
         {
-            float span = times[i + 1] - times[i];
-            InverseSpans[i] = span > 0f ? 1f / span : 0f;
+            if (curves.Kind(i) == CurveKind.Bezier)
+            {
+                beziers++;
+            }
         }
+
+        float[] frames = new float[(n * Stride) + (beziers * (Curves.Samples + 1))];
+        int table = n * Stride;
+        for (int i = 0; i < n; i++)
+        {
+            int at = i * Stride;
+            frames[at] = times[i];
+            if (i + 1 < n)
+            {
+                float span = times[i + 1] - times[i];
+                frames[at + 1] = span > 0f ? 1f / span : 0f;
+            }
+
+            CurveKind kind = curves?.Kind(i) ?? CurveKind.Linear;
+            frames[at + 2] = kind switch
+            {
+                CurveKind.Stepped => Stepped,
+                CurveKind.Bezier => table,
+                _ => Linear,
+            };
+            if (kind == CurveKind.Bezier)
+            {
+                curves!.Sample(i, frames.AsSpan(table, Curves.Samples + 1));
+                table += Curves.Samples + 1;
+            }
+
+            values.AsSpan(i * width, width).CopyTo(frames.AsSpan(at + 3, width));
+        }
+
+        Frames = frames;
     }
 
     public int PropertyId { get; }
 
-    public float[] Times { get; }
+    public float LastTime => Frames[LastKey * Stride];
 
-    /// <summary>1 / (length of each segment), 0 for segments of no length: spares a division per apply.</summary>
-    protected float[] InverseSpans { get; }
+    protected float[] Frames { get; }
 
-    public float LastTime => Times[^1];
+    /// <summary>Floats per key: time, inverse span, curve, then the values.</summary>
+    protected int Stride { get; }
+
+    protected int LastKey { get; }
 
     /// <summary>
     /// Index of the last key at or before <paramref name="time"/>; 0 before the first key.
@@ -336,15 +328,15 @@ internal abstract class Timeline
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected int KeyAt(float time, ref int hint)
     {
-        float[] times = Times;
+        ref float frames = ref FramesStart;
+        int stride = Stride, last = LastKey;
         int k = hint;
-        if ((uint)k >= (uint)times.Length || times[k] > time)
+        if ((uint)k > (uint)last || Unsafe.Add(ref frames, k * stride) > time)
         {
             k = 0;
         }
 
-        int last = times.Length - 1;
-        while (k < last && times[k + 1] <= time)
+        while (k < last && Unsafe.Add(ref frames, (k + 1) * stride) <= time)
         {
             k++;
         }
@@ -353,24 +345,53 @@ internal abstract class Timeline
         return k;
     }
 
-    /// <summary>Eased fraction between key <paramref name="key"/> and the next one.</summary>
+    /// <summary>Value <paramref name="index"/> of key <paramref name="key"/> (a key from <see cref="KeyAt"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected float Fraction(Curves curves, int key, float time)
+    protected float Value(int key, int index) => Unsafe.Add(ref FramesStart, (key * Stride) + 3 + index);
+
+    /// <summary>Eased fraction between key <paramref name="key"/> (from <see cref="KeyAt"/>) and the next one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected float Fraction(int key, float time)
     {
-        float[] times = Times;
-        if (key >= times.Length - 1 || time <= times[key])
+        // Indices stay inside the array: keys come from KeyAt and curve tables were laid out with it.
+        ref float at = ref Unsafe.Add(ref FramesStart, key * Stride);
+        float start = at;
+        if (key >= LastKey || time <= start)
         {
             return 0f;
         }
 
-        float inverse = InverseSpans[key];
-        return curves.Ease(key, inverse > 0f ? (time - times[key]) * inverse : 1f);
+        float inverse = Unsafe.Add(ref at, 1);
+        float t = inverse > 0f ? (time - start) * inverse : 1f;
+        float curve = Unsafe.Add(ref at, 2);
+        if (curve >= 0f)
+        {
+            ref float table = ref Unsafe.Add(ref FramesStart, (int)curve);
+            float f = t * Curves.Samples;
+            int k = (int)f;
+            if (k >= Curves.Samples)
+            {
+                return Unsafe.Add(ref table, Curves.Samples);
+            }
+
+            if (k < 0)
+            {
+                return 0f;
+            }
+
+            float y = Unsafe.Add(ref table, k);
+            return y + ((Unsafe.Add(ref table, k + 1) - y) * (f - k));
+        }
+
+        return curve == Stepped ? 0f : t;
     }
+
+    private ref float FramesStart => ref MemoryMarshal.GetArrayDataReference(Frames);
 }
 
 /// <summary>Degrees added to the setup rotation.</summary>
 internal sealed class RotateTimeline(int bone, float[] times, float[] values, Curves curves)
-    : Timeline(Animation.RotateProperty(bone), times)
+    : Timeline(Animation.RotateProperty(bone), times, values, 1, curves)
 {
     public int BoneIndex { get; } = bone;
 
@@ -379,10 +400,10 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
     public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
-        float v = values[k];
-        if (k < values.Length - 1)
+        float v = Value(k, 0);
+        if (k < LastKey)
         {
-            v += (values[k + 1] - v) * Fraction(curves, k, time);
+            v += (Value(k + 1, 0) - v) * Fraction(k, time);
         }
 
         ref float rotation = ref poses[BoneIndex].Rotation;
@@ -402,7 +423,7 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
 
 /// <summary>An offset added to the setup position.</summary>
 internal sealed class TranslateTimeline(int bone, float[] times, float[] values, Curves curves)
-    : Timeline(Animation.TranslateProperty(bone), times)
+    : Timeline(Animation.TranslateProperty(bone), times, values, 2, curves)
 {
     private readonly int _bone = bone;
 
@@ -410,12 +431,12 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
     public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
-        float x = values[k * 2], y = values[(k * 2) + 1];
-        if (k < Times.Length - 1)
+        float x = Value(k, 0), y = Value(k, 1);
+        if (k < LastKey)
         {
-            float f = Fraction(curves, k, time);
-            x += (values[(k * 2) + 2] - x) * f;
-            y += (values[(k * 2) + 3] - y) * f;
+            float f = Fraction(k, time);
+            x += (Value(k + 1, 0) - x) * f;
+            y += (Value(k + 1, 1) - y) * f;
         }
 
         ref BonePose p = ref poses[_bone];
@@ -429,7 +450,7 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
 
 /// <summary>A factor multiplied with the setup scale.</summary>
 internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Curves curves)
-    : Timeline(Animation.ScaleProperty(bone), times)
+    : Timeline(Animation.ScaleProperty(bone), times, values, 2, curves)
 {
     private readonly int _bone = bone;
 
@@ -437,12 +458,12 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
     public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
-        float x = values[k * 2], y = values[(k * 2) + 1];
-        if (k < Times.Length - 1)
+        float x = Value(k, 0), y = Value(k, 1);
+        if (k < LastKey)
         {
-            float f = Fraction(curves, k, time);
-            x += (values[(k * 2) + 2] - x) * f;
-            y += (values[(k * 2) + 3] - y) * f;
+            float f = Fraction(k, time);
+            x += (Value(k + 1, 0) - x) * f;
+            y += (Value(k + 1, 1) - y) * f;
         }
 
         ref BonePose p = ref poses[_bone];
@@ -456,7 +477,7 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
 
 /// <summary>The slot's colour (tint), replacing the setup colour.</summary>
 internal sealed class ColorTimeline(int boneCount, int slot, float[] times, float[] rgba, Curves curves)
-    : Timeline(Animation.ColorProperty(boneCount, slot), times)
+    : Timeline(Animation.ColorProperty(boneCount, slot), times, rgba, 4, curves)
 {
     private readonly int _slot = slot;
 
@@ -464,15 +485,14 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
     public void Apply(Color[] colors, float time, float alpha, ref int hint)
     {
         int k = KeyAt(time, ref hint);
-        int i = k * 4;
-        float r = rgba[i], g = rgba[i + 1], b = rgba[i + 2], a = rgba[i + 3];
-        if (k < Times.Length - 1)
+        float r = Value(k, 0), g = Value(k, 1), b = Value(k, 2), a = Value(k, 3);
+        if (k < LastKey)
         {
-            float f = Fraction(curves, k, time);
-            r += (rgba[i + 4] - r) * f;
-            g += (rgba[i + 5] - g) * f;
-            b += (rgba[i + 6] - b) * f;
-            a += (rgba[i + 7] - a) * f;
+            float f = Fraction(k, time);
+            r += (Value(k + 1, 0) - r) * f;
+            g += (Value(k + 1, 1) - g) * f;
+            b += (Value(k + 1, 2) - b) * f;
+            a += (Value(k + 1, 3) - a) * f;
         }
 
         ref Color c = ref colors[_slot];
@@ -482,7 +502,7 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
 
 /// <summary>Which attachment the slot shows; switches, never blends (it changes once the blend passes half way).</summary>
 internal sealed class AttachmentTimeline(int boneCount, int slot, float[] times, int[] names)
-    : Timeline(Animation.AttachmentProperty(boneCount, slot), times)
+    : Timeline(Animation.AttachmentProperty(boneCount, slot), times, [], 0, null)
 {
     public const float Threshold = 0.5f;
 

@@ -78,13 +78,13 @@ public sealed class Bone
         float r2 = r * r;
         float s = r * (1f + (r2 * (-1f / 6f + (r2 * (1f / 120f + (r2 * (-1f / 5040f + (r2 * (1f / 362880f)))))))));
         float c = 1f + (r2 * (-0.5f + (r2 * (1f / 24f + (r2 * (-1f / 720f + (r2 * (1f / 40320f))))))));
-        // Quadrant selection as plain selects (no jump tables), so the loop over bones does not stall on it.
+        // The quadrant swaps the two and sets their signs: done on the bits, without branches, since angles
+        // near a quarter turn would otherwise mispredict in the loop over bones.
         int q = (int)quarters;
-        bool odd = (q & 1) != 0;
-        float sinSign = (q & 2) == 0 ? 1f : -1f;
-        float cosSign = ((q + 1) & 2) == 0 ? 1f : -1f;
-        sin = (odd ? c : s) * sinSign;
-        cos = (odd ? s : c) * cosSign;
+        int odd = -(q & 1);
+        int sb = BitConverter.SingleToInt32Bits(s), cb = BitConverter.SingleToInt32Bits(c);
+        sin = BitConverter.Int32BitsToSingle(((cb & odd) | (sb & ~odd)) ^ ((q & 2) << 30));
+        cos = BitConverter.Int32BitsToSingle(((sb & odd) | (cb & ~odd)) ^ (((q + 1) & 2) << 30));
     }
 
     public override string ToString() => Data.Name;
@@ -331,21 +331,43 @@ public sealed class Skeleton
         int[] parents = _parents;
         RotationCache[] rotations = _rotations;
         int n = Math.Min(Math.Min(poses.Length, world.Length), Math.Min(parents.Length, rotations.Length));
+
+        // Sines and cosines first: independent of each other, they overlap, where inside the chain of
+        // parent matrices each would wait for the last.
         for (int i = 0; i < n; i++)
         {
-            ref BonePose p = ref poses[i];
+            float rotation = poses[i].Rotation;
             ref RotationCache r = ref rotations[i];
-            float rotation = p.Rotation;
             if (rotation != r.Rotation)
             {
                 Bone.SinCosDegrees(rotation, out r.Sin, out r.Cos);
                 r.Rotation = rotation;
             }
+        }
 
+        for (int i = 0; i < n; i++)
+        {
+            ref BonePose p = ref poses[i];
+            ref RotationCache r = ref rotations[i];
             float sin = r.Sin, cos = r.Cos, sx = p.ScaleX, sy = p.ScaleY;
-            var local = new Matrix3x2(cos * sx, sin * sx, -sin * sy, cos * sy, p.X, p.Y);
+            float a = cos * sx, b = sin * sx, c = -sin * sy, d = cos * sy, x = p.X, y = p.Y;
             int parent = parents[i];
-            world[i] = (uint)parent < (uint)i ? local * world[parent] : local;
+            ref Matrix3x2 m = ref world[i];
+            if ((uint)parent < (uint)i)
+            {
+                // The local matrix times the parent's, written out so that it stays in registers.
+                Matrix3x2 q = world[parent];
+                m.M11 = (a * q.M11) + (b * q.M21);
+                m.M12 = (a * q.M12) + (b * q.M22);
+                m.M21 = (c * q.M11) + (d * q.M21);
+                m.M22 = (c * q.M12) + (d * q.M22);
+                m.M31 = (x * q.M11) + (y * q.M21) + q.M31;
+                m.M32 = (x * q.M12) + (y * q.M22) + q.M32;
+            }
+            else
+            {
+                m = new Matrix3x2(a, b, c, d, x, y);
+            }
         }
     }
 
