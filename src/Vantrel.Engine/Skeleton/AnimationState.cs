@@ -18,6 +18,9 @@ public sealed class TrackEntry
     /// <summary>Per timeline, the weight while this entry fades out under another (made when it first does).</summary>
     internal float[]? MixAlphas { get; set; }
 
+    /// <summary>Per timeline, whether <see cref="MixingTo"/>'s animation keys the same property (set with it).</summary>
+    internal bool[]? KeyedByMixingTo { get; set; }
+
     public int TrackIndex { get; }
 
     public Animation Animation { get; }
@@ -190,7 +193,13 @@ public sealed class AnimationState
             previous.Next = null;
             entry.MixingFrom = previous;
             previous.MixingTo = entry;
-            previous.MixAlphas ??= new float[previous.Animation.Timelines.Length];
+            Timeline[] timelines = previous.Animation.Timelines;
+            previous.MixAlphas ??= new float[timelines.Length];
+            bool[] keyed = previous.KeyedByMixingTo ??= new bool[timelines.Length];
+            for (int t = 0; t < timelines.Length; t++)
+            {
+                keyed[t] = entry.Animation.Keys(timelines[t].PropertyId);
+            }
         }
 
         _tracks[track] = entry;
@@ -339,23 +348,27 @@ public sealed class AnimationState
         }
 
         // Weights per timeline in one pass of their own, so the apply loops stay small.
-        Timeline[] timelines = entry.Animation.Timelines;
-        float[] alphas = entry.MixAlphas ??= new float[timelines.Length];
-        Animation toAnimation = to.Animation;
-        float toFade = 1f - to.MixWeight;
-        for (int t = 0; t < timelines.Length; t++)
+        float[] alphas = entry.MixAlphas!;
+        bool[] keyed = entry.KeyedByMixingTo!;
+        float faded = weight * (1f - to.MixWeight);
+        int n = Math.Min(alphas.Length, keyed.Length);
+        for (int t = 0; t < n; t++)
         {
-            int property = timelines[t].PropertyId;
-            float alpha = toAnimation.Keys(property) ? weight : weight * toFade;
-            for (TrackEntry? above = to.MixingTo; above is not null; above = above.MixingTo)
+            alphas[t] = keyed[t] ? weight : faded;
+        }
+
+        // Entries fading in over the one this fades under: each fades back what it does not key.
+        for (TrackEntry? above = to.MixingTo; above is not null; above = above.MixingTo)
+        {
+            Timeline[] timelines = entry.Animation.Timelines;
+            float aboveFade = 1f - above.MixWeight;
+            for (int t = 0; t < n; t++)
             {
-                if (!above.Animation.Keys(property))
+                if (!above.Animation.Keys(timelines[t].PropertyId))
                 {
-                    alpha *= 1f - above.MixWeight;
+                    alphas[t] *= aboveFade;
                 }
             }
-
-            alphas[t] = alpha;
         }
 
         entry.Animation.Apply(skeleton, time, weight, alphas, entry.KeyHints);

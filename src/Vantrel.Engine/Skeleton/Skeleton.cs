@@ -111,7 +111,7 @@ public sealed class Slot
     public Color Color { get => _skeleton.Colors[_index]; set => _skeleton.Colors[_index] = value; }
 
     /// <summary>What the slot shows, resolved through the skeleton's skin; null for nothing.</summary>
-    public ImageAttachment? Attachment { get => _skeleton.Attachments[_index]; internal set => _skeleton.Attachments[_index] = value; }
+    public ImageAttachment? Attachment => _skeleton.AttachmentOf(_index);
 
     /// <summary>Index into <see cref="SlotData.AttachmentNames"/>, −1 for none.</summary>
     public int AttachmentIndex { get => _skeleton.AttachmentIndices[_index]; internal set => _skeleton.AttachmentIndices[_index] = value; }
@@ -133,10 +133,13 @@ public sealed class Skeleton
     private readonly int[] _parents;
     private readonly RotationCache[] _rotations;
 
-    // Per slot: the setup colour and attachment (the attachments as the current skin resolves them).
+    // Per slot: the setup colour and attachment.
     private readonly Color[] _setupColors;
     private readonly int[] _setupIndices;
-    private readonly ImageAttachment?[] _setupAttachments;
+
+    // Per slot, per attachment name: the attachment the current skin (or else the default skin) gives it.
+    // Resolved when the skin changes, so that what a slot shows follows from its attachment index alone.
+    private readonly ImageAttachment?[][] _resolved;
 
     public Skeleton(SkeletonData data)
     {
@@ -163,10 +166,9 @@ public sealed class Skeleton
         _slots = new Slot[slotCount];
         _setupColors = new Color[slotCount];
         _setupIndices = new int[slotCount];
-        _setupAttachments = new ImageAttachment?[slotCount];
+        _resolved = new ImageAttachment?[slotCount][];
         Colors = new Color[slotCount];
         AttachmentIndices = new int[slotCount];
-        Attachments = new ImageAttachment?[slotCount];
         SlotBones = new int[slotCount];
         for (int i = 0; i < slotCount; i++)
         {
@@ -175,11 +177,10 @@ public sealed class Skeleton
             _setupColors[i] = s.Color;
             _setupIndices[i] = s.SetupAttachmentIndex;
             SlotBones[i] = s.Bone.Index;
-            AttachmentIndices[i] = -1;
+            _resolved[i] = new ImageAttachment?[s.AttachmentNames.Count];
         }
 
-        Array.Copy(_setupColors, Colors, slotCount);
-        ResolveSetupAttachments();
+        ResolveAttachments();
         SetSlotsToSetupPose();
         UpdateWorldTransform();
     }
@@ -195,8 +196,6 @@ public sealed class Skeleton
     internal Color[] Colors { get; }
 
     internal int[] AttachmentIndices { get; }
-
-    internal ImageAttachment?[] Attachments { get; }
 
     /// <summary>The bone of every slot, by slot index.</summary>
     internal int[] SlotBones { get; }
@@ -258,11 +257,7 @@ public sealed class Skeleton
     public void SetSkin(Skin? skin)
     {
         Skin = skin == Data.DefaultSkin ? null : skin;
-        ResolveSetupAttachments();
-        for (int i = 0; i < _slots.Length; i++)
-        {
-            SetAttachmentIndex(i, _slots[i].AttachmentIndex);
-        }
+        ResolveAttachments();
     }
 
     /// <summary>The attachment of that name for the slot, from the current skin or else the default skin.</summary>
@@ -293,10 +288,14 @@ public sealed class Skeleton
         SetAttachmentIndex(slot.Data.Index, index);
     }
 
-    internal void SetAttachmentIndex(int slotIndex, int nameIndex)
+    internal void SetAttachmentIndex(int slotIndex, int nameIndex) => AttachmentIndices[slotIndex] = nameIndex;
+
+    /// <summary>What slot <paramref name="slotIndex"/> shows now: its attachment index resolved through the skin.</summary>
+    internal ImageAttachment? AttachmentOf(int slotIndex)
     {
-        AttachmentIndices[slotIndex] = nameIndex;
-        Attachments[slotIndex] = GetAttachment(slotIndex, nameIndex);
+        int index = AttachmentIndices[slotIndex];
+        ImageAttachment?[] row = _resolved[slotIndex];
+        return (uint)index < (uint)row.Length ? row[index] : null;
     }
 
     public void SetToSetupPose()
@@ -312,14 +311,17 @@ public sealed class Skeleton
     {
         _setupColors.AsSpan().CopyTo(Colors);
         _setupIndices.AsSpan().CopyTo(AttachmentIndices);
-        _setupAttachments.AsSpan().CopyTo(Attachments);
     }
 
-    private void ResolveSetupAttachments()
+    private void ResolveAttachments()
     {
-        for (int i = 0; i < _slots.Length; i++)
+        for (int i = 0; i < _resolved.Length; i++)
         {
-            _setupAttachments[i] = GetAttachment(i, _setupIndices[i]);
+            ImageAttachment?[] row = _resolved[i];
+            for (int n = 0; n < row.Length; n++)
+            {
+                row[n] = GetAttachment(i, n);
+            }
         }
     }
 

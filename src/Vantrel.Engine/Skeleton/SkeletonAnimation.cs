@@ -132,13 +132,12 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
 
         Color tint = skeleton.Color;
         Matrix3x2 toCanvas = Matrix3x2.CreateScale(1f / skeleton.Data.PixelsPerUnit) * Transform.WorldMatrix * view;
-        ImageAttachment?[] attachments = skeleton.Attachments;
         Color[] colors = skeleton.Colors;
         Matrix3x2[] world = skeleton.WorldMatrices;
         int[] slotBones = skeleton.SlotBones;
-        for (int i = 0; i < attachments.Length; i++)
+        for (int i = 0; i < colors.Length; i++)
         {
-            ImageAttachment? attachment = attachments[i];
+            ImageAttachment? attachment = skeleton.AttachmentOf(i);
             if (attachment is null)
             {
                 continue;
