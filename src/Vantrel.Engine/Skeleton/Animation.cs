@@ -263,6 +263,8 @@ internal abstract class Timeline
     private const float Linear = -1f;
     private const float Stepped = -2f;
 
+    private readonly float[] _frames;
+
     protected Timeline(int propertyId, float[] times, float[] values, int width, Curves? curves)
     {
         PropertyId = propertyId;
@@ -306,14 +308,12 @@ internal abstract class Timeline
             values.AsSpan(i * width, width).CopyTo(frames.AsSpan(at + 3, width));
         }
 
-        Frames = frames;
+        _frames = frames;
     }
 
     public int PropertyId { get; }
 
-    public float LastTime => Frames[LastKey * Stride];
-
-    protected float[] Frames { get; }
+    public float LastTime => _frames[LastKey * Stride];
 
     /// <summary>Floats per key: time, inverse span, curve, then the values.</summary>
     protected int Stride { get; }
@@ -321,14 +321,51 @@ internal abstract class Timeline
     protected int LastKey { get; }
 
     /// <summary>
-    /// Index of the last key at or before <paramref name="time"/>; 0 before the first key.
-    /// <paramref name="hint"/> is the key found last time for this entry; playback moves forward, so the search
-    /// starts there and rarely takes a step.
+    /// Finds the last key at or before <paramref name="time"/> (the first key before it) and returns its first
+    /// value; when a key follows, <paramref name="fraction"/> is the eased way to it and the next key's values
+    /// lie <see cref="Stride"/> further on. <paramref name="hint"/> is the key found last time for this entry;
+    /// playback moves forward, so the search starts there and rarely takes a step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected ref float Sample(float time, ref int hint, out float fraction, out bool hasNext)
+    {
+        // Indices stay inside the array: keys are clamped to the last one and curve tables were laid out
+        // with the keys.
+        ref float frames = ref MemoryMarshal.GetArrayDataReference(_frames);
+        int stride = Stride, last = LastKey;
+        int k = hint;
+        if ((uint)k > (uint)last || Unsafe.Add(ref frames, k * stride) > time)
+        {
+            k = 0;
+        }
+
+        while (k < last && Unsafe.Add(ref frames, (k + 1) * stride) <= time)
+        {
+            k++;
+        }
+
+        hint = k;
+        ref float key = ref Unsafe.Add(ref frames, k * stride);
+        hasNext = k < last;
+        fraction = 0f;
+        float start = key;
+        if (hasNext && !(time <= start))
+        {
+            float inverse = Unsafe.Add(ref key, 1);
+            float t = inverse > 0f ? (time - start) * inverse : 1f;
+            float curve = Unsafe.Add(ref key, 2);
+            fraction = curve >= 0f ? Bezier(ref Unsafe.Add(ref frames, float.ConvertToIntegerNative<int>(curve)), t)
+                : curve == Stepped ? 0f : t;
+        }
+
+        return ref Unsafe.Add(ref key, 3);
+    }
+
+    /// <summary>The index of the key at or before <paramref name="time"/> (see <see cref="Sample"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected int KeyAt(float time, ref int hint)
     {
-        ref float frames = ref FramesStart;
+        ref float frames = ref MemoryMarshal.GetArrayDataReference(_frames);
         int stride = Stride, last = LastKey;
         int k = hint;
         if ((uint)k > (uint)last || Unsafe.Add(ref frames, k * stride) > time)
@@ -345,48 +382,24 @@ internal abstract class Timeline
         return k;
     }
 
-    /// <summary>Value <paramref name="index"/> of key <paramref name="key"/> (a key from <see cref="KeyAt"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected float Value(int key, int index) => Unsafe.Add(ref FramesStart, (key * Stride) + 3 + index);
-
-    /// <summary>Eased fraction between key <paramref name="key"/> (from <see cref="KeyAt"/>) and the next one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected float Fraction(int key, float time)
+    private static float Bezier(ref float table, float t)
     {
-        // Indices stay inside the array: keys come from KeyAt and curve tables were laid out with it.
-        ref float at = ref Unsafe.Add(ref FramesStart, key * Stride);
-        float start = at;
-        if (key >= LastKey || time <= start)
+        float f = t * Curves.Samples;
+        int k = (int)f;
+        if (k >= Curves.Samples)
+        {
+            return Unsafe.Add(ref table, Curves.Samples);
+        }
+
+        if (k < 0)
         {
             return 0f;
         }
 
-        float inverse = Unsafe.Add(ref at, 1);
-        float t = inverse > 0f ? (time - start) * inverse : 1f;
-        float curve = Unsafe.Add(ref at, 2);
-        if (curve >= 0f)
-        {
-            ref float table = ref Unsafe.Add(ref FramesStart, (int)curve);
-            float f = t * Curves.Samples;
-            int k = (int)f;
-            if (k >= Curves.Samples)
-            {
-                return Unsafe.Add(ref table, Curves.Samples);
-            }
-
-            if (k < 0)
-            {
-                return 0f;
-            }
-
-            float y = Unsafe.Add(ref table, k);
-            return y + ((Unsafe.Add(ref table, k + 1) - y) * (f - k));
-        }
-
-        return curve == Stepped ? 0f : t;
+        float y = Unsafe.Add(ref table, k);
+        return y + ((Unsafe.Add(ref table, k + 1) - y) * (f - k));
     }
-
-    private ref float FramesStart => ref MemoryMarshal.GetArrayDataReference(Frames);
 }
 
 /// <summary>Degrees added to the setup rotation.</summary>
@@ -399,11 +412,11 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] values, Cu
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time, ref hint);
-        float v = Value(k, 0);
-        if (k < LastKey)
+        ref float value = ref Sample(time, ref hint, out float f, out bool hasNext);
+        float v = value;
+        if (hasNext)
         {
-            v += (Value(k + 1, 0) - v) * Fraction(k, time);
+            v += (Unsafe.Add(ref value, Stride) - v) * f;
         }
 
         ref float rotation = ref poses[BoneIndex].Rotation;
@@ -430,13 +443,13 @@ internal sealed class TranslateTimeline(int bone, float[] times, float[] values,
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time, ref hint);
-        float x = Value(k, 0), y = Value(k, 1);
-        if (k < LastKey)
+        ref float value = ref Sample(time, ref hint, out float f, out bool hasNext);
+        float x = value, y = Unsafe.Add(ref value, 1);
+        if (hasNext)
         {
-            float f = Fraction(k, time);
-            x += (Value(k + 1, 0) - x) * f;
-            y += (Value(k + 1, 1) - y) * f;
+            ref float next = ref Unsafe.Add(ref value, Stride);
+            x += (next - x) * f;
+            y += (Unsafe.Add(ref next, 1) - y) * f;
         }
 
         ref BonePose p = ref poses[_bone];
@@ -457,13 +470,13 @@ internal sealed class ScaleTimeline(int bone, float[] times, float[] values, Cur
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Apply(BonePose[] poses, BonePose[] setup, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time, ref hint);
-        float x = Value(k, 0), y = Value(k, 1);
-        if (k < LastKey)
+        ref float value = ref Sample(time, ref hint, out float f, out bool hasNext);
+        float x = value, y = Unsafe.Add(ref value, 1);
+        if (hasNext)
         {
-            float f = Fraction(k, time);
-            x += (Value(k + 1, 0) - x) * f;
-            y += (Value(k + 1, 1) - y) * f;
+            ref float next = ref Unsafe.Add(ref value, Stride);
+            x += (next - x) * f;
+            y += (Unsafe.Add(ref next, 1) - y) * f;
         }
 
         ref BonePose p = ref poses[_bone];
@@ -484,19 +497,24 @@ internal sealed class ColorTimeline(int boneCount, int slot, float[] times, floa
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Apply(Color[] colors, float time, float alpha, ref int hint)
     {
-        int k = KeyAt(time, ref hint);
-        float r = Value(k, 0), g = Value(k, 1), b = Value(k, 2), a = Value(k, 3);
-        if (k < LastKey)
+        ref float value = ref Sample(time, ref hint, out float f, out bool hasNext);
+        float r = value, g = Unsafe.Add(ref value, 1), b = Unsafe.Add(ref value, 2), a = Unsafe.Add(ref value, 3);
+        if (hasNext)
         {
-            float f = Fraction(k, time);
-            r += (Value(k + 1, 0) - r) * f;
-            g += (Value(k + 1, 1) - g) * f;
-            b += (Value(k + 1, 2) - b) * f;
-            a += (Value(k + 1, 3) - a) * f;
+            ref float next = ref Unsafe.Add(ref value, Stride);
+            r += (next - r) * f;
+            g += (Unsafe.Add(ref next, 1) - g) * f;
+            b += (Unsafe.Add(ref next, 2) - b) * f;
+            a += (Unsafe.Add(ref next, 3) - a) * f;
         }
 
         ref Color c = ref colors[_slot];
-        c = alpha >= 1f ? new Color(r, g, b, a) : Color.Lerp(c, new Color(r, g, b, a), alpha);
+        var keyed = new Color(r, g, b, a);
+        c = alpha >= 1f ? keyed : new Color(
+            c.R + ((keyed.R - c.R) * alpha),
+            c.G + ((keyed.G - c.G) * alpha),
+            c.B + ((keyed.B - c.B) * alpha),
+            c.A + ((keyed.A - c.A) * alpha));
     }
 }
 
