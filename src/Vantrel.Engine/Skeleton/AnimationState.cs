@@ -73,12 +73,39 @@ public sealed class TrackEntry
 
             if (Loop)
             {
-                float t = TrackTime % d;
+                float t = Remainder(TrackTime, d);
                 return t < 0f ? t + d : t;
             }
 
             return MathF.Min(TrackTime, d);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="t"/> % <paramref name="d"/> (for <paramref name="d"/> &gt; 0), to the bit. The float remainder
+    /// of the C library takes a step per bit of the quotient, so a loop that has played for a long time pays
+    /// on every apply; in doubles the product and difference of the usual case are exact.
+    /// </summary>
+    private static float Remainder(float t, float d)
+    {
+        if (t >= 0f)
+        {
+            if (t < d)
+            {
+                return t;
+            }
+
+            double q = Math.Truncate((double)t / d);
+            if (q < 536870912.0)
+            {
+                // q·d fits the 53 bits of a double while q < 2^29, so r is exact; a quotient rounded up to the
+                // next whole number leaves r one d below zero.
+                double r = t - (q * d);
+                return (float)(r < 0.0 ? r + d : r);
+            }
+        }
+
+        return t % d;
     }
 
     /// <summary>Raised when a one-shot reaches its end, and at the end of each loop of a looping entry.</summary>
