@@ -114,7 +114,7 @@ public sealed class Slot
     public ImageAttachment? Attachment => _skeleton.AttachmentOf(_index);
 
     /// <summary>Index into <see cref="SlotData.AttachmentNames"/>, −1 for none.</summary>
-    public int AttachmentIndex { get => _skeleton.AttachmentIndices[_index]; internal set => _skeleton.AttachmentIndices[_index] = value; }
+    public int AttachmentIndex => _skeleton.AttachmentIndices[_index];
 
     public override string ToString() => Data.Name;
 }
