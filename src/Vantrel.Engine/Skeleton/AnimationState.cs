@@ -15,6 +15,12 @@ public sealed class TrackEntry
     /// <summary>Per timeline, the key found on the last apply.</summary>
     internal int[] KeyHints { get; }
 
+    /// <summary>Per timeline, the weight while this entry fades out under another (made when it first does).</summary>
+    internal float[]? MixAlphas { get; set; }
+
+    /// <summary>Per timeline, whether <see cref="MixingTo"/>'s animation keys the same property (set with it).</summary>
+    internal bool[]? KeyedByMixingTo { get; set; }
+
     public int TrackIndex { get; }
 
     public Animation Animation { get; }
@@ -67,12 +73,39 @@ public sealed class TrackEntry
 
             if (Loop)
             {
-                float t = TrackTime % d;
+                float t = Remainder(TrackTime, d);
                 return t < 0f ? t + d : t;
             }
 
             return MathF.Min(TrackTime, d);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="t"/> % <paramref name="d"/> (for <paramref name="d"/> &gt; 0), to the bit. The float remainder
+    /// of the C library takes a step per bit of the quotient, so a loop that has played for a long time pays
+    /// on every apply; in doubles the product and difference of the usual case are exact.
+    /// </summary>
+    private static float Remainder(float t, float d)
+    {
+        if (t >= 0f)
+        {
+            if (t < d)
+            {
+                return t;
+            }
+
+            double q = Math.Truncate((double)t / d);
+            if (q < 536870912.0)
+            {
+                // q·d fits the 53 bits of a double while q < 2^29, so r is exact; a quotient rounded up to the
+                // next whole number leaves r one d below zero.
+                double r = t - (q * d);
+                return (float)(r < 0.0 ? r + d : r);
+            }
+        }
+
+        return t % d;
     }
 
     /// <summary>Raised when a one-shot reaches its end, and at the end of each loop of a looping entry.</summary>
@@ -187,6 +220,13 @@ public sealed class AnimationState
             previous.Next = null;
             entry.MixingFrom = previous;
             previous.MixingTo = entry;
+            Timeline[] timelines = previous.Animation.Timelines;
+            previous.MixAlphas ??= new float[timelines.Length];
+            bool[] keyed = previous.KeyedByMixingTo ??= new bool[timelines.Length];
+            for (int t = 0; t < timelines.Length; t++)
+            {
+                keyed[t] = entry.Animation.Keys(timelines[t].PropertyId);
+            }
         }
 
         _tracks[track] = entry;
@@ -327,36 +367,37 @@ public sealed class AnimationState
 
         float weight = entry.MixWeight;
         float time = entry.AnimationTime;
-        Timeline[] timelines = entry.Animation.Timelines;
-        int[] hints = entry.KeyHints;
         TrackEntry? to = entry.MixingTo;
         if (to is null)
         {
-            for (int t = 0; t < timelines.Length; t++)
-            {
-                timelines[t].Apply(skeleton, time, weight, ref hints[t]);
-            }
-
+            entry.Animation.Apply(skeleton, time, weight, null, entry.KeyHints);
             return;
         }
 
-        float toFade = 1f - to.MixWeight;
-        for (int t = 0; t < timelines.Length; t++)
+        // Weights per timeline in one pass of their own, so the apply loops stay small.
+        float[] alphas = entry.MixAlphas!;
+        bool[] keyed = entry.KeyedByMixingTo!;
+        float faded = weight * (1f - to.MixWeight);
+        int n = Math.Min(alphas.Length, keyed.Length);
+        for (int t = 0; t < n; t++)
         {
-            Timeline timeline = timelines[t];
-            float alpha = to.Animation.Keys(timeline.PropertyId) ? weight : weight * toFade;
-            for (TrackEntry? above = to.MixingTo; above is not null; above = above.MixingTo)
+            alphas[t] = keyed[t] ? weight : faded;
+        }
+
+        // Entries fading in over the one this fades under: each fades back what it does not key.
+        for (TrackEntry? above = to.MixingTo; above is not null; above = above.MixingTo)
+        {
+            Timeline[] timelines = entry.Animation.Timelines;
+            float aboveFade = 1f - above.MixWeight;
+            for (int t = 0; t < n; t++)
             {
-                if (!above.Animation.Keys(timeline.PropertyId))
+                if (!above.Animation.Keys(timelines[t].PropertyId))
                 {
-                    alpha *= 1f - above.MixWeight;
+                    alphas[t] *= aboveFade;
                 }
             }
-
-            if (alpha > 0f)
-            {
-                timeline.Apply(skeleton, time, alpha, ref hints[t]);
-            }
         }
+
+        entry.Animation.Apply(skeleton, time, weight, alphas, entry.KeyHints);
     }
 }

@@ -1,89 +1,76 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vantrel.Engine.Skeleton;
 
-/// <summary>A bone's current local pose and, after <see cref="Skeleton.UpdateWorldTransform"/>, its skeleton-space matrix.</summary>
+/// <summary>A bone's local pose: position, rotation (degrees) and scale in its parent's space.</summary>
+internal struct BonePose
+{
+    public float X;
+    public float Y;
+    public float Rotation;
+    public float ScaleX;
+    public float ScaleY;
+}
+
+/// <summary>
+/// A bone's current local pose and, after <see cref="Skeleton.UpdateWorldTransform"/>, its skeleton-space matrix.
+/// The values live in arrays of its skeleton, so that resetting, animating and transforming every bone runs
+/// over contiguous memory.
+/// </summary>
 public sealed class Bone
 {
-    // The setup pose is copied into the bone so that resetting it every apply reads no other object.
-    private readonly Pose _setup;
-    private Pose _pose;
+    private readonly Skeleton _skeleton;
+    private readonly int _index;
 
-    internal Bone(BoneData data, Bone? parent)
+    internal Bone(Skeleton skeleton, BoneData data, Bone? parent)
     {
+        _skeleton = skeleton;
+        _index = data.Index;
         Data = data;
         Parent = parent;
-        _setup = new Pose { X = data.X, Y = data.Y, Rotation = data.Rotation, ScaleX = data.ScaleX, ScaleY = data.ScaleY };
-        _pose = _setup;
     }
 
     public BoneData Data { get; }
 
     public Bone? Parent { get; }
 
-    public float X { get => _pose.X; set => _pose.X = value; }
+    public float X { get => Pose.X; set => Pose.X = value; }
 
-    public float Y { get => _pose.Y; set => _pose.Y = value; }
+    public float Y { get => Pose.Y; set => Pose.Y = value; }
 
     /// <summary>Degrees counter-clockwise, in the parent's space.</summary>
-    public float Rotation { get => _pose.Rotation; set => _pose.Rotation = value; }
+    public float Rotation { get => Pose.Rotation; set => Pose.Rotation = value; }
 
-    public float ScaleX { get => _pose.ScaleX; set => _pose.ScaleX = value; }
+    public float ScaleX { get => Pose.ScaleX; set => Pose.ScaleX = value; }
 
-    public float ScaleY { get => _pose.ScaleY; set => _pose.ScaleY = value; }
-
-    internal float SetupX => _setup.X;
-
-    internal float SetupY => _setup.Y;
-
-    internal float SetupRotation => _setup.Rotation;
-
-    internal float SetupScaleX => _setup.ScaleX;
-
-    internal float SetupScaleY => _setup.ScaleY;
+    public float ScaleY { get => Pose.ScaleY; set => Pose.ScaleY = value; }
 
     /// <summary>Bone space to skeleton space (skeleton pixels, y up).</summary>
-    public Matrix3x2 WorldMatrix;
+    public Matrix3x2 WorldMatrix => _skeleton.WorldMatrices[_index];
 
     public Vector2 WorldPosition => WorldMatrix.Translation;
 
     /// <summary>World rotation in degrees (of the bone's x axis).</summary>
-    public float WorldRotation => MathF.Atan2(WorldMatrix.M12, WorldMatrix.M11) * (180f / MathF.PI);
-
-    public void SetToSetupPose() => _pose = _setup;
-
-    private struct Pose
+    public float WorldRotation
     {
-        public float X;
-        public float Y;
-        public float Rotation;
-        public float ScaleX;
-        public float ScaleY;
-    }
-
-    internal void UpdateWorld()
-    {
-        float rotation = _pose.Rotation;
-        if (rotation != _cachedRotation)
+        get
         {
-            SinCosDegrees(rotation, out _sin, out _cos);
-            _cachedRotation = rotation;
+            Matrix3x2 m = WorldMatrix;
+            return MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
         }
-
-        float sin = _sin, cos = _cos, sx = _pose.ScaleX, sy = _pose.ScaleY;
-        var local = new Matrix3x2(cos * sx, sin * sx, -sin * sy, cos * sy, _pose.X, _pose.Y);
-        WorldMatrix = Parent is null ? local : local * Parent.WorldMatrix;
     }
 
-    private float _cachedRotation;
-    private float _sin;
-    private float _cos = 1f;
+    private ref BonePose Pose => ref _skeleton.Poses[_index];
+
+    public void SetToSetupPose() => Pose = _skeleton.SetupPoses[_index];
 
     /// <summary>
     /// Sine and cosine of an angle in degrees: reduced to a quarter turn and a remainder within ±45°, where
     /// short series are exact to float precision (errors below 3e-8). Several times faster than the library
     /// calls, which matters with a call per bone per frame.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void SinCosDegrees(float degrees, out float sin, out float cos)
     {
         float quarters = MathF.Round(degrees * (1f / 90f));
@@ -91,49 +78,43 @@ public sealed class Bone
         float r2 = r * r;
         float s = r * (1f + (r2 * (-1f / 6f + (r2 * (1f / 120f + (r2 * (-1f / 5040f + (r2 * (1f / 362880f)))))))));
         float c = 1f + (r2 * (-0.5f + (r2 * (1f / 24f + (r2 * (-1f / 720f + (r2 * (1f / 40320f))))))));
-        // Quadrant selection as plain selects (no jump tables), so the loop over bones does not stall on it.
+        // The quadrant swaps the two and sets their signs: done on the bits, without branches, since angles
+        // near a quarter turn would otherwise mispredict in the loop over bones.
         int q = (int)quarters;
-        bool odd = (q & 1) != 0;
-        float sinSign = (q & 2) == 0 ? 1f : -1f;
-        float cosSign = ((q + 1) & 2) == 0 ? 1f : -1f;
-        sin = (odd ? c : s) * sinSign;
-        cos = (odd ? s : c) * cosSign;
+        int odd = -(q & 1);
+        int sb = BitConverter.SingleToInt32Bits(s), cb = BitConverter.SingleToInt32Bits(c);
+        sin = BitConverter.Int32BitsToSingle(((cb & odd) | (sb & ~odd)) ^ ((q & 2) << 30));
+        cos = BitConverter.Int32BitsToSingle(((sb & odd) | (cb & ~odd)) ^ (((q + 1) & 2) << 30));
     }
 
     public override string ToString() => Data.Name;
 }
 
-/// <summary>A slot's current colour and attachment.</summary>
+/// <summary>A slot's current colour and attachment (held, like bone poses, in arrays of its skeleton).</summary>
 public sealed class Slot
 {
-    internal Slot(SlotData data, Bone bone)
+    private readonly Skeleton _skeleton;
+    private readonly int _index;
+
+    internal Slot(Skeleton skeleton, SlotData data, Bone bone)
     {
+        _skeleton = skeleton;
+        _index = data.Index;
         Data = data;
         Bone = bone;
-        Color = data.Color;
-        SetupColor = data.Color;
-        SetupIndex = data.SetupAttachmentIndex;
     }
-
-    // Setup values held here so that the reset on every apply stays inside the slot.
-    internal Color SetupColor { get; }
-
-    internal int SetupIndex { get; }
 
     public SlotData Data { get; }
 
     public Bone Bone { get; }
 
-    public Color Color { get; set; }
+    public Color Color { get => _skeleton.Colors[_index]; set => _skeleton.Colors[_index] = value; }
 
     /// <summary>What the slot shows, resolved through the skeleton's skin; null for nothing.</summary>
-    public ImageAttachment? Attachment { get; internal set; }
+    public ImageAttachment? Attachment => _skeleton.AttachmentOf(_index);
 
     /// <summary>Index into <see cref="SlotData.AttachmentNames"/>, −1 for none.</summary>
-    public int AttachmentIndex { get; internal set; } = -1;
-
-    /// <summary>The setup attachment as the current skin resolves it (kept by <see cref="Skeleton.SetSkin(Skin?)"/>).</summary>
-    internal ImageAttachment? SetupAttachment { get; set; }
+    public int AttachmentIndex => _skeleton.AttachmentIndices[_index];
 
     public override string ToString() => Data.Name;
 }
@@ -147,28 +128,77 @@ public sealed class Skeleton
     private readonly Bone[] _bones;
     private readonly Slot[] _slots;
 
+    // Per bone, parents first: index of the parent (−1 for the root), the rotation whose sine and cosine
+    // are held, and those.
+    private readonly int[] _parents;
+    private readonly RotationCache[] _rotations;
+
+    // Per slot: the setup colour and attachment.
+    private readonly Color[] _setupColors;
+    private readonly int[] _setupIndices;
+
+    // Per slot, per attachment name: the attachment the current skin (or else the default skin) gives it.
+    // Resolved when the skin changes, so that what a slot shows follows from its attachment index alone.
+    private readonly ImageAttachment?[][] _resolved;
+
     public Skeleton(SkeletonData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         Data = data;
-        _bones = new Bone[data.Bones.Count];
-        for (int i = 0; i < _bones.Length; i++)
+        int boneCount = data.Bones.Count;
+        _bones = new Bone[boneCount];
+        _parents = new int[boneCount];
+        _rotations = new RotationCache[boneCount];
+        SetupPoses = new BonePose[boneCount];
+        Poses = new BonePose[boneCount];
+        WorldMatrices = new Matrix3x2[boneCount];
+        for (int i = 0; i < boneCount; i++)
         {
             BoneData b = data.Bones[i];
-            _bones[i] = new Bone(b, b.Parent is null ? null : _bones[b.Parent.Index]);
+            _bones[i] = new Bone(this, b, b.Parent is null ? null : _bones[b.Parent.Index]);
+            _parents[i] = b.Parent is null ? -1 : b.Parent.Index;
+            _rotations[i].Cos = 1f;
+            SetupPoses[i] = new BonePose { X = b.X, Y = b.Y, Rotation = b.Rotation, ScaleX = b.ScaleX, ScaleY = b.ScaleY };
         }
 
-        _slots = new Slot[data.Slots.Count];
-        for (int i = 0; i < _slots.Length; i++)
+        SetBonesToSetupPose();
+        int slotCount = data.Slots.Count;
+        _slots = new Slot[slotCount];
+        _setupColors = new Color[slotCount];
+        _setupIndices = new int[slotCount];
+        _resolved = new ImageAttachment?[slotCount][];
+        Colors = new Color[slotCount];
+        AttachmentIndices = new int[slotCount];
+        SlotBones = new int[slotCount];
+        for (int i = 0; i < slotCount; i++)
         {
             SlotData s = data.Slots[i];
-            _slots[i] = new Slot(s, _bones[s.Bone.Index]);
+            _slots[i] = new Slot(this, s, _bones[s.Bone.Index]);
+            _setupColors[i] = s.Color;
+            _setupIndices[i] = s.SetupAttachmentIndex;
+            SlotBones[i] = s.Bone.Index;
+            _resolved[i] = new ImageAttachment?[s.AttachmentNames.Count];
         }
 
-        ResolveSetupAttachments();
+        ResolveAttachments();
         SetSlotsToSetupPose();
         UpdateWorldTransform();
     }
+
+    /// <summary>Local pose of every bone, by bone index; animations write here.</summary>
+    internal BonePose[] Poses { get; }
+
+    internal BonePose[] SetupPoses { get; }
+
+    internal Matrix3x2[] WorldMatrices { get; }
+
+    /// <summary>Colour of every slot, by slot index.</summary>
+    internal Color[] Colors { get; }
+
+    internal int[] AttachmentIndices { get; }
+
+    /// <summary>The bone of every slot, by slot index.</summary>
+    internal int[] SlotBones { get; }
 
     public SkeletonData Data { get; }
 
@@ -176,10 +206,6 @@ public sealed class Skeleton
 
     /// <summary>Slots in draw order (first drawn first, so later ones cover it).</summary>
     public IReadOnlyList<Slot> Slots => _slots;
-
-    internal Bone[] BoneArray => _bones;
-
-    internal Slot[] SlotArray => _slots;
 
     /// <summary>The skin chosen; null shows the default skin only.</summary>
     public Skin? Skin { get; private set; }
@@ -231,11 +257,7 @@ public sealed class Skeleton
     public void SetSkin(Skin? skin)
     {
         Skin = skin == Data.DefaultSkin ? null : skin;
-        ResolveSetupAttachments();
-        for (int i = 0; i < _slots.Length; i++)
-        {
-            SetAttachmentIndex(i, _slots[i].AttachmentIndex);
-        }
+        ResolveAttachments();
     }
 
     /// <summary>The attachment of that name for the slot, from the current skin or else the default skin.</summary>
@@ -266,11 +288,14 @@ public sealed class Skeleton
         SetAttachmentIndex(slot.Data.Index, index);
     }
 
-    internal void SetAttachmentIndex(int slotIndex, int nameIndex)
+    internal void SetAttachmentIndex(int slotIndex, int nameIndex) => AttachmentIndices[slotIndex] = nameIndex;
+
+    /// <summary>What slot <paramref name="slotIndex"/> shows now: its attachment index resolved through the skin.</summary>
+    internal ImageAttachment? AttachmentOf(int slotIndex)
     {
-        Slot s = _slots[slotIndex];
-        s.AttachmentIndex = nameIndex;
-        s.Attachment = GetAttachment(slotIndex, nameIndex);
+        int index = AttachmentIndices[slotIndex];
+        ImageAttachment?[] row = _resolved[slotIndex];
+        return (uint)index < (uint)row.Length ? row[index] : null;
     }
 
     public void SetToSetupPose()
@@ -279,40 +304,79 @@ public sealed class Skeleton
         SetSlotsToSetupPose();
     }
 
-    public void SetBonesToSetupPose()
-    {
-        for (int i = 0; i < _bones.Length; i++)
-        {
-            _bones[i].SetToSetupPose();
-        }
-    }
+    public void SetBonesToSetupPose() => SetupPoses.AsSpan().CopyTo(Poses);
 
     /// <summary>Every slot back to its setup colour and attachment (taken from the current skin).</summary>
     public void SetSlotsToSetupPose()
     {
-        for (int i = 0; i < _slots.Length; i++)
-        {
-            Slot s = _slots[i];
-            s.Color = s.SetupColor;
-            s.AttachmentIndex = s.SetupIndex;
-            s.Attachment = s.SetupAttachment;
-        }
+        _setupColors.AsSpan().CopyTo(Colors);
+        _setupIndices.AsSpan().CopyTo(AttachmentIndices);
     }
 
-    private void ResolveSetupAttachments()
+    private void ResolveAttachments()
     {
-        for (int i = 0; i < _slots.Length; i++)
+        for (int i = 0; i < _resolved.Length; i++)
         {
-            _slots[i].SetupAttachment = GetAttachment(i, _slots[i].Data.SetupAttachmentIndex);
+            ImageAttachment?[] row = _resolved[i];
+            for (int n = 0; n < row.Length; n++)
+            {
+                row[n] = GetAttachment(i, n);
+            }
         }
     }
 
     /// <summary>Computes every bone's skeleton-space matrix from the local poses, parents first.</summary>
     public void UpdateWorldTransform()
     {
-        for (int i = 0; i < _bones.Length; i++)
+        BonePose[] poses = Poses;
+        Matrix3x2[] world = WorldMatrices;
+        int[] parents = _parents;
+        RotationCache[] rotations = _rotations;
+        int n = Math.Min(Math.Min(poses.Length, world.Length), Math.Min(parents.Length, rotations.Length));
+
+        // Sines and cosines first: independent of each other, they overlap, where inside the chain of
+        // parent matrices each would wait for the last.
+        for (int i = 0; i < n; i++)
         {
-            _bones[i].UpdateWorld();
+            float rotation = poses[i].Rotation;
+            ref RotationCache r = ref rotations[i];
+            if (rotation != r.Rotation)
+            {
+                Bone.SinCosDegrees(rotation, out r.Sin, out r.Cos);
+                r.Rotation = rotation;
+            }
         }
+
+        for (int i = 0; i < n; i++)
+        {
+            ref BonePose p = ref poses[i];
+            ref RotationCache r = ref rotations[i];
+            float sin = r.Sin, cos = r.Cos, sx = p.ScaleX, sy = p.ScaleY;
+            float a = cos * sx, b = sin * sx, c = -sin * sy, d = cos * sy, x = p.X, y = p.Y;
+            int parent = parents[i];
+            ref Matrix3x2 m = ref world[i];
+            if ((uint)parent < (uint)i)
+            {
+                // The local matrix times the parent's, written out so that it stays in registers.
+                Matrix3x2 q = world[parent];
+                m.M11 = (a * q.M11) + (b * q.M21);
+                m.M12 = (a * q.M12) + (b * q.M22);
+                m.M21 = (c * q.M11) + (d * q.M21);
+                m.M22 = (c * q.M12) + (d * q.M22);
+                m.M31 = (x * q.M11) + (y * q.M21) + q.M31;
+                m.M32 = (x * q.M12) + (y * q.M22) + q.M32;
+            }
+            else
+            {
+                m = new Matrix3x2(a, b, c, d, x, y);
+            }
+        }
+    }
+
+    private struct RotationCache
+    {
+        public float Rotation;
+        public float Sin;
+        public float Cos;
     }
 }

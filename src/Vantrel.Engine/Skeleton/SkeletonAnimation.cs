@@ -132,23 +132,24 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
 
         Color tint = skeleton.Color;
         Matrix3x2 toCanvas = Matrix3x2.CreateScale(1f / skeleton.Data.PixelsPerUnit) * Transform.WorldMatrix * view;
-        Slot[] slots = skeleton.SlotArray;
-        for (int i = 0; i < slots.Length; i++)
+        Color[] colors = skeleton.Colors;
+        Matrix3x2[] world = skeleton.WorldMatrices;
+        int[] slotBones = skeleton.SlotBones;
+        for (int i = 0; i < colors.Length; i++)
         {
-            Slot slot = slots[i];
-            ImageAttachment? attachment = slot.Attachment;
+            ImageAttachment? attachment = skeleton.AttachmentOf(i);
             if (attachment is null)
             {
                 continue;
             }
 
-            Color c = tint * slot.Color;
+            Color c = tint * colors[i];
             if (c.A <= 0f)
             {
                 continue;
             }
 
-            Matrix3x2 m = attachment.QuadToBone * slot.Bone.WorldMatrix * toCanvas;
+            Matrix3x2 m = attachment.QuadToBone * world[slotBones[i]] * toCanvas;
             renderer.DrawTexture(attachment.Sprite.Texture, m, c);
         }
     }
