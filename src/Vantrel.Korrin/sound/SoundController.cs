@@ -253,6 +253,10 @@ public sealed class SoundController : Component
     private IEnumerator<object?> MusicLoop(AudioClip clip, float? volume)
     {
         AudioSource music = Music;
+
+        // One wait for every pass: the runner reads its length at the yield, and a new one per pass would
+        // allocate each time the music loops.
+        var wait = new WaitRealSeconds(clip.Length);
         while (IsMusic)
         {
             music.Clip = clip;
@@ -263,7 +267,7 @@ public sealed class SoundController : Component
                 music.Volume = v;
             }
 
-            yield return new WaitRealSeconds(clip.Length);
+            yield return wait;
         }
     }
 

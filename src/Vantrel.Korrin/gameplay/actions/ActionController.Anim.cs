@@ -63,21 +63,21 @@ public sealed partial class ActionController
                 SetupAnim(false);
 
                 // Without such an animation there is no length to wait for; hold for the action's own time.
-                Invoke(InvokeCallBack, AnimDuration() ?? timeAction);
+                Invoke(invokeCallBackCall ??= InvokeCallBack, AnimDuration() ?? timeAction);
                 return;
             }
 
             SetupAnim(true);
         }
 
-        Invoke(InvokeCallBack, timeAction);
+        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
     }
 
     private void OnActionMoveCombo()
     {
         if (!HasAnimationState)
         {
-            Invoke(InvokeCallBack, timeDelay);
+            Invoke(invokeCallBackCall ??= InvokeCallBack, timeDelay);
             return;
         }
 

@@ -154,7 +154,7 @@ public sealed partial class ActionController
         tweener = Tweens.Shake(goCamera.Transform, timeDuration, valueVectorTo, vibrato, randomness, snapping: false, fadeOut: false)
             .SetLoops(countLoop, loopType)
             .SetEase(easeType);
-        Invoke(OnCompletedShake, timeAction);
+        Invoke(onCompletedShakeCall ??= OnCompletedShake, timeAction);
     }
 
     /// <summary>The end of a shake: a finite one is brought to its end, an endless one shakes on.</summary>
@@ -179,7 +179,7 @@ public sealed partial class ActionController
             Tweens.CameraSize(currentCamera, normal + valueFloatTo, timeAction);
         }
 
-        Invoke(InvokeCallBack, timeAction);
+        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
     }
 
     // --- the background loop: BgLoop, BgLoopY ---
@@ -259,7 +259,7 @@ public sealed partial class ActionController
             case ActionType.ChangeSkinAnim when !HasSkeleton:
                 return;
             case ActionType.TimeScaleAnim when !HasAnimationState:
-                Invoke(InvokeCallBack, timeAction);
+                Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
                 return;
         }
 
@@ -331,11 +331,11 @@ public sealed partial class ActionController
         // A zero period plays once: the engine does not repeat a call without a rate.
         if (countLoop == -1)
         {
-            InvokeRepeating(PlaySoundLoop, 0f, sound.GetLength(audioClip!));
+            InvokeRepeating(playSoundLoopCall ??= PlaySoundLoop, 0f, sound.GetLength(audioClip!));
         }
         else if (countLoop > 0)
         {
-            InvokeRepeating(PlaySoundCount, 0f, timeAction / countLoop);
+            InvokeRepeating(playSoundCountCall ??= PlaySoundCount, 0f, timeAction / countLoop);
         }
     }
 

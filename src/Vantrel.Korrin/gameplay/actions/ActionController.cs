@@ -95,6 +95,36 @@ public sealed partial class ActionController : Component
 
     private bool hasStopped;
 
+    // The delayed calls, each made into a delegate once: a method group turned into an Action on every
+    // call allocates on every cycle of a looping chain.
+    private Action? invokeCallBackCall;
+
+    private Action? invokeOnfadeOutCall;
+
+    private Action? onActionActiveCall;
+
+    private Action? onActionAnimCall;
+
+    private Action? onActionChangeOrderLayerCall;
+
+    private Action? onActionFadeSceneCall;
+
+    private Action? onActionFadeSpineCall;
+
+    private Action? onActionInitCall;
+
+    private Action? onActionKillAllCall;
+
+    private Action? onActionShakeCall;
+
+    private Action? onActionZoomCameraCall;
+
+    private Action? onCompletedShakeCall;
+
+    private Action? playSoundCountCall;
+
+    private Action? playSoundLoopCall;
+
     /// <summary>Set by <see cref="StopAction"/>; while set <see cref="OnAction"/> does nothing.</summary>
     public bool HasStopped => hasStopped;
 
@@ -116,31 +146,31 @@ public sealed partial class ActionController : Component
         switch (actionType)
         {
             case ActionType.Anim:
-                Invoke(OnActionAnim, timeDelay);
+                Invoke(onActionAnimCall ??= OnActionAnim, timeDelay);
                 break;
             case ActionType.Active:
-                Invoke(OnActionActive, timeDelay);
+                Invoke(onActionActiveCall ??= OnActionActive, timeDelay);
                 break;
             case ActionType.FadeScene:
-                Invoke(OnActionFadeScene, timeDelay);
+                Invoke(onActionFadeSceneCall ??= OnActionFadeScene, timeDelay);
                 break;
             case ActionType.ZoomCamera:
-                Invoke(OnActionZoomCamera, timeDelay);
+                Invoke(onActionZoomCameraCall ??= OnActionZoomCamera, timeDelay);
                 break;
             case ActionType.Shake:
-                Invoke(OnActionShake, timeDelay);
+                Invoke(onActionShakeCall ??= OnActionShake, timeDelay);
                 break;
             case ActionType.ChangeOrderLayer:
-                Invoke(OnActionChangeOrderLayer, timeDelay);
+                Invoke(onActionChangeOrderLayerCall ??= OnActionChangeOrderLayer, timeDelay);
                 break;
             case ActionType.FadeSpine:
-                Invoke(OnActionFadeSpine, timeDelay);
+                Invoke(onActionFadeSpineCall ??= OnActionFadeSpine, timeDelay);
                 break;
             case ActionType.KillAll:
-                Invoke(OnActionKillAll, timeDelay);
+                Invoke(onActionKillAllCall ??= OnActionKillAll, timeDelay);
                 break;
             case ActionType.Init:
-                Invoke(OnActionInit, timeDelay);
+                Invoke(onActionInitCall ??= OnActionInit, timeDelay);
                 break;
             case ActionType.Move:
             case ActionType.Scale:
@@ -229,7 +259,7 @@ public sealed partial class ActionController : Component
             }
         }
 
-        Invoke(InvokeCallBack, timeAction);
+        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
     }
 
     private void OnActionChangeOrderLayer()
@@ -257,8 +287,8 @@ public sealed partial class ActionController : Component
     private void OnActionFadeScene()
     {
         GameplayHooks.Menu.FadeInPanel(1f);
-        Invoke(InvokeOnfadeOut, 0.5f);
-        Invoke(InvokeCallBack, timeAction);
+        Invoke(invokeOnfadeOutCall ??= InvokeOnfadeOut, 0.5f);
+        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
     }
 
     private void InvokeOnfadeOut() => GameplayHooks.Menu.FadeOutPanel();
@@ -266,6 +296,6 @@ public sealed partial class ActionController : Component
     private void OnActionKillAll()
     {
         ActionTweens.KillAll(complete: false);
-        Invoke(InvokeCallBack, timeAction);
+        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
     }
 }
