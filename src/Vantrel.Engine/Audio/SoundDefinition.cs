@@ -309,9 +309,9 @@ public sealed class SoundDefinition
 
             foreach (JNode l in layers.Items!)
             {
-                if (Layer(l, beat, def.Offset) is { } spec)
+                if (Layer(l, beat, def.Offset) is { } shape)
                 {
-                    def.Layers.Add(spec);
+                    def.Layers.Add(shape);
                 }
             }
 
@@ -370,7 +370,7 @@ public sealed class SoundDefinition
                 detune = (float)Number(u, "detune", 0, 0, 100);
             }
 
-            var spec = new LayerSpec
+            var shape = new LayerSpec
             {
                 Wave = wave,
                 Width = (float)Number(l, "width", 0.5, 0.05, 0.95),
@@ -401,15 +401,15 @@ public sealed class SoundDefinition
                     {
                         if (Object(p, "partial", "ratio", "gain", "decay"))
                         {
-                            spec.Partials.Add(((float)Number(p, "ratio", 1, 0.01, 64), (float)Number(p, "gain", 1, 0, 4), (float)Number(p, "decay", 1, 0.01, 100)));
+                            shape.Partials.Add(((float)Number(p, "ratio", 1, 0.01, 64), (float)Number(p, "gain", 1, 0, 4), (float)Number(p, "decay", 1, 0.01, 100)));
                         }
                     }
                 }
             }
 
-            if (spec.Partials.Count == 0)
+            if (shape.Partials.Count == 0)
             {
-                spec.Partials.Add((1f, 1f, 1f));
+                shape.Partials.Add((1f, 1f, 1f));
             }
 
             double at = (Number(l, "at", 0, 0, 512) * beat) + offset;
@@ -421,7 +421,7 @@ public sealed class SoundDefinition
             if ((seq is null) == (notes is null))
             {
                 Error(l, "a layer needs either 'seq' or 'notes'");
-                return spec;
+                return shape;
             }
 
             var once = new List<NoteSpec>();
@@ -439,11 +439,11 @@ public sealed class SoundDefinition
             {
                 foreach (NoteSpec n in once)
                 {
-                    spec.Notes.Add(n with { Start = n.Start + at + (r * span), Frequency = n.Frequency * transpose });
+                    shape.Notes.Add(n with { Start = n.Start + at + (r * span), Frequency = n.Frequency * transpose });
                 }
             }
 
-            return spec;
+            return shape;
         }
 
         // Returns the sequence's span in seconds.

@@ -31,32 +31,32 @@ public sealed class SceneTemplate
         using (world.BeginBuild())
         {
             root = Build(ctx, Root, parent);
-            foreach ((ComponentSpec spec, Component component) in ctx.Components)
+            foreach ((ComponentSpec desc, Component component) in ctx.Components)
             {
-                spec.Apply(ctx, component);
+                desc.Apply(ctx, component);
             }
         }
 
         return root;
     }
 
-    private static GameObject Build(InstanceContext ctx, ObjectSpec spec, Transform? parent)
+    private static GameObject Build(InstanceContext ctx, ObjectSpec desc, Transform? parent)
     {
-        var go = new GameObject(ctx.World, spec.Name, parent)
+        var go = new GameObject(ctx.World, desc.Name, parent)
         {
-            Tag = spec.Tag ?? "Untagged",
-            Layer = spec.Layer ?? "Default",
+            Tag = desc.Tag ?? "Untagged",
+            Layer = desc.Layer ?? "Default",
         };
-        go.Transform.LocalPosition = spec.Position;
-        go.Transform.LocalEulerAngles = spec.Euler;
-        go.Transform.LocalScale = spec.Scale;
-        if (!spec.Active)
+        go.Transform.LocalPosition = desc.Position;
+        go.Transform.LocalEulerAngles = desc.Euler;
+        go.Transform.LocalScale = desc.Scale;
+        if (!desc.Active)
         {
             go.SetActive(false);
         }
 
-        ctx.Objects[spec.Id] = go;
-        foreach (ComponentSpec c in spec.Components)
+        ctx.Objects[desc.Id] = go;
+        foreach (ComponentSpec c in desc.Components)
         {
             var component = (Component)Activator.CreateInstance(c.Type)!;
             go.AddComponent(component);
@@ -64,7 +64,7 @@ public sealed class SceneTemplate
             ctx.ByComponentSpec[c] = component;
         }
 
-        foreach (ObjectSpec child in spec.Children)
+        foreach (ObjectSpec child in desc.Children)
         {
             Build(ctx, child, go.Transform);
         }

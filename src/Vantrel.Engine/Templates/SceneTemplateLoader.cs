@@ -139,8 +139,8 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            var spec = new ObjectSpec { Id = id, Name = node["name"]?.Text ?? id, Node = node };
-            if (!_ids.TryAdd(id, spec))
+            var desc = new ObjectSpec { Id = id, Name = node["name"]?.Text ?? id, Node = node };
+            if (!_ids.TryAdd(id, desc))
             {
                 Error(idNode!, $"duplicate id '{id}'");
             }
@@ -155,32 +155,32 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
             if (node["tag"] is { } tag)
             {
-                spec.Tag = ExpectString(tag);
+                desc.Tag = ExpectString(tag);
             }
 
             if (node["layer"] is { } layer)
             {
-                spec.Layer = ExpectString(layer);
+                desc.Layer = ExpectString(layer);
             }
 
             if (node["active"] is { } active)
             {
-                spec.Active = ExpectBool(active);
+                desc.Active = ExpectBool(active);
             }
 
             if (node["position"] is { } pos && ReadVector(pos) is { } p)
             {
-                spec.Position = p;
+                desc.Position = p;
             }
 
             if (node["rotation"] is { } rot)
             {
-                spec.Euler = rot.IsNumber ? new Vector3(0, 0, (float)rot.Number) : ReadVector(rot) ?? Vector3.Zero;
+                desc.Euler = rot.IsNumber ? new Vector3(0, 0, (float)rot.Number) : ReadVector(rot) ?? Vector3.Zero;
             }
 
             if (node["scale"] is { } scale)
             {
-                spec.Scale = scale.IsNumber ? new Vector3((float)scale.Number, (float)scale.Number, 1f) : ReadVector(scale, 1f) ?? Vector3.One;
+                desc.Scale = scale.IsNumber ? new Vector3((float)scale.Number, (float)scale.Number, 1f) : ReadVector(scale, 1f) ?? Vector3.One;
             }
 
             if (node["components"] is { } comps)
@@ -190,7 +190,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                     ComponentSpec? cs = ParseComponent(c);
                     if (cs is not null)
                     {
-                        AddComponent(spec, cs);
+                        AddComponent(desc, cs);
                     }
                 }
             }
@@ -202,17 +202,17 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                     ObjectSpec? child = ParseObject(c);
                     if (child is not null)
                     {
-                        spec.Children.Add(child);
+                        desc.Children.Add(child);
                     }
                 }
             }
 
             if (node["chain"] is { } chain)
             {
-                ExpandChain(spec, chain);
+                ExpandChain(desc, chain);
             }
 
-            return spec;
+            return desc;
         }
 
         private void AddComponent(ObjectSpec owner, ComponentSpec c)
@@ -249,16 +249,16 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            var spec = new ComponentSpec { Type = type, Node = node };
+            var desc = new ComponentSpec { Type = type, Node = node };
             foreach (KeyValuePair<string, JNode> m in node.Members!)
             {
                 if (m.Key is not "type" and not "comment")
                 {
-                    spec.Fields.Add(m);
+                    desc.Fields.Add(m);
                 }
             }
 
-            return spec;
+            return desc;
         }
 
         /// <summary>
@@ -689,10 +689,10 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            ComponentSpec spec = chosen;
+            ComponentSpec desc = chosen;
             return ctx =>
             {
-                Component component = ctx.ByComponentSpec[spec];
+                Component component = ctx.ByComponentSpec[desc];
                 return () => invoke(component);
             };
         }
