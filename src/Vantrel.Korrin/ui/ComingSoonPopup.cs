@@ -20,26 +20,7 @@ public sealed class ComingSoonPopup : Popup
     {
         base.OnOpen();
         isClosing = false;
-        TweenRunner tweens = Tweens.For(this);
-        if (ContentGO is not null)
-        {
-            tweens.KillTweensOf(ContentGO.Transform);
-            ContentGO.Transform.LocalScale = System.Numerics.Vector3.Zero;
-            tweens.ScaleLocal(ContentGO.Transform, 1f, 0.75f).SetEase(Ease.OutExpo);
-        }
-
-        if (Group is { } group)
-        {
-            tweens.KillTweensOf(group);
-            FadeTo(tweens, group, 1f, 0.5f);
-        }
-
-        if (ContentGroup is { } content)
-        {
-            tweens.KillTweensOf(content);
-            content.Alpha = 0f;
-            FadeTo(tweens, content, 1f, 0.5f).SetDelay(0.25f);
-        }
+        PopIn(Tweens.For(this), ContentGO?.Transform, ContentGroup, Group);
 
         if (GetComponent<Canvas>() is { } canvas)
         {

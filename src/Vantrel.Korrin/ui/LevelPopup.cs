@@ -130,25 +130,7 @@ public sealed class LevelPopup : Popup
         // The fill snapped to the current page before anyone listened: show that page now.
         OnChangeValueNameChapter(scrollSnap?.CurrentIndex ?? 0);
 
-        TweenRunner tweens = Tweens.For(this);
-        if (ContentGO is not null)
-        {
-            tweens.KillTweensOf(ContentGO.Transform);
-            ContentGO.Transform.LocalScale = System.Numerics.Vector3.Zero;
-            tweens.ScaleLocal(ContentGO.Transform, 1f, 0.75f).SetEase(Ease.OutExpo);
-            if (ContentGO.GetComponent<CanvasGroup>() is { } panel)
-            {
-                tweens.KillTweensOf(panel);
-                panel.Alpha = 0f;
-                ComingSoonPopup.FadeTo(tweens, panel, 1f, 0.5f).SetDelay(0.25f);
-            }
-        }
-
-        if (Group is { } group)
-        {
-            tweens.KillTweensOf(group);
-            ComingSoonPopup.FadeTo(tweens, group, 1f, 0.5f);
-        }
+        PopIn(Tweens.For(this), ContentGO?.Transform, ContentGO?.GetComponent<CanvasGroup>(), Group);
 
         if (GetComponent<Canvas>() is { } canvas)
         {

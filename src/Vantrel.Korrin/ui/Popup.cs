@@ -1,4 +1,6 @@
 using Vantrel.Engine;
+using Vantrel.Engine.Tweening;
+using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin;
 
@@ -18,4 +20,31 @@ public class Popup : Component
     }
 
     public virtual bool IsOpening() => GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// The pop-in the card popups share: the card grows from nothing over 0.75 s (OutExpo), its own
+    /// group fades in over 0.5 s after 0.25 s, and the popup's group fades to full over 0.5 s.
+    /// </summary>
+    protected static void PopIn(TweenRunner tweens, Transform? card, CanvasGroup? cardGroup, CanvasGroup? group)
+    {
+        if (card is not null)
+        {
+            tweens.KillTweensOf(card);
+            card.LocalScale = System.Numerics.Vector3.Zero;
+            tweens.ScaleLocal(card, 1f, 0.75f).SetEase(Ease.OutExpo);
+        }
+
+        if (cardGroup is not null)
+        {
+            tweens.KillTweensOf(cardGroup);
+            cardGroup.Alpha = 0f;
+            ComingSoonPopup.FadeTo(tweens, cardGroup, 1f, 0.5f).SetDelay(0.25f);
+        }
+
+        if (group is not null)
+        {
+            tweens.KillTweensOf(group);
+            ComingSoonPopup.FadeTo(tweens, group, 1f, 0.5f);
+        }
+    }
 }
