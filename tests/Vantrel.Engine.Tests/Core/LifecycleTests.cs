@@ -46,6 +46,7 @@ internal sealed class Probe : Component
     protected internal override void OnDestroyed() => Journal.Add($"{Label}.destroy");
 }
 
+[Collection(AllocationCollection.Name)]
 public class LifecycleTests
 {
     private readonly World _world = new();

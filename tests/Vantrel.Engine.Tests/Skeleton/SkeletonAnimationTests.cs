@@ -5,6 +5,7 @@ using Vantrel.Engine.Skeleton;
 
 namespace Vantrel.Engine.Tests.Skeleton;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SkeletonAnimationTests : IDisposable
 {
     private readonly SkeletonFixture _fixture = new();

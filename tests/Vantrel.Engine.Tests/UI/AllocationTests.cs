@@ -3,6 +3,7 @@ using Vantrel.Engine.UI;
 
 namespace Vantrel.Engine.Tests.UI;
 
+[Collection(AllocationCollection.Name)]
 public class AllocationTests
 {
     [Fact]
