@@ -175,6 +175,22 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
+    public void A_level_is_compiled_once_per_version_of_its_file()
+    {
+        game.WriteContent("LevelNormal/Level1.json", Template);
+        game.Boot();
+
+        LevelTemplate first = Assert.IsType<LevelTemplate>(Utils.LoadLevelTemplate(0), exactMatch: false);
+        Assert.Same(first, Utils.LoadLevelTemplate(0));
+        Assert.NotSame(first.Instantiate(null), first.Instantiate(null));
+
+        game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "name": "EditedLevelRoot" } }""");
+        LevelTemplate edited = Assert.IsType<LevelTemplate>(Utils.LoadLevelTemplate(0), exactMatch: false);
+        Assert.NotSame(first, edited);
+        Assert.Equal("EditedLevelRoot", edited.Instantiate(null).Name);
+    }
+
+    [Fact]
     public void Without_a_configuration_holder_there_is_no_template()
     {
         game.World.SetService<ILevelTemplateSource>(new ContentLevelTemplateSource(
