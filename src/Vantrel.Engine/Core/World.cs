@@ -487,7 +487,7 @@ public sealed partial class World
             ProcessDestroyQueue();
             if (Services.Store.IsDirty)
             {
-                Services.Store.Flush();
+                Services.Store.FlushSoon();
             }
         }
         finally
