@@ -4,6 +4,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin;
 using Vantrel.Notifications;
+using Vantrel.Platform.Simulated;
 
 namespace Korrin.Boot;
 

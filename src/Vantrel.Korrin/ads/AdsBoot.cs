@@ -1,5 +1,6 @@
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Ads;
 

@@ -4,6 +4,7 @@ using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
 using Vantrel.Korrin.Tests.Foundation;
+using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Ads;
 

@@ -2,6 +2,7 @@ using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine.Input;
+using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Ads;
 

@@ -3,6 +3,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.UI;
+using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.LevelSelect;
 

@@ -3,6 +3,7 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
+using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Perf;
 

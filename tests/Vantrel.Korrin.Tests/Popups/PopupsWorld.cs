@@ -6,6 +6,7 @@ using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Ads;
 using Vantrel.Korrin.Tests.Gameplay;
 using Vantrel.Korrin.Tests.Ui;
+using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Popups;
 

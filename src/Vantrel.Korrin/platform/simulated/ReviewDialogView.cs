@@ -1,10 +1,11 @@
 using System.Numerics;
+using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 using Vantrel.Korrin;
 
-namespace Vantrel.Core;
+namespace Vantrel.Platform.Simulated;
 
 /// <summary>
 /// The simulated store's review dialog: a small card over a dimmed game, plainly labelled "Test review",

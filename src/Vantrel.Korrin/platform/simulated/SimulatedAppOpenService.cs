@@ -1,7 +1,8 @@
+using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Core;
+namespace Vantrel.Platform.Simulated;
 
 /// <summary>
 /// The app-open ad service, simulated in-process. A load answers after a real-time wait with the

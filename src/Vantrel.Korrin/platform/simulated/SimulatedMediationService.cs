@@ -1,8 +1,9 @@
 using System.Numerics;
+using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Core;
+namespace Vantrel.Platform.Simulated;
 
 /// <summary>
 /// The mediation service, simulated in-process. Loads answer after a real-time wait with the fill rate

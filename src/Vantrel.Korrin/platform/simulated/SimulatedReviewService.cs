@@ -1,8 +1,9 @@
 using System.Globalization;
+using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Core;
+namespace Vantrel.Platform.Simulated;
 
 /// <summary>
 /// The store review service, simulated in-process. A request answers after a real-time wait, with an
