@@ -74,13 +74,7 @@ public sealed class TestAutoRun : Component
     /// <summary>Shown in repeat mode only; its click is <see cref="OnNextStageButtonClick"/>.</summary>
     public Button? butNextStage;
 
-    private FinishLoadingEvent? finishLoadingEvent;
-    private TestClipStartEvent? testClipStartEvent;
-    private TestClipEndEvent? testClipEndEvent;
-    private TestStageStartEvent? testStageStartEvent;
-    private TestLevelWinEvent? testLevelWinEvent;
-    private TestLevelLoseEvent? testLevelLoseEvent;
-    private StartNextStageEvent? startNextStageEvent;
+    private readonly SignalListeners listeners;
 
     public LevelController? levelController;
 
@@ -147,6 +141,15 @@ public sealed class TestAutoRun : Component
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    public TestAutoRun() => listeners = new SignalListeners()
+        .On<FinishLoadingEvent>(OnLoadingFinished)
+        .On<TestClipStartEvent, int, ClipType>(OnClipStart)
+        .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
+        .On<TestStageStartEvent, StageController>(OnStageStart)
+        .On<TestLevelWinEvent>(OnLevelWin)
+        .On<TestLevelLoseEvent>(OnLevelLose)
+        .On<StartNextStageEvent, int>(OnNextStage);
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnEnabled()
@@ -156,37 +159,11 @@ public sealed class TestAutoRun : Component
             return;
         }
 
-        finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
-        finishLoadingEvent.AddListener(OnLoadingFinished);
-        testClipStartEvent = Signals.Get<TestClipStartEvent>();
-        testClipStartEvent.AddListener(OnClipStart);
-        testClipEndEvent = Signals.Get<TestClipEndEvent>();
-        testClipEndEvent.AddListener(OnClipEnd);
-        testStageStartEvent = Signals.Get<TestStageStartEvent>();
-        testStageStartEvent.AddListener(OnStageStart);
-        testLevelWinEvent = Signals.Get<TestLevelWinEvent>();
-        testLevelWinEvent.AddListener(OnLevelWin);
-        testLevelLoseEvent = Signals.Get<TestLevelLoseEvent>();
-        testLevelLoseEvent.AddListener(OnLevelLose);
-        startNextStageEvent = Signals.Get<StartNextStageEvent>();
-        startNextStageEvent.AddListener(OnNextStage);
+        listeners.Add();
     }
 
-    protected override void OnDisabled()
-    {
-        if (!IsTestApp)
-        {
-            return;
-        }
-
-        finishLoadingEvent?.RemoveListener(OnLoadingFinished);
-        testClipStartEvent?.RemoveListener(OnClipStart);
-        testClipEndEvent?.RemoveListener(OnClipEnd);
-        testStageStartEvent?.RemoveListener(OnStageStart);
-        testLevelWinEvent?.RemoveListener(OnLevelWin);
-        testLevelLoseEvent?.RemoveListener(OnLevelLose);
-        startNextStageEvent?.RemoveListener(OnNextStage);
-    }
+    // Removes what was added even if the test switch changed in between.
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnDestroyed()
     {

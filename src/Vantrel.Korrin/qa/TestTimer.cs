@@ -26,10 +26,13 @@ public sealed class TestTimer : Component
     /// <summary>The next stage intro end belongs to a new stage.</summary>
     public bool hasNewStage;
 
-    private TestClipStartEvent? testClipStartEvent;
-    private TestClipEndEvent? testClipEndEvent;
-    private TestStageStartEvent? testStageStartEvent;
-    private StartNextStageEvent? startNextStageEvent;
+    private readonly SignalListeners listeners;
+
+    public TestTimer() => listeners = new SignalListeners()
+        .On<TestClipStartEvent, int, ClipType>(OnClipStart)
+        .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
+        .On<TestStageStartEvent, StageController>(OnStageStart)
+        .On<StartNextStageEvent, int>(OnNextStage);
 
     private static bool IsTestApp => GameManager.InstanceOrNull is { IsTestApp: true };
 
@@ -42,28 +45,11 @@ public sealed class TestTimer : Component
             return;
         }
 
-        testClipStartEvent = Signals.Get<TestClipStartEvent>();
-        testClipStartEvent.AddListener(OnClipStart);
-        testClipEndEvent = Signals.Get<TestClipEndEvent>();
-        testClipEndEvent.AddListener(OnClipEnd);
-        testStageStartEvent = Signals.Get<TestStageStartEvent>();
-        testStageStartEvent.AddListener(OnStageStart);
-        startNextStageEvent = Signals.Get<StartNextStageEvent>();
-        startNextStageEvent.AddListener(OnNextStage);
+        listeners.Add();
     }
 
-    protected override void OnDisabled()
-    {
-        if (!IsTestApp)
-        {
-            return;
-        }
-
-        testClipStartEvent?.RemoveListener(OnClipStart);
-        testClipEndEvent?.RemoveListener(OnClipEnd);
-        testStageStartEvent?.RemoveListener(OnStageStart);
-        startNextStageEvent?.RemoveListener(OnNextStage);
-    }
+    // Removes what was added even if the test switch changed in between.
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnStart()
     {
