@@ -8,11 +8,21 @@ public sealed partial class ActionController
         // A zero period plays once: the engine does not repeat a call without a rate.
         if (countLoop == -1)
         {
-            InvokeRepeating(playSoundLoopCall ??= PlaySoundLoop, 0f, sound.GetLength(audioClip!));
+            InvokeRepeating(static a => a.PlaySoundLoop(), this, 0f, sound.GetLength(audioClip!));
         }
         else if (countLoop > 0)
         {
-            InvokeRepeating(playSoundCountCall ??= PlaySoundCount, 0f, timeAction / countLoop);
+            InvokeRepeating(static a => a.PlaySoundCount(), this, 0f, timeAction / countLoop);
+        }
+    }
+
+    /// <summary>The end of a counted repeat: the sound stops and no repeat is left pending.</summary>
+    private void StopSoundRepeat()
+    {
+        if (audioClip is not null && countLoop > 0)
+        {
+            GameplayHooks.Sound.StopSFX(audioClip);
+            CancelInvoke();
         }
     }
 

@@ -2,24 +2,75 @@ using Vantrel.Engine.Tweening;
 
 namespace Vantrel.Korrin;
 
-// The timed step many action types share: a wait, the work, a hold, then completion.
+// The timed step many action types share: a wait, the work, a hold, then completion. What each type
+// needs, does and undoes at its end is one row of the table.
 public sealed partial class ActionController
 {
+    /// <summary>What a timed step cannot do without.</summary>
+    private enum StepNeed
+    {
+        Nothing,
+        TargetAction,
+        AudioClip,
+        Skeleton,
+        AnimationState,
+    }
+
+    /// <summary>
+    /// One action type's timed step. Without what it needs the chain stops there, unless
+    /// <see cref="CompletesWithout"/>: then it completes after the hold without doing the work.
+    /// <see cref="Finish"/> runs at the end, before completion.
+    /// </summary>
+    private sealed record TimedStep(StepNeed Need, Action<ActionController> Work, Action<ActionController>? Finish = null, bool CompletesWithout = false);
+
+    private static readonly Dictionary<ActionType, TimedStep> TimedSteps = new()
+    {
+        [ActionType.StopAction] = new(StepNeed.TargetAction, static a => a.targetAction?.StopAction()),
+        [ActionType.ResetAction] = new(StepNeed.TargetAction, static a => a.targetAction?.ResetAction()),
+        [ActionType.SoundIfExist] = new(
+            StepNeed.AudioClip,
+            static a => GameplayHooks.Sound.PlaySfxFromList(a.audioClip!, a.valueFloatTo),
+            Finish: static a => a.StopSound()),
+        [ActionType.SoundRepeat] = new(StepNeed.AudioClip, static a => a.StartSoundRepeat(GameplayHooks.Sound), Finish: static a => a.StopSoundRepeat()),
+        [ActionType.PlaySoundBg] = new(StepNeed.AudioClip, static a => GameplayHooks.Sound.PlayMusicBg(a.audioClip!, a.valueFloatTo)),
+        [ActionType.ReturnSoundBg] = new(
+            StepNeed.Nothing,
+            static _ => GameplayHooks.Sound.PlayBgCustomEpisode(GameManager.InstanceOrNull?.levelData.Current ?? 0)),
+        [ActionType.ChangeSkinAnim] = new(StepNeed.Skeleton, static a => a.ChangeSkin()),
+        [ActionType.TimeScaleAnim] = new(StepNeed.AnimationState, static a => a.SetAnimTimeScale(), CompletesWithout: true),
+    };
+
+    /// <summary>The type's timed step, or null when it has none.</summary>
+    private static TimedStep? TimedStepOf(ActionType type) => TimedSteps.TryGetValue(type, out TimedStep? step) ? step : null;
+
+    private bool Has(StepNeed need) => need switch
+    {
+        StepNeed.TargetAction => targetAction is not null,
+        StepNeed.AudioClip => audioClip is not null,
+        StepNeed.Skeleton => HasSkeleton,
+        StepNeed.AnimationState => HasAnimationState,
+        _ => true,
+    };
+
     private void StartTimedStep()
     {
-        switch (actionType)
+        if (TimedStepOf(actionType) is not { } step)
         {
-            case ActionType.StopAction or ActionType.ResetAction when targetAction is null:
-            case ActionType.SoundIfExist or ActionType.SoundRepeat or ActionType.PlaySoundBg when audioClip is null:
-            case ActionType.ChangeSkinAnim when !HasSkeleton:
-                return;
-            case ActionType.TimeScaleAnim when !HasAnimationState:
-                Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
-                return;
+            return;
+        }
+
+        if (!Has(step.Need))
+        {
+            if (step.CompletesWithout)
+            {
+                Invoke(static a => a.InvokeCallBack(), this, timeAction);
+            }
+
+            return;
         }
 
         Sequence s = NewSequence();
-        s.AppendCallback(this, static a => a.DoTimedWork());
+        s.AppendCallback(this, static a => TimedStepOf(a.actionType)?.Work(a));
         if (timeAction > 0f)
         {
             s.AppendInterval(timeAction);
@@ -28,53 +79,9 @@ public sealed partial class ActionController
         s.OnComplete(this, static a => a.CompleteTimedStep());
     }
 
-    private void DoTimedWork()
-    {
-        ISoundController sound = GameplayHooks.Sound;
-        switch (actionType)
-        {
-            case ActionType.StopAction:
-                targetAction?.StopAction();
-                break;
-            case ActionType.ResetAction:
-                targetAction?.ResetAction();
-                break;
-            case ActionType.SoundIfExist:
-                sound.PlaySfxFromList(audioClip!, valueFloatTo);
-                break;
-            case ActionType.SoundRepeat:
-                StartSoundRepeat(sound);
-                break;
-            case ActionType.PlaySoundBg:
-                sound.PlayMusicBg(audioClip!, valueFloatTo);
-                break;
-            case ActionType.ReturnSoundBg:
-                sound.PlayBgCustomEpisode(GameManager.InstanceOrNull?.levelData.Current ?? 0);
-                break;
-            case ActionType.ChangeSkinAnim:
-                ChangeSkin();
-                break;
-            case ActionType.TimeScaleAnim:
-                SetAnimTimeScale();
-                break;
-        }
-    }
-
     private void CompleteTimedStep()
     {
-        if (audioClip is not null)
-        {
-            if (actionType == ActionType.SoundIfExist)
-            {
-                GameplayHooks.Sound.StopSFX(audioClip);
-            }
-            else if (actionType == ActionType.SoundRepeat && countLoop > 0)
-            {
-                GameplayHooks.Sound.StopSFX(audioClip);
-                CancelInvoke();
-            }
-        }
-
+        TimedStepOf(actionType)?.Finish?.Invoke(this);
         Complete();
         sequence = default;
     }

@@ -153,7 +153,7 @@ public sealed partial class ActionController
         tweener = Tweens.Shake(goCamera.Transform, timeDuration, valueVectorTo, vibrato, randomness, snapping: false, fadeOut: false)
             .SetLoops(countLoop, loopType)
             .SetEase(easeType);
-        Invoke(onCompletedShakeCall ??= OnCompletedShake, timeAction);
+        Invoke(static a => a.OnCompletedShake(), this, timeAction);
     }
 
     /// <summary>The end of a shake: a finite one is brought to its end, an endless one shakes on.</summary>
@@ -178,7 +178,7 @@ public sealed partial class ActionController
             Tweens.CameraSize(currentCamera, normal + valueFloatTo, timeAction);
         }
 
-        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
+        Invoke(static a => a.InvokeCallBack(), this, timeAction);
     }
 
     // --- the background loop: BgLoop, BgLoopY ---
