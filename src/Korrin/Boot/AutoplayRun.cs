@@ -19,7 +19,6 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
     private int _cyclesShown;
     private bool _succeeded;
     private float _gameTime;
-    private SignalListeners? _listeners;
 
     public string? Failure { get; private set; }
 
@@ -37,14 +36,23 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
 
     private static int CurrentLevelNumber => (TestAutoRun.instance?.currentLevelId ?? 0) + 1;
 
-    public void Attach() => (_listeners ??= new SignalListeners()
-        .On<TestClipStartEvent, int, ClipType>(OnClipStart)
-        .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
-        .On<TestStageStartEvent, StageController>(OnStageStart)
-        .On<TestLevelWinEvent>(OnLevelWin)
-        .On<TestLevelLoseEvent>(OnProgress)).Add();
+    public void Attach()
+    {
+        Signals.Get<TestClipStartEvent>().AddListener(OnClipStart);
+        Signals.Get<TestClipEndEvent>().AddListener(OnClipEnd);
+        Signals.Get<TestStageStartEvent>().AddListener(OnStageStart);
+        Signals.Get<TestLevelWinEvent>().AddListener(OnLevelWin);
+        Signals.Get<TestLevelLoseEvent>().AddListener(OnProgress);
+    }
 
-    public void Detach() => _listeners?.Remove();
+    public void Detach()
+    {
+        Signals.Get<TestClipStartEvent>().RemoveListener(OnClipStart);
+        Signals.Get<TestClipEndEvent>().RemoveListener(OnClipEnd);
+        Signals.Get<TestStageStartEvent>().RemoveListener(OnStageStart);
+        Signals.Get<TestLevelWinEvent>().RemoveListener(OnLevelWin);
+        Signals.Get<TestLevelLoseEvent>().RemoveListener(OnProgress);
+    }
 
     public void Fail(string reason) => Failure ??= reason;
 

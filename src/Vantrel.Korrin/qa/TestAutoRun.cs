@@ -139,8 +139,6 @@ public sealed class TestAutoRun : Component
 
     private static string Seconds(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
 
-    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
-
     public TestAutoRun() => listeners = new SignalListeners()
         .On<FinishLoadingEvent>(OnLoadingFinished)
         .On<TestClipStartEvent, int, ClipType>(OnClipStart)
@@ -149,6 +147,8 @@ public sealed class TestAutoRun : Component
         .On<TestLevelWinEvent>(OnLevelWin)
         .On<TestLevelLoseEvent>(OnLevelLose)
         .On<StartNextStageEvent, int>(OnNextStage);
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     protected override void OnCreate() => instance = this;
 
@@ -162,8 +162,15 @@ public sealed class TestAutoRun : Component
         listeners.Add();
     }
 
-    // Removes what was added even if the test switch changed in between.
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled()
+    {
+        if (!IsTestApp)
+        {
+            return;
+        }
+
+        listeners.Remove();
+    }
 
     protected override void OnDestroyed()
     {

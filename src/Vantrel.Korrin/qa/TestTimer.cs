@@ -48,8 +48,15 @@ public sealed class TestTimer : Component
         listeners.Add();
     }
 
-    // Removes what was added even if the test switch changed in between.
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled()
+    {
+        if (!IsTestApp)
+        {
+            return;
+        }
+
+        listeners.Remove();
+    }
 
     protected override void OnStart()
     {
