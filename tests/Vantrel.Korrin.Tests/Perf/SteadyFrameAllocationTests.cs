@@ -3,7 +3,6 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
-using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Perf;
 
@@ -51,7 +50,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         host.RunFrames(25 * 60);
         Assert.NotNull(GamePlayController.Instance?.currentLevel);
 
-        SimulatedMediationService mediation = Assert.IsType<SimulatedMediationService>(world.GetService<IMediationService>());
+        Platform.Simulated.SimulatedMediationService mediation = Assert.IsType<Platform.Simulated.SimulatedMediationService>(world.GetService<IMediationService>());
         int banners = 0;
         void OnBanner(string id, MediationAdInfo ad) => banners++;
         mediation.BannerLoaded += OnBanner;
