@@ -1,10 +1,10 @@
 using Vantrel.Ads;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin;
 using Vantrel.Notifications;
-using Vantrel.Platform.Simulated;
 
 namespace Korrin.Boot;
 

@@ -1,6 +1,6 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
-using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Ads;
 

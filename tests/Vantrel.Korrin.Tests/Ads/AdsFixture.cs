@@ -1,10 +1,10 @@
 using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
 using Vantrel.Korrin.Tests.Foundation;
-using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Ads;
 

@@ -1,8 +1,8 @@
 using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine.Input;
-using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Ads;
 

@@ -1,9 +1,9 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.UI;
-using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.LevelSelect;
 

@@ -1,5 +1,5 @@
 using Vantrel.Core;
-using Vantrel.Platform.Simulated;
+using Vantrel.Core.Simulated;
 
 namespace Vantrel.Korrin.Tests.Popups;
 

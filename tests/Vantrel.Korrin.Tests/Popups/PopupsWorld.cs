@@ -1,12 +1,12 @@
 using Vantrel.Ads;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Ads;
 using Vantrel.Korrin.Tests.Gameplay;
 using Vantrel.Korrin.Tests.Ui;
-using Vantrel.Platform.Simulated;
 
 namespace Vantrel.Korrin.Tests.Popups;
 

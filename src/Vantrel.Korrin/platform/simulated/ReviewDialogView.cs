@@ -1,11 +1,10 @@
 using System.Numerics;
-using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 using Vantrel.Korrin;
 
-namespace Vantrel.Platform.Simulated;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The simulated store's review dialog: a small card over a dimmed game, plainly labelled "Test review",

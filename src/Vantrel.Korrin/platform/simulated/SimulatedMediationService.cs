@@ -1,9 +1,8 @@
 using System.Numerics;
-using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Platform.Simulated;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The mediation service, simulated in-process. Loads answer after a real-time wait with the fill rate

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Platform.Simulated;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The store review service, simulated in-process. A request answers after a real-time wait, with an

@@ -1,4 +1,4 @@
-namespace Vantrel.Platform.Simulated;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>What one frame of a full-screen test ad brought.</summary>
 [Flags]

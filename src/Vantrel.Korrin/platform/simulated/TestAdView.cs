@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 
-namespace Vantrel.Platform.Simulated;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// A full-screen test ad on a neutral grey card, plainly labelled "Test ad". It counts real time only
