@@ -6,7 +6,11 @@ public sealed class InvocationRunner
     private struct Entry
     {
         public Component Owner;
-        public Action Call;
+
+        // An Action, or an Action<TState> that Run calls with State.
+        public Delegate Call;
+        public object? State;
+        public Action<Delegate, object?>? Run;
         public double Due;
         public float Rate;
         public int AddedFrame;
@@ -21,13 +25,23 @@ public sealed class InvocationRunner
 
     public int Count => _entries.Count;
 
-    internal void Add(Component owner, Action call, float delay, float rate)
+    internal void Add(Component owner, Action call, float delay, float rate) => Add(owner, call, null, null, delay, rate);
+
+    internal void Add<TState>(Component owner, Action<TState> call, TState state, float delay, float rate) where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Add(owner, call, state, WithState<TState>.Run, delay, rate);
+    }
+
+    private void Add(Component owner, Delegate call, object? state, Action<Delegate, object?>? run, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(call);
         _entries.Add(new Entry
         {
             Owner = owner,
             Call = call,
+            State = state,
+            Run = run,
             Due = _world.Clock.Time + Math.Max(0f, delay),
             Rate = rate,
             AddedFrame = _world.Clock.FrameCount,
@@ -102,7 +116,14 @@ public sealed class InvocationRunner
                 }
 
                 _entries[i] = e;
-                e.Call();
+                if (e.Run is null)
+                {
+                    ((Action)e.Call)();
+                }
+                else
+                {
+                    e.Run(e.Call, e.State);
+                }
             }
 
             for (int i = _entries.Count - 1; i >= 0; i--)
@@ -117,5 +138,11 @@ public sealed class InvocationRunner
         {
             _running--;
         }
+    }
+
+    /// <summary>One call-with-state thunk per state type, made once.</summary>
+    private static class WithState<TState> where TState : class
+    {
+        public static readonly Action<Delegate, object?> Run = static (call, state) => ((Action<TState>)call)((TState)state!);
     }
 }

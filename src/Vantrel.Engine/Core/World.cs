@@ -5,15 +5,6 @@ using Vantrel.Engine.Storage;
 
 namespace Vantrel.Engine;
 
-/// <summary>Something advanced once per frame after the update pass (tweens, animation state).</summary>
-public interface IFrameSystem
-{
-    /// <summary>Lower runs first.</summary>
-    int Order { get; }
-
-    void Advance(GameClock clock);
-}
-
 /// <summary>
 /// The scene graph and the frame loop. A host (deterministic or windowed) calls <see cref="Step"/> once per
 /// frame with the real delta and <see cref="Render"/> after it. The order of one frame is written on

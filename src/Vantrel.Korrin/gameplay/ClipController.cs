@@ -32,6 +32,10 @@ public sealed class ClipController : Component
     [NotInTemplate]
     public StageController? curentStage;
 
+    private readonly SignalListeners listeners;
+
+    public ClipController() => listeners = new SignalListeners().On<StartNextStageEvent, int>(OnNextStage);
+
     protected override void OnStart()
     {
         curentStage = Transform.Parent?.GameObject.GetComponent<StageController>();
@@ -41,11 +45,11 @@ public sealed class ClipController : Component
     {
         if (nextStage is not null)
         {
-            Signals.Get<StartNextStageEvent>().AddListener(OnNextStage);
+            listeners.Add();
         }
     }
 
-    protected override void OnDisabled() => Signals.Get<StartNextStageEvent>().RemoveListener(OnNextStage);
+    protected override void OnDisabled() => listeners.Remove();
 
     private static bool IsTestApp => GameManager.Instance.IsTestApp;
 

@@ -15,7 +15,7 @@ public sealed class ClipRewardedController : Component
     /// <summary>Starts the option clip's actions, in place of the clip controller's own start event.</summary>
     public WiredEvent eventStartCall = new();
 
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
 
     /// <summary>Kept with the option; nothing reads it.</summary>
     public Navigation navigation;
@@ -29,6 +29,8 @@ public sealed class ClipRewardedController : Component
 
     [NotInTemplate]
     public ClipController? currentClipController;
+
+    public ClipRewardedController() => listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
     protected override void OnStart()
     {
@@ -44,8 +46,7 @@ public sealed class ClipRewardedController : Component
         ads.RewardedAdReady += OnRewardedAdReady;
         ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
         ads.RewardedAdDismissed += OnRewardedAdDismissed;
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
+        listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -55,7 +56,7 @@ public sealed class ClipRewardedController : Component
         ads.RewardedAdReady -= OnRewardedAdReady;
         ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
         ads.RewardedAdDismissed -= OnRewardedAdDismissed;
-        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
+        listeners.Remove();
     }
 
     /// <summary>The rewarded option was chosen: ask for the video.</summary>

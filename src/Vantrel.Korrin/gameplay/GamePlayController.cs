@@ -42,7 +42,7 @@ public sealed class GamePlayController : Component
     [NotInTemplate]
     public LevelController? currentLevel;
 
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
 
     [NotInTemplate]
     public GameStatus gameStatus;
@@ -77,24 +77,16 @@ public sealed class GamePlayController : Component
         }
     }
 
-    protected override void OnEnabled()
-    {
-        Signals.Get<WinEvent>().AddListener(OnWin);
-        Signals.Get<LoseEvent>().AddListener(OnLose);
-        Signals.Get<StartCurrentStageEvent>().AddListener(OnLoadCurrentStage);
-        Signals.Get<StartLastIntroCurrentStageEvent>().AddListener(OnLoadCurrentLastIntroStage);
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
-    }
+    public GamePlayController() => listeners = new SignalListeners()
+        .On<WinEvent, bool>(OnWin)
+        .On<LoseEvent, bool>(OnLose)
+        .On<StartCurrentStageEvent>(OnLoadCurrentStage)
+        .On<StartLastIntroCurrentStageEvent>(OnLoadCurrentLastIntroStage)
+        .On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
-    protected override void OnDisabled()
-    {
-        Signals.Get<WinEvent>().RemoveListener(OnWin);
-        Signals.Get<LoseEvent>().RemoveListener(OnLose);
-        Signals.Get<StartCurrentStageEvent>().RemoveListener(OnLoadCurrentStage);
-        Signals.Get<StartLastIntroCurrentStageEvent>().RemoveListener(OnLoadCurrentLastIntroStage);
-        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
-    }
+    protected override void OnEnabled() => listeners.Add();
+
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnDestroyed()
     {

@@ -74,13 +74,7 @@ public sealed class TestAutoRun : Component
     /// <summary>Shown in repeat mode only; its click is <see cref="OnNextStageButtonClick"/>.</summary>
     public Button? butNextStage;
 
-    private FinishLoadingEvent? finishLoadingEvent;
-    private TestClipStartEvent? testClipStartEvent;
-    private TestClipEndEvent? testClipEndEvent;
-    private TestStageStartEvent? testStageStartEvent;
-    private TestLevelWinEvent? testLevelWinEvent;
-    private TestLevelLoseEvent? testLevelLoseEvent;
-    private StartNextStageEvent? startNextStageEvent;
+    private readonly SignalListeners listeners;
 
     public LevelController? levelController;
 
@@ -145,6 +139,15 @@ public sealed class TestAutoRun : Component
 
     private static string Seconds(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
 
+    public TestAutoRun() => listeners = new SignalListeners()
+        .On<FinishLoadingEvent>(OnLoadingFinished)
+        .On<TestClipStartEvent, int, ClipType>(OnClipStart)
+        .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
+        .On<TestStageStartEvent, StageController>(OnStageStart)
+        .On<TestLevelWinEvent>(OnLevelWin)
+        .On<TestLevelLoseEvent>(OnLevelLose)
+        .On<StartNextStageEvent, int>(OnNextStage);
+
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     protected override void OnCreate() => instance = this;
@@ -156,20 +159,7 @@ public sealed class TestAutoRun : Component
             return;
         }
 
-        finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
-        finishLoadingEvent.AddListener(OnLoadingFinished);
-        testClipStartEvent = Signals.Get<TestClipStartEvent>();
-        testClipStartEvent.AddListener(OnClipStart);
-        testClipEndEvent = Signals.Get<TestClipEndEvent>();
-        testClipEndEvent.AddListener(OnClipEnd);
-        testStageStartEvent = Signals.Get<TestStageStartEvent>();
-        testStageStartEvent.AddListener(OnStageStart);
-        testLevelWinEvent = Signals.Get<TestLevelWinEvent>();
-        testLevelWinEvent.AddListener(OnLevelWin);
-        testLevelLoseEvent = Signals.Get<TestLevelLoseEvent>();
-        testLevelLoseEvent.AddListener(OnLevelLose);
-        startNextStageEvent = Signals.Get<StartNextStageEvent>();
-        startNextStageEvent.AddListener(OnNextStage);
+        listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -179,13 +169,7 @@ public sealed class TestAutoRun : Component
             return;
         }
 
-        finishLoadingEvent?.RemoveListener(OnLoadingFinished);
-        testClipStartEvent?.RemoveListener(OnClipStart);
-        testClipEndEvent?.RemoveListener(OnClipEnd);
-        testStageStartEvent?.RemoveListener(OnStageStart);
-        testLevelWinEvent?.RemoveListener(OnLevelWin);
-        testLevelLoseEvent?.RemoveListener(OnLevelLose);
-        startNextStageEvent?.RemoveListener(OnNextStage);
+        listeners.Remove();
     }
 
     protected override void OnDestroyed()

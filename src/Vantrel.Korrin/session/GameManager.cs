@@ -34,8 +34,7 @@ public sealed class GameManager : Component
     /// <summary>Game-clock second the interstitial pacing clock was last reset; -1 until then.</summary>
     public double lastTimeShowInters = -1;
 
-    private MAXInitializedEvent? maxInitializedEvent;
-    private IntersShowCompletedEvent? intersShowCompletedEvent;
+    private readonly SignalListeners listeners;
 
     /// <summary>Orthographic size of every level camera, computed when first started.</summary>
     public float mainCameraOthorSize;
@@ -49,6 +48,10 @@ public sealed class GameManager : Component
 
     /// <summary>Set by the ad manager: Bad after a network error on an interstitial load, Good when one loads.</summary>
     public NetworkStatus NetStatus { get; set; }
+
+    public GameManager() => listeners = new SignalListeners()
+        .On<MAXInitializedEvent>(OnMaxInitialized)
+        .On<IntersShowCompletedEvent>(SetLastTimeShowIntersAds);
 
     protected override void OnCreate()
     {
@@ -104,17 +107,10 @@ public sealed class GameManager : Component
             return;
         }
 
-        maxInitializedEvent = Signals.Get<MAXInitializedEvent>();
-        maxInitializedEvent.AddListener(OnMaxInitialized);
-        intersShowCompletedEvent = Signals.Get<IntersShowCompletedEvent>();
-        intersShowCompletedEvent.AddListener(SetLastTimeShowIntersAds);
+        listeners.Add();
     }
 
-    protected override void OnDisabled()
-    {
-        maxInitializedEvent?.RemoveListener(OnMaxInitialized);
-        intersShowCompletedEvent?.RemoveListener(SetLastTimeShowIntersAds);
-    }
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnStart()
     {

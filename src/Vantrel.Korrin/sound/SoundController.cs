@@ -43,8 +43,7 @@ public sealed class SoundController : Component
     /// <summary>Picks clips for the array forms; replace it for repeatable runs.</summary>
     public Random random = new();
 
-    private FullscreenAdsShownEvent? adsShownEvent;
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
     private bool isShowingFullscreenAds;
     private RoutineHandle musicLoop;
 
@@ -100,6 +99,10 @@ public sealed class SoundController : Component
     /// <summary>Whether the music loop routine is running.</summary>
     public bool IsMusicLoopRunning => musicLoop.IsRunning;
 
+    public SoundController() => listeners = new SignalListeners()
+        .On<FullscreenAdsShownEvent>(OnFullscreenAdsShown)
+        .On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+
     protected override void OnCreate()
     {
         // An instance left over from a world that is gone does not count as the first one.
@@ -117,19 +120,9 @@ public sealed class SoundController : Component
         IsSound = SectionSettings.SoundEnable;
     }
 
-    protected override void OnEnabled()
-    {
-        adsShownEvent = Signals.Get<FullscreenAdsShownEvent>();
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsShownEvent.AddListener(OnFullscreenAdsShown);
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
-    }
+    protected override void OnEnabled() => listeners.Add();
 
-    protected override void OnDisabled()
-    {
-        adsShownEvent?.RemoveListener(OnFullscreenAdsShown);
-        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
-    }
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnDestroyed()
     {

@@ -66,12 +66,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     public bool hasPlayed;
     public bool isPlayingAnimShow;
 
-    private BannerLoadedEvent? bannerLoadedEvent;
-    private FinishLoadingEvent? finishLoadingEvent;
-    private ShowNoAdsPopupEvent? showNoAdsPopupEvent;
-    private ResetAllChooseItemButtonEvent? resetAllChooseItemButtonEvent;
-    private ShowProgressBarEvent? showProgressBarEvent;
-    private ChangeProgressBarEvent? changeProgressBarEvent;
+    private readonly SignalListeners listeners;
 
     public Tween tweenerStartText;
     public Tween tweenerLogo;
@@ -104,6 +99,14 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 
     private static GameConfig Config => GameConfigManager.Instance.GameConfig;
 
+    public Menu() => listeners = new SignalListeners()
+        .On<BannerLoadedEvent>(OnBannerLoaded)
+        .On<FinishLoadingEvent>(OnFinishLoading)
+        .On<ShowNoAdsPopupEvent>(OnShowNoAdsPopup)
+        .On<ResetAllChooseItemButtonEvent>(OnResetAllChooseItemButton)
+        .On<ShowProgressBarEvent, int, int>(OnShowProgressBar)
+        .On<ChangeProgressBarEvent, ProgressBarItemType>(OnChangeProgressBar);
+
     protected override void OnCreate()
     {
         instance = this;
@@ -117,31 +120,9 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         World.SetService<IMainCanvasScaler>(this);
     }
 
-    protected override void OnEnabled()
-    {
-        bannerLoadedEvent = Signals.Get<BannerLoadedEvent>();
-        bannerLoadedEvent.AddListener(OnBannerLoaded);
-        finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
-        finishLoadingEvent.AddListener(OnFinishLoading);
-        showNoAdsPopupEvent = Signals.Get<ShowNoAdsPopupEvent>();
-        showNoAdsPopupEvent.AddListener(OnShowNoAdsPopup);
-        resetAllChooseItemButtonEvent = Signals.Get<ResetAllChooseItemButtonEvent>();
-        resetAllChooseItemButtonEvent.AddListener(OnResetAllChooseItemButton);
-        showProgressBarEvent = Signals.Get<ShowProgressBarEvent>();
-        showProgressBarEvent.AddListener(OnShowProgressBar);
-        changeProgressBarEvent = Signals.Get<ChangeProgressBarEvent>();
-        changeProgressBarEvent.AddListener(OnChangeProgressBar);
-    }
+    protected override void OnEnabled() => listeners.Add();
 
-    protected override void OnDisabled()
-    {
-        bannerLoadedEvent?.RemoveListener(OnBannerLoaded);
-        finishLoadingEvent?.RemoveListener(OnFinishLoading);
-        showNoAdsPopupEvent?.RemoveListener(OnShowNoAdsPopup);
-        resetAllChooseItemButtonEvent?.RemoveListener(OnResetAllChooseItemButton);
-        showProgressBarEvent?.RemoveListener(OnShowProgressBar);
-        changeProgressBarEvent?.RemoveListener(OnChangeProgressBar);
-    }
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnStart()
     {

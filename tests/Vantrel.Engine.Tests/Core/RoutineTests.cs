@@ -140,6 +140,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void DelayedCallsWithStateGetTheirStateRunInDueOrderAndCancelWithTheOthers()
+    {
+        var seen = new List<string>();
+        int plain = 0;
+        _owner.Invoke(static s => s.Add("once"), seen, 0.1f);
+        _owner.InvokeRepeating(static s => s.Add("repeat"), seen, 0f, 0.1f);
+        _owner.Invoke(() => plain++, 0.1f);
+        Assert.True(_owner.IsInvoking());
+
+        _host.RunSeconds(0.25f);
+        Assert.Equal(["repeat", "once", "repeat", "repeat"], seen); // at 0, 0.1 (in the order made), 0.2
+        Assert.Equal(1, plain);
+
+        _owner.CancelInvoke();
+        Assert.False(_owner.IsInvoking());
+        _host.RunSeconds(0.5f);
+        Assert.Equal(4, seen.Count);
+
+        _owner.Invoke(static s => s.Add("late"), seen, 0.1f);
+        _world.Destroy(_owner.GameObject);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(4, seen.Count);
+    }
+
+    [Fact]
     public void DelayedCallsDieWithTheirObject()
     {
         int calls = 0;

@@ -50,7 +50,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         host.RunFrames(25 * 60);
         Assert.NotNull(GamePlayController.Instance?.currentLevel);
 
-        SimulatedMediationService mediation = Assert.IsType<SimulatedMediationService>(world.GetService<IMediationService>());
+        Vantrel.Core.Simulated.SimulatedMediationService mediation = Assert.IsType<Vantrel.Core.Simulated.SimulatedMediationService>(world.GetService<IMediationService>());
         int banners = 0;
         void OnBanner(string id, MediationAdInfo ad) => banners++;
         mediation.BannerLoaded += OnBanner;

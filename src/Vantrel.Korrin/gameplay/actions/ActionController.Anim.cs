@@ -63,21 +63,21 @@ public sealed partial class ActionController
                 SetupAnim(false);
 
                 // Without such an animation there is no length to wait for; hold for the action's own time.
-                Invoke(invokeCallBackCall ??= InvokeCallBack, AnimDuration() ?? timeAction);
+                Invoke(static a => a.InvokeCallBack(), this, AnimDuration() ?? timeAction);
                 return;
             }
 
             SetupAnim(true);
         }
 
-        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
+        Invoke(static a => a.InvokeCallBack(), this, timeAction);
     }
 
     private void OnActionMoveCombo()
     {
         if (!HasAnimationState)
         {
-            Invoke(invokeCallBackCall ??= InvokeCallBack, timeDelay);
+            Invoke(static a => a.InvokeCallBack(), this, timeDelay);
             return;
         }
 

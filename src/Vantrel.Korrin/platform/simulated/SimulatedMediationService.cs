@@ -2,7 +2,7 @@ using System.Numerics;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The mediation service, simulated in-process. Loads answer after a real-time wait with the fill rate

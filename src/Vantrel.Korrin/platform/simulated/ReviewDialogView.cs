@@ -4,7 +4,7 @@ using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 using Vantrel.Korrin;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The simulated store's review dialog: a small card over a dimmed game, plainly labelled "Test review",

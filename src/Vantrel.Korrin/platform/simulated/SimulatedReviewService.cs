@@ -2,7 +2,7 @@ using System.Globalization;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The store review service, simulated in-process. A request answers after a real-time wait, with an

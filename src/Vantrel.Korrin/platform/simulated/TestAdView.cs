@@ -4,17 +4,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 
-namespace Vantrel.Core;
-
-/// <summary>What one frame of a full-screen test ad brought.</summary>
-[Flags]
-public enum TestAdFrame
-{
-    None = 0,
-    RewardEarned = 1,
-    CloseRequested = 2,
-    Clicked = 4,
-}
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// A full-screen test ad on a neutral grey card, plainly labelled "Test ad". It counts real time only

@@ -1,7 +1,7 @@
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The app-open ad service, simulated in-process. A load answers after a real-time wait with the

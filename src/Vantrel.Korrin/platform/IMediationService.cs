@@ -3,50 +3,6 @@ using Vantrel.Engine.Graphics;
 
 namespace Vantrel.Core;
 
-/// <summary>What the mediation service tells about a loaded or shown ad.</summary>
-public sealed record MediationAdInfo(string AdUnitIdentifier, string AdFormat, string NetworkName, string? Placement, double Revenue);
-
-/// <summary>Why a load or a show failed.</summary>
-public sealed record MediationError(int Code, string Message);
-
-/// <summary>A reward as the ad network reports it.</summary>
-public readonly record struct MediationReward(string Label, int Amount);
-
-/// <summary>The error codes the mediation service reports.</summary>
-public static class MediationErrorCodes
-{
-    /// <summary>No ad to serve.</summary>
-    public const int NoFill = 204;
-
-    /// <summary>The ad network could not be reached.</summary>
-    public const int NetworkError = -1000;
-
-    public const int NetworkTimeout = -1001;
-
-    /// <summary>The device has no network.</summary>
-    public const int NoNetwork = -1009;
-
-    /// <summary>Every network of the waterfall failed.</summary>
-    public const int AdLoadFailed = -5001;
-
-    /// <summary>A show was asked for a unit with no ad ready.</summary>
-    public const int AdNotReady = -24;
-
-    /// <summary>A show was asked for while another full-screen ad is on screen.</summary>
-    public const int FullscreenAdAlreadyShowing = -23;
-
-    /// <summary>The ad could not be displayed.</summary>
-    public const int DisplayFailed = -4205;
-
-    public static bool IsNetworkError(int code) => code is NetworkError or NoNetwork;
-}
-
-public enum BannerPosition
-{
-    BottomCenter,
-    TopCenter,
-}
-
 /// <summary>
 /// The ad mediation service: one interstitial, one rewarded and one banner unit. Every callback arrives
 /// on the main thread, during a frame. Layouts are in density-independent units, y growing downward from

@@ -7,9 +7,3 @@ public interface IHasColor
 {
     Color Color { get; set; }
 }
-
-/// <summary>Something with an overall opacity (a canvas group).</summary>
-public interface IHasAlpha
-{
-    float Alpha { get; set; }
-}

@@ -2,47 +2,6 @@ using System.Numerics;
 
 namespace Vantrel.Engine.Input;
 
-/// <summary>Keys the game reads; the backend maps its own key codes onto these.</summary>
-public enum Key
-{
-    None,
-    Space,
-    Enter,
-    Escape,
-    Up,
-    Down,
-    Left,
-    Right,
-    D1,
-    D2,
-    D3,
-    R,
-    F11,
-    F12,
-    LeftAlt,
-    RightAlt,
-}
-
-/// <summary>Pointer and keyboard state for the current frame. Positions are canvas pixels, y up.</summary>
-public interface IInput
-{
-    /// <summary>Pointer position in canvas pixels; null when the pointer is outside the canvas (in a bar or outside the window).</summary>
-    Vector2? PointerPosition { get; }
-
-    bool PointerDown { get; }
-
-    bool PointerPressedThisFrame { get; }
-
-    bool PointerReleasedThisFrame { get; }
-
-    /// <summary>Wheel movement this frame; positive scrolls up.</summary>
-    float WheelDelta { get; }
-
-    bool IsKeyDown(Key key);
-
-    bool WasKeyPressed(Key key);
-}
-
 /// <summary>Input driven by code: the deterministic host and tests set it, then step a frame.</summary>
 public sealed class VirtualInput : IInput
 {
