@@ -139,6 +139,41 @@ public class RoutineTests
         Assert.Equal(4, repeat);
     }
 
+    [Theory]
+    [InlineData("update")]
+    [InlineData("routine")]
+    [InlineData("between frames")]
+    public void AZeroDelayCallRunsOnALaterFrame(string madeIn)
+    {
+        int madeAt = -1, ranAt = -1;
+        void Make()
+        {
+            madeAt = _world.Clock.FrameCount;
+            _owner.Invoke(() => ranAt = _world.Clock.FrameCount, 0f);
+        }
+
+        switch (madeIn)
+        {
+            case "update":
+                _owner.OnUpdateAction = p =>
+                {
+                    p.OnUpdateAction = null;
+                    Make();
+                };
+                break;
+            case "routine":
+                _owner.StartRoutine(After(null, Make));
+                break;
+            default:
+                Make();
+                break;
+        }
+
+        _host.RunFrames(3);
+        Assert.True(madeAt >= 0 && ranAt >= 0, $"made at {madeAt}, ran at {ranAt}");
+        Assert.Equal(madeIn == "between frames" ? madeAt : madeAt + 1, ranAt);
+    }
+
     [Fact]
     public void DelayedCallsDieWithTheirObject()
     {
