@@ -174,6 +174,30 @@ public class RoutineTests
         Assert.Equal(madeIn == "between frames" ? madeAt : madeAt + 1, ranAt);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoutineAskedOfAnInactiveOrDestroyedObjectIsRefusedQuietly(bool destroyed)
+    {
+        int calls = 0;
+        if (destroyed)
+        {
+            _world.Destroy(_owner.GameObject);
+            _host.Frame();
+        }
+        else
+        {
+            _owner.GameObject.SetActive(false);
+        }
+
+        RoutineHandle handle = _owner.StartRoutine(After(null, () => calls++));
+        Assert.False(handle.IsRunning);
+        handle.Stop();
+        _owner.GameObject.SetActive(true);
+        _host.RunFrames(3);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void DelayedCallsDieWithTheirObject()
     {
