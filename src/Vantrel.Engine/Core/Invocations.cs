@@ -44,7 +44,8 @@ public sealed class InvocationRunner
             Run = run,
             Due = _world.Clock.Time + Math.Max(0f, delay),
             Rate = rate,
-            AddedFrame = _world.Clock.FrameCount,
+            // Between frames the clock already counts the next frame, which is a later one.
+            AddedFrame = _world.IsInFrame ? _world.Clock.FrameCount : _world.Clock.FrameCount - 1,
         });
     }
 
@@ -94,7 +95,8 @@ public sealed class InvocationRunner
             for (int i = 0; i < count; i++)
             {
                 Entry e = _entries[i];
-                if (e.Cancelled || e.Due > now || e.AddedFrame >= _world.Clock.FrameCount && e.Due > now)
+                // A call made during this frame's update or routine pass waits for a later frame, even at delay 0.
+                if (e.Cancelled || e.Due > now || e.AddedFrame >= _world.Clock.FrameCount)
                 {
                     continue;
                 }

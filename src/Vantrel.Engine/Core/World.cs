@@ -34,6 +34,9 @@ public sealed partial class World
     private float _fixedAccumulator;
     private bool _inFrame;
 
+    /// <summary>Whether a frame is running (between its start and its end).</summary>
+    internal bool IsInFrame => _inFrame;
+
     public World(EngineServices? services = null)
     {
         Services = services ?? new EngineServices();

@@ -193,6 +193,12 @@ public sealed class ClipController : Component
             return;
         }
 
+        // Every pass clip that leads to this stage hears the hand-over; the first one takes it.
+        if (!nextStage.TryTakeHandOver())
+        {
+            return;
+        }
+
         if (!isFadeNextStage)
         {
             NextStageStep();

@@ -20,6 +20,7 @@ public sealed class ClipRewardedController : Component
     /// <summary>Kept with the option; nothing reads it.</summary>
     public Navigation navigation;
 
+    /// <summary>A video has been asked for and not yet answered.</summary>
     [NotInTemplate]
     public bool isClickReward;
 
@@ -63,6 +64,14 @@ public sealed class ClipRewardedController : Component
     [TemplateCallable]
     public void OnRewardedOptionClick()
     {
+        // Bought once, the option stays bought for the life of the level object: a restart keeps the
+        // object, and the option plays again when chosen again.
+        if (isContinue)
+        {
+            PlayClip();
+            return;
+        }
+
         if (isClickReward)
         {
             return;
@@ -71,6 +80,7 @@ public sealed class ClipRewardedController : Component
         isClickReward = true;
         if (GameManager.Instance.IsTestApp)
         {
+            isContinue = true;
             PlayClip();
             return;
         }

@@ -325,6 +325,8 @@ public sealed class GamePlayController : Component
     /// <summary>
     /// The pacing rule. The first break at or after the start time is granted and restarts the clock
     /// whether or not an ad then shows; later breaks need a full step since the clock last moved.
+    /// The first-break grant holds only while the clock has never been set: a video paid out before the
+    /// start time has set it, and earns its full step like any other.
     /// </summary>
     internal bool ShouldShowIntersAd(Navigation navigation)
     {
@@ -343,7 +345,7 @@ public sealed class GamePlayController : Component
             return false;
         }
 
-        if (last < start)
+        if (last < 0)
         {
             game.lastTimeShowInters = now;
             return true;

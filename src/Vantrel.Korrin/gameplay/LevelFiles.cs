@@ -28,8 +28,22 @@ public static class LevelFiles
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(paths);
         TemplateRegistry registry = KorrinTemplates.CreateRegistry(content);
-        var validator = new TemplateValidator(new SceneTemplateLoader(registry, content), Schema(registry));
+        var loader = new SceneTemplateLoader(registry, content);
+        var validator = new TemplateValidator(loader, Schema(registry));
         var errors = new List<LoadError>();
+
+        // A file that loads cleanly is then checked for what its play needs.
+        List<LoadError> Check(string shownAs, string text)
+        {
+            List<LoadError> found = validator.ValidateText(shownAs, text);
+            if (found.Count == 0 && loader.LoadText(shownAs, text, out _) is { } template)
+            {
+                found.AddRange(LevelChecks.Check(template, shownAs, text));
+            }
+
+            return found;
+        }
+
         foreach (string path in paths)
         {
             if (Directory.Exists(path))
@@ -38,12 +52,12 @@ public static class LevelFiles
                 files.Sort(StringComparer.Ordinal);
                 foreach (string file in files)
                 {
-                    errors.AddRange(validator.ValidateText(Shown(content, file), File.ReadAllText(file)));
+                    errors.AddRange(Check(Shown(content, file), File.ReadAllText(file)));
                 }
             }
             else if (File.Exists(path))
             {
-                errors.AddRange(validator.ValidateText(Shown(content, path), File.ReadAllText(path)));
+                errors.AddRange(Check(Shown(content, path), File.ReadAllText(path)));
             }
             else
             {

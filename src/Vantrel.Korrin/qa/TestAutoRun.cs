@@ -86,6 +86,9 @@ public sealed class TestAutoRun : Component
     /// <summary>The timing report.</summary>
     public string strWrite = "";
 
+    // The level's line waits for its story's time (levels 1, 6, 11, ...).
+    private bool levelLineOpen;
+
     /// <summary>The current stage's row of the timing report, being built.</summary>
     public string strStage = "";
 
@@ -248,7 +251,8 @@ public sealed class TestAutoRun : Component
 
         int number = levelId + 1;
         strWrite += Number(number);
-        if (number % 5 != 1)
+        levelLineOpen = number % 5 == 1;
+        if (!levelLineOpen)
         {
             strWrite += "\n";
         }
@@ -352,6 +356,14 @@ public sealed class TestAutoRun : Component
         }
 
         stageController = stage;
+
+        // A level with a story slot that played no story ends its line before its first stage row.
+        if (levelLineOpen)
+        {
+            levelLineOpen = false;
+            strWrite += "\n";
+        }
+
         if (!hasNewStage)
         {
             return;
@@ -504,6 +516,7 @@ public sealed class TestAutoRun : Component
             case ClipType.StoryAction:
                 timeStoryIntro = Now - timeStoryIntro;
                 strWrite += ",," + Seconds(timeStoryIntro) + "\n";
+                levelLineOpen = false;
                 break;
             case ClipType.LastIntro:
                 StartOptionChoice();

@@ -2,6 +2,7 @@ using Vantrel.Config;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Audio;
+using Vantrel.Engine.Diagnostics;
 
 namespace Vantrel.Korrin;
 
@@ -45,6 +46,7 @@ public sealed class SoundController : Component
 
     private readonly SignalListeners listeners;
     private bool isShowingFullscreenAds;
+    private bool noMusicLogged;
     private RoutineHandle musicLoop;
 
     /// <summary>
@@ -167,6 +169,11 @@ public sealed class SoundController : Component
             return;
         }
 
+        if (music.Clip is null && !HasMusic())
+        {
+            return;
+        }
+
         music.Clip ??= Listbg[0];
         if (!music.IsPlaying)
         {
@@ -186,6 +193,11 @@ public sealed class SoundController : Component
     /// <summary>Plays the music of the level's episode, or the first track when there are fewer tracks than episodes.</summary>
     public void PlayBgCustomEpisode(int levelid)
     {
+        if (!HasMusic())
+        {
+            return;
+        }
+
         int index = ReturnIndexEpisodeUnlock(levelid) - 1;
         if (index >= 0 && index < Listbg.Length)
         {
@@ -218,7 +230,7 @@ public sealed class SoundController : Component
     /// <summary>Switches the music to a random clip of <paramref name="clips"/>, volume unchanged.</summary>
     public void PlayMusicBg(AudioClip[] clips)
     {
-        if (!IsMusic)
+        if (!IsMusic || clips.Length == 0)
         {
             return;
         }
@@ -231,6 +243,24 @@ public sealed class SoundController : Component
         }
 
         StartMusicLoop(clip, null);
+    }
+
+    // Missing or broken music files leave the list short or empty: the game plays on without music and
+    // says so once.
+    private bool HasMusic()
+    {
+        if (Listbg.Length > 0)
+        {
+            return true;
+        }
+
+        if (!noMusicLogged)
+        {
+            noMusicLogged = true;
+            World.Log.Engine(LogLevel.Warning, "no music could be loaded: the game plays without music");
+        }
+
+        return false;
     }
 
     private void StartMusicLoop(AudioClip clip, float? volume)

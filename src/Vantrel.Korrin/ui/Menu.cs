@@ -75,6 +75,9 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     public LevelTemplate? availableLevelTemplate;
     private bool isLoadingFinished;
 
+    // The launch lookup found no level that loads; the loading screen must not wait for one.
+    private bool noLaunchLevel;
+
     private RoutineHandle panelFade;
 
     /// <summary>The instance of the running world, or null.</summary>
@@ -197,6 +200,12 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         }
 
         availableLevelTemplate = template;
+        noLaunchLevel = template is null;
+        if (noLaunchLevel)
+        {
+            World.Log.Engine(LogLevel.Error, string.Create(CultureInfo.InvariantCulture, $"no level to start: level {id + 1} and the first level are missing or do not load"));
+        }
+
         if (isLoadingFinished)
         {
             HandOver();
@@ -206,7 +215,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     private void OnFinishLoading()
     {
         isLoadingFinished = true;
-        if (availableLevelTemplate is not null)
+        if (availableLevelTemplate is not null || noLaunchLevel)
         {
             HandOver();
         }
@@ -228,6 +237,14 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         LevelTemplate? template = availableLevelTemplate;
         if (template is null)
         {
+            if (noLaunchLevel)
+            {
+                // Nothing to play: the loading screen goes and the coming-soon popup says so.
+                noLaunchLevel = false;
+                DestroyLoadingScreen();
+                OpenComingSoon();
+            }
+
             return;
         }
 

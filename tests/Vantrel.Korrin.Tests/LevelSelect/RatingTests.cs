@@ -144,6 +144,32 @@ public sealed class RatingTests : IDisposable
     }
 
     [Fact]
+    public void QuickSecondPressesMakeOneRatingAndOneStoreRequest()
+    {
+        float pressed = OpenAndRate(4);
+        w.S.RunSeconds(0.1f);
+        w.Tap(Popup.ListButton[4]);
+        w.Tap(Popup.ListButton[1]);
+        Assert.Equal(5, LitStars);
+        RunTo(pressed, 1.5f);
+        Assert.Equal(1, store.RequestCount);
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(0.8f)]
+    [InlineData(1.0f)]
+    public void EscDuringTheThanksClosesThePopupWithoutACrash(float after)
+    {
+        float pressed = OpenAndRate(2);
+        RunTo(pressed, after);
+        w.S.Host.PressKey(Key.Escape);
+        RunTo(pressed, 3.5f);
+        Assert.False(Popup.IsOpening());
+        Assert.Equal(0, store.RequestCount);
+    }
+
+    [Fact]
     public void EscWhileTheDialogShowsClosesOnlyTheDialog()
     {
         float pressed = OpenAndRate(4);

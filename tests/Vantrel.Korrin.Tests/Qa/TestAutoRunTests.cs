@@ -95,6 +95,18 @@ public sealed partial class TestAutoRunTests : IDisposable
         Assert.True(W.World.FindComponent<WinPopup>(includeInactive: true)!.IsOpening());
     }
 
+    [Fact]
+    public void ALevelWithAStorySlotThatPlaysNoStoryKeepsItsLineToItself()
+    {
+        Make(new TestAutoRunSettings { EndLevel = 2 });
+        W.WriteLevel(1, QaLevels.Level(story: false, OneStage));
+        W.WriteLevel(2, QaLevels.Level(story: false, OneStage));
+        W.Start();
+        RunToTheEnd();
+        Assert.Null(W.Run.Stop);
+        Assert.Equal(["1", ",0,I,C", "2", ",0,I,C", ""], W.Run.strWrite.Split('\n').Skip(1).Select(Shape));
+    }
+
     /// <summary>A report line with every duration as I (stage intro), C (clip) or S (story).</summary>
     private static string Shape(string line)
     {

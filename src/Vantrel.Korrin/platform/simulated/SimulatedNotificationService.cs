@@ -6,7 +6,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Graphics;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The device's notification service, simulated in-process. Channels and scheduled notifications live in
