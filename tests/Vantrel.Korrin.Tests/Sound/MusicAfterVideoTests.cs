@@ -1,5 +1,6 @@
 using Korrin.Boot;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Hosting;
