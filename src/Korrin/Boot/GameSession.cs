@@ -6,6 +6,7 @@ using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Localisation;
 using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Storage;
+using Vantrel.Korrin;
 
 namespace Korrin.Boot;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantrel.Core;
 using Vantrel.Engine.Storage;
+using Vantrel.Korrin;
 
 namespace Vantrel.Analytics;
 

@@ -1,3 +1,5 @@
+using Vantrel.Korrin;
+
 namespace Vantrel.Analytics;
 
 /// <summary>One named value of an event: text, a number (double, float, int, long), a bool or null.</summary>
@@ -75,7 +77,7 @@ public static class AnalyticsSinks
     public static IAnalyticsSink AppsFlyer { get; set; } = NullAnalyticsSink.Instance;
 
     /// <summary>Game time of the running world; 0 before there is one.</summary>
-    public static float GameTime => Vantrel.Core.GameHost.WorldOrNull?.Clock.Time ?? 0f;
+    public static float GameTime => GameHost.WorldOrNull?.Clock.Time ?? 0f;
 
     /// <summary>Sends an event stamped with the current game time.</summary>
     public static void Log(IAnalyticsSink sink, string name, params AnalyticsParameter[] parameters)

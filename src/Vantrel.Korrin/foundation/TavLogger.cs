@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Korrin;
 
 namespace Vantrel.Core;
 

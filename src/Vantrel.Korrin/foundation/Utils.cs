@@ -4,6 +4,7 @@ using Vantrel.Config;
 using Vantrel.Engine;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Korrin;
 
 namespace Vantrel.Core;
 

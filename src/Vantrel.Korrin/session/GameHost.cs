@@ -1,6 +1,7 @@
+using Vantrel.Core;
 using Vantrel.Engine;
 
-namespace Vantrel.Core;
+namespace Vantrel.Korrin;
 
 /// <summary>
 /// The running world, for the game's static holders (settings, logging, helpers) that have no component
