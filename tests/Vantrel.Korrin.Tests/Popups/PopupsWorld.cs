@@ -29,7 +29,6 @@ internal sealed class PopupsWorld : IDisposable
     /// <param name="secondLevel">Whether level 1 has a template.</param>
     public PopupsWorld(AdSettings? simulated = null, string config = ScreensWorld.TwoLevels, bool secondLevel = true)
     {
-        GoogleMobileAdsManager.ResetForTests();
         s = new ScreensWorld(config, beforeBoot: w =>
         {
             SectionSettings.SetWatchedStory(0);
@@ -163,6 +162,5 @@ internal sealed class PopupsWorld : IDisposable
     public void Dispose()
     {
         s.Dispose();
-        GoogleMobileAdsManager.ResetForTests();
     }
 }
