@@ -81,6 +81,10 @@ public sealed partial class World
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
 
+    /// <summary>Removes the service of type <typeparamref name="T"/> only while it is <paramref name="service"/>.</summary>
+    public bool RemoveService<T>(T service) where T : class =>
+        _services.TryGetValue(typeof(T), out object? s) && ReferenceEquals(s, service) && _services.Remove(typeof(T));
+
     public void AddSystem(IFrameSystem system)
     {
         _systems.Add(system);

@@ -34,8 +34,6 @@ public enum Navigation
 /// </summary>
 public sealed class GamePlayController : Component
 {
-    private static GamePlayController? instance;
-
     /// <summary>Parent of the instantiated level; this object when not set.</summary>
     public Transform? transParentLevel;
 
@@ -52,18 +50,8 @@ public sealed class GamePlayController : Component
     public int stageId;
 
     /// <summary>The instance of the running world, or null.</summary>
-    public static GamePlayController? Instance
-    {
-        get
-        {
-            if (instance is not null && (instance.IsDestroyed || instance.World != GameHost.WorldOrNull))
-            {
-                instance = null;
-            }
-
-            return instance;
-        }
-    }
+    public static GamePlayController? Instance =>
+        GameHost.WorldOrNull?.GetService<GamePlayController>() is { IsDestroyed: false } controller ? controller : null;
 
     private Transform LevelParent => transParentLevel ?? Transform;
 
@@ -71,9 +59,9 @@ public sealed class GamePlayController : Component
 
     protected override void OnStart()
     {
-        if (Instance is null)
+        if (World.GetService<GamePlayController>() is not { IsDestroyed: false })
         {
-            instance = this;
+            World.SetService(this);
         }
     }
 
@@ -88,13 +76,7 @@ public sealed class GamePlayController : Component
 
     protected override void OnDisabled() => listeners.Remove();
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     /// <summary>Loads the level's template and starts it; false (and the coming-soon popup) when there is none.</summary>
     public bool SelectLevel(int levelId)

@@ -43,8 +43,8 @@ public sealed class TestAutoRun : Component
     private const float ClickWait = 1f;
     private const float OutcomeWait = 3.5f;
 
-    /// <summary>The last play-through created.</summary>
-    public static TestAutoRun? instance;
+    /// <summary>The last play-through created in the running world.</summary>
+    public static TestAutoRun? Instance => GameHost.WorldOrNull?.GetService<TestAutoRun>();
 
     public bool onEnableTest;
 
@@ -153,7 +153,7 @@ public sealed class TestAutoRun : Component
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => World.SetService(this);
 
     protected override void OnEnabled()
     {
@@ -175,13 +175,7 @@ public sealed class TestAutoRun : Component
         listeners.Remove();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     protected override void OnStart()
     {
@@ -191,15 +185,17 @@ public sealed class TestAutoRun : Component
         }
 
         stageStarted = false;
-        Utils.IsTestAutoRun = true;
-        Utils.IsTestRepeat = hasRepeatLevelOrStage;
+        QaSwitches switches = World.GetOrAddService<QaSwitches>();
+        switches.IsTestAutoRun = true;
+        switches.IsTestRepeat = hasRepeatLevelOrStage;
         goFullscreenTransparent?.SetActive(true);
         strWrite = TimingHeader;
         strSound = SoundHeader;
-        if (TestAutoRunData.OnNextStage)
+        TestAutoRunData data = World.GetOrAddService<TestAutoRunData>();
+        if (data.OnNextStage)
         {
-            repeatLevelId = TestAutoRunData.repeatLevelId;
-            repeatStageId = TestAutoRunData.repeatStageId;
+            repeatLevelId = data.repeatLevelId;
+            repeatStageId = data.repeatStageId;
         }
 
         butNextStage?.GameObject.SetActive(hasRepeatLevelOrStage);
@@ -231,7 +227,7 @@ public sealed class TestAutoRun : Component
     private void LoadLevel(int levelId, float timeWait)
     {
         // Repeating the first stage of every fifth level, counted from level 0, replays its story intro.
-        Utils.IsTestRepeatStoryIntro = IsRepeat && currentLevelId % 5 == 0 && repeatStageId == 1;
+        World.GetOrAddService<QaSwitches>().IsTestRepeatStoryIntro = IsRepeat && currentLevelId % 5 == 0 && repeatStageId == 1;
         TaskUtil.Schedule(this, () => LoadLevelNow(levelId), timeWait);
     }
 
@@ -647,16 +643,17 @@ public sealed class TestAutoRun : Component
     /// <summary>The repeat mode's button: the next stage, or stage 1 of the next level after the last one.</summary>
     public void OnNextStageButtonClick()
     {
-        TestAutoRunData.OnNextStage = true;
+        TestAutoRunData data = World.GetOrAddService<TestAutoRunData>();
+        data.OnNextStage = true;
         if (repeatStageId < StageCount)
         {
-            TestAutoRunData.repeatLevelId = repeatLevelId;
-            TestAutoRunData.repeatStageId = repeatStageId + 1;
+            data.repeatLevelId = repeatLevelId;
+            data.repeatStageId = repeatStageId + 1;
         }
         else
         {
-            TestAutoRunData.repeatLevelId = repeatLevelId + 1;
-            TestAutoRunData.repeatStageId = 1;
+            data.repeatLevelId = repeatLevelId + 1;
+            data.repeatStageId = 1;
         }
 
         World.LoadScene(SceneName);

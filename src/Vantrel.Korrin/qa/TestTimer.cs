@@ -62,7 +62,7 @@ public sealed class TestTimer : Component
     {
         if (IsTestApp)
         {
-            Utils.IsTestTimer = true;
+            World.GetOrAddService<QaSwitches>().IsTestTimer = true;
         }
     }
 

@@ -17,8 +17,6 @@ public sealed class GameManager : Component
     /// <summary>Reference pixels per unit when the main screen has no canvas scaler registered yet.</summary>
     public const float DefaultReferencePixelsPerUnit = 100f;
 
-    private static GameManager? instance;
-
     /// <summary>Test build: turns on the QA hooks and turns off interstitials.</summary>
     public bool IsTestApp;
 
@@ -42,9 +40,9 @@ public sealed class GameManager : Component
     public ReviewClient? reviewClient;
 
     public static GameManager Instance =>
-        instance ?? throw new InvalidOperationException("no GameManager has been created");
+        InstanceOrNull ?? throw new InvalidOperationException("no GameManager has been created");
 
-    public static GameManager? InstanceOrNull => instance;
+    public static GameManager? InstanceOrNull => GameHost.WorldOrNull?.GetService<GameManager>();
 
     /// <summary>Set by the ad manager: Bad after a network error on an interstitial load, Good when one loads.</summary>
     public NetworkStatus NetStatus { get; set; }
@@ -59,14 +57,13 @@ public sealed class GameManager : Component
         World.Log.GameLogEnabled = TavLogger.ForceEnabled;
         World.Services.Platform.TargetFrameRate = 60;
 
-        // An instance left over from a world that is gone does not count as the first one.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.World == World)
+        if (World.GetService<GameManager>() is { IsDestroyed: false } first && first != this)
         {
             World.Destroy(GameObject);
             return;
         }
 
-        instance = this;
+        World.SetService(this);
         World.KeepAcrossScenes(GameObject);
 
         currentState = GameState.SessionStart;
@@ -98,7 +95,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>False for a second instance, which only waits for its own destruction.</summary>
-    private bool IsTheInstance => instance == this;
+    private bool IsTheInstance => World.GetService<GameManager>() == this;
 
     protected override void OnEnabled()
     {
@@ -124,13 +121,7 @@ public sealed class GameManager : Component
         reviewClient = GameObject.GetComponent<ReviewClient>();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     private void OnMaxInitialized()
     {

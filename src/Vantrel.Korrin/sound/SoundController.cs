@@ -16,8 +16,6 @@ public sealed class SoundController : Component
 {
     public const float EpisodeMusicVolume = 0.7f;
 
-    private static SoundController? instance;
-
     /// <summary>The background music source (set with the scene).</summary>
     public AudioSource? bgSoundSource;
 
@@ -86,15 +84,15 @@ public sealed class SoundController : Component
     }
 
     public static SoundController Instance =>
-        instance ?? throw new InvalidOperationException("no SoundController has been created");
+        InstanceOrNull ?? throw new InvalidOperationException("no SoundController has been created");
 
-    public static SoundController? InstanceOrNull => instance;
+    public static SoundController? InstanceOrNull => GameHost.WorldOrNull?.GetService<SoundController>();
 
     /// <summary>Sound effects are on.</summary>
-    public static bool IsSound { get; private set; } = true;
+    public static bool IsSound => GameHost.Service<Switches>().IsSound;
 
     /// <summary>Music is on.</summary>
-    public static bool IsMusic { get; private set; } = true;
+    public static bool IsMusic => GameHost.Service<Switches>().IsMusic;
 
     public bool IsShowingFullscreenAds => isShowingFullscreenAds;
 
@@ -107,32 +105,26 @@ public sealed class SoundController : Component
 
     protected override void OnCreate()
     {
-        // An instance left over from a world that is gone does not count as the first one.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.World == World)
+        if (World.GetService<SoundController>() is { IsDestroyed: false } first && first != this)
         {
             World.Destroy(GameObject);
         }
         else
         {
-            instance = this;
+            World.SetService(this);
             World.KeepAcrossScenes(GameObject);
         }
 
-        IsMusic = SectionSettings.MusicEnable;
-        IsSound = SectionSettings.SoundEnable;
+        Switches switches = World.GetOrAddService<Switches>();
+        switches.IsMusic = SectionSettings.MusicEnable;
+        switches.IsSound = SectionSettings.SoundEnable;
     }
 
     protected override void OnEnabled() => listeners.Add();
 
     protected override void OnDisabled() => listeners.Remove();
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     private AudioSource Music => bgSoundSource ?? throw new InvalidOperationException("the sound controller has no music source");
 
@@ -140,7 +132,7 @@ public sealed class SoundController : Component
 
     public void TurnSound(bool on)
     {
-        IsSound = on;
+        World.GetOrAddService<Switches>().IsSound = on;
         if (!on)
         {
             for (int i = 0; i < ListSourceLooop.Count; i++)
@@ -156,7 +148,7 @@ public sealed class SoundController : Component
     /// <summary>Off stops the music and its loop; on plays the source's last clip (or the first track) without a loop.</summary>
     public void TurnMusicBackGround(bool on)
     {
-        IsMusic = on;
+        World.GetOrAddService<Switches>().IsMusic = on;
         AudioSource music = Music;
         if (!on)
         {
@@ -475,5 +467,13 @@ public sealed class SoundController : Component
         }
 
         music.Play();
+    }
+
+    /// <summary>The sound and music switches of one world, shared by every controller in it.</summary>
+    private sealed class Switches
+    {
+        public bool IsSound { get; set; } = true;
+
+        public bool IsMusic { get; set; } = true;
     }
 }

@@ -31,8 +31,6 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     private const float LaunchDelay = 0.01f;
     private const float ShowTime = 0.5f;
 
-    private static Menu? instance;
-
     public CanvasScaler? canvasScaler;
     public GameObject? UIMenu;
     public GameObject? ButtonSettingGO;
@@ -81,18 +79,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     private RoutineHandle panelFade;
 
     /// <summary>The instance of the running world, or null.</summary>
-    public static Menu? Instance
-    {
-        get
-        {
-            if (instance is not null && (instance.IsDestroyed || instance.World != GameHost.WorldOrNull))
-            {
-                instance = null;
-            }
-
-            return instance;
-        }
-    }
+    public static Menu? Instance => GameHost.WorldOrNull?.GetService<Menu>() is { IsDestroyed: false } menu ? menu : null;
 
     public bool IsLoadingFinished => isLoadingFinished;
 
@@ -112,7 +99,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 
     protected override void OnCreate()
     {
-        instance = this;
+        World.SetService(this);
         World.Services.Platform.TargetFrameRate = 60;
         hasPlayed = false;
         isLoadingFinished = false;
@@ -142,13 +129,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         infoNotice.GameObject.SetActive(false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     protected override void OnUpdate()
     {

@@ -20,9 +20,8 @@ internal sealed class AdsFixture : IDisposable
     {
         Game = new TestGame();
         World.Services.Platform.WallClock = Clock;
-        AnalyticsSinks.Firebase = Firebase;
-        AnalyticsSinks.AppsFlyer = AppsFlyer;
-        GoogleMobileAdsManager.ResetForTests();
+        AnalyticsSinks.Current.Firebase = Firebase;
+        AnalyticsSinks.Current.AppsFlyer = AppsFlyer;
         Ads = AdsBoot.Install(World, settings ?? Quick, mode, new FixedRandom(random));
         if (boot)
         {
@@ -75,7 +74,6 @@ internal sealed class AdsFixture : IDisposable
     {
         Game.Dispose();
         AnalyticsSinks.Reset();
-        GoogleMobileAdsManager.ResetForTests();
     }
 }
 

@@ -65,7 +65,7 @@ public sealed class UtilsTests : IDisposable
     {
         for (int seed = 0; seed < 200; seed++)
         {
-            Utils.ShuffleRandom = new Random(seed);
+            QaSwitches.Current.ShuffleRandom = new Random(seed);
             var two = new List<string> { "A", "B" };
             Utils.Shuffle(two);
             Assert.Equal(["B", "A"], two);

@@ -32,7 +32,6 @@ internal sealed class PopupsWorld : IDisposable
     public PopupsWorld(AdSettings? simulated = null, string config = ScreensWorld.TwoLevels, bool secondLevel = true, string? level = null)
     {
         level ??= LevelFile;
-        GoogleMobileAdsManager.ResetForTests();
         s = new ScreensWorld(config, beforeBoot: w =>
         {
             SectionSettings.SetWatchedStory(0);
@@ -193,6 +192,5 @@ internal sealed class PopupsWorld : IDisposable
     public void Dispose()
     {
         s.Dispose();
-        GoogleMobileAdsManager.ResetForTests();
     }
 }

@@ -173,8 +173,8 @@ public sealed partial class TestAutoRunTests : IDisposable
         Assert.Equal(level == 1 && stage == 1, W.Events.Any(e => e.EndsWith("start StoryAction 0", StringComparison.Ordinal)));
 
         first.butNextStage.Press();
-        Assert.True(TestAutoRunData.OnNextStage);
-        Assert.Equal((nextLevel, nextStage), (TestAutoRunData.repeatLevelId, TestAutoRunData.repeatStageId));
+        Assert.True(TestAutoRunData.Current.OnNextStage);
+        Assert.Equal((nextLevel, nextStage), (TestAutoRunData.Current.repeatLevelId, TestAutoRunData.Current.repeatStageId));
         W.Events.Clear();
         W.RunUntil(() => W.Events.Any(e => e.Contains(" stage ", StringComparison.Ordinal)), "the next stage's start");
         TestAutoRun second = W.Run;
