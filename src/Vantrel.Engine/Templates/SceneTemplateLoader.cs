@@ -51,9 +51,9 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
     private sealed class Run(SceneTemplateLoader owner, string file)
     {
-        private readonly Dictionary<string, ObjectSpec> _ids = new(StringComparer.Ordinal);
-        private readonly List<ComponentSpec> _components = [];
-        private readonly Dictionary<ComponentSpec, ObjectSpec> _ownerOf = [];
+        private readonly Dictionary<string, ObjectRecipe> _ids = new(StringComparer.Ordinal);
+        private readonly List<ComponentRecipe> _components = [];
+        private readonly Dictionary<ComponentRecipe, ObjectRecipe> _ownerOf = [];
 
         public List<LoadError> Errors { get; } = [];
 
@@ -103,13 +103,13 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            ObjectSpec? root = ParseObject(rootNode);
+            ObjectRecipe? root = ParseObject(rootNode);
             if (root is null)
             {
                 return null;
             }
 
-            foreach (ComponentSpec c in _components)
+            foreach (ComponentRecipe c in _components)
             {
                 Compile(c);
             }
@@ -119,7 +119,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
         // --- pass 1: objects, ids, components, chains ---
 
-        private ObjectSpec? ParseObject(JNode node)
+        private ObjectRecipe? ParseObject(JNode node)
         {
             if (node.Kind != JKind.Object)
             {
@@ -139,7 +139,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            var desc = new ObjectSpec { Id = id, Name = node["name"]?.Text ?? id, Node = node };
+            var desc = new ObjectRecipe { Id = id, Name = node["name"]?.Text ?? id, Node = node };
             if (!_ids.TryAdd(id, desc))
             {
                 Error(idNode!, $"duplicate id '{id}'");
@@ -187,7 +187,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             {
                 foreach (JNode c in ExpectArray(comps))
                 {
-                    ComponentSpec? cs = ParseComponent(c);
+                    ComponentRecipe? cs = ParseComponent(c);
                     if (cs is not null)
                     {
                         AddComponent(desc, cs);
@@ -199,7 +199,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             {
                 foreach (JNode c in ExpectArray(children))
                 {
-                    ObjectSpec? child = ParseObject(c);
+                    ObjectRecipe? child = ParseObject(c);
                     if (child is not null)
                     {
                         desc.Children.Add(child);
@@ -215,14 +215,14 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             return desc;
         }
 
-        private void AddComponent(ObjectSpec owner, ComponentSpec c)
+        private void AddComponent(ObjectRecipe owner, ComponentRecipe c)
         {
             owner.Components.Add(c);
             _components.Add(c);
             _ownerOf[c] = owner;
         }
 
-        private ComponentSpec? ParseComponent(JNode node)
+        private ComponentRecipe? ParseComponent(JNode node)
         {
             if (node.Kind != JKind.Object)
             {
@@ -249,7 +249,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            var desc = new ComponentSpec { Type = type, Node = node };
+            var desc = new ComponentRecipe { Type = type, Node = node };
             foreach (KeyValuePair<string, JNode> m in node.Members!)
             {
                 if (m.Key is not "type" and not "comment")
@@ -266,7 +266,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
         /// It expands into one child object per action with the step component, each step's completion
         /// event calling the start operation of the next step's actions, the last one calling "end".
         /// </summary>
-        private void ExpandChain(ObjectSpec owner, JNode chain)
+        private void ExpandChain(ObjectRecipe owner, JNode chain)
         {
             if (Registry.ChainStep is not { } step)
             {
@@ -302,7 +302,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             }
 
             // Each step: the actions it starts and the one whose completion continues the chain.
-            var steps = new List<(List<(string Id, JNode Node)> Actions, ComponentSpec? Continuer)>();
+            var steps = new List<(List<(string Id, JNode Node)> Actions, ComponentRecipe? Continuer)>();
             for (int i = 0; i < stepsNode.Items.Count; i++)
             {
                 JNode s = stepsNode.Items[i];
@@ -319,7 +319,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 }
 
                 var started = new List<(string, JNode)>();
-                ComponentSpec? continuer = null;
+                ComponentRecipe? continuer = null;
                 for (int j = 0; j < actions.Count; j++)
                 {
                     JNode a = actions[j];
@@ -331,7 +331,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
                     string defaultId = actions.Count == 1 ? $"{owner.Id}/{i + 1}" : $"{owner.Id}/{i + 1}.{j + 1}";
                     string id = a["id"] is { } idn ? ExpectString(idn) ?? defaultId : defaultId;
-                    var child = new ObjectSpec { Id = id, Name = a["name"]?.Text ?? id, Node = a };
+                    var child = new ObjectRecipe { Id = id, Name = a["name"]?.Text ?? id, Node = a };
                     if (!_ids.TryAdd(id, child))
                     {
                         Error(a["id"] ?? a, $"duplicate id '{id}'");
@@ -342,7 +342,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                         child.Position = p;
                     }
 
-                    var cs = new ComponentSpec { Type = stepType, Node = a };
+                    var cs = new ComponentRecipe { Type = stepType, Node = a };
                     foreach (KeyValuePair<string, JNode> m in a.Members!)
                     {
                         if (!StepKeys.Contains(m.Key))
@@ -364,11 +364,11 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 steps.Add((started, continuer));
             }
 
-            CallSpec StartCall(string id, JNode at) => new() { Target = id, Component = step.Type, Operation = step.StartOperation, Node = at };
+            CallRecipe StartCall(string id, JNode at) => new() { Target = id, Component = step.Type, Operation = step.StartOperation, Node = at };
 
             for (int i = 0; i < steps.Count; i++)
             {
-                ComponentSpec? cont = steps[i].Continuer;
+                ComponentRecipe? cont = steps[i].Continuer;
                 if (cont is null)
                 {
                     continue;
@@ -415,8 +415,8 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                     member = member[(dot + 1)..];
                 }
 
-                ComponentSpec? target = null;
-                foreach (ComponentSpec c in owner.Components)
+                ComponentRecipe? target = null;
+                foreach (ComponentRecipe c in owner.Components)
                 {
                     if ((compName is null || c.Type.Name == compName) && FindMember(c.Type, member) is { } mi && MemberType(mi) == typeof(WiredEvent))
                     {
@@ -441,7 +441,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
         // --- pass 2: fields ---
 
-        private void Compile(ComponentSpec c)
+        private void Compile(ComponentRecipe c)
         {
             var written = new HashSet<string>(StringComparer.Ordinal);
             foreach ((string key, JNode value) in c.Fields)
@@ -466,7 +466,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                         }
                     }
 
-                    foreach ((string m, CallSpec cs) in c.ChainCalls)
+                    foreach ((string m, CallRecipe cs) in c.ChainCalls)
                     {
                         if (m == member.Name && CompileCall(cs) is { } made)
                         {
@@ -487,7 +487,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
             // Chain wiring into events the author did not write.
             var extra = new Dictionary<string, List<Func<InstanceContext, Action?>>>(StringComparer.Ordinal);
-            foreach ((string m, CallSpec cs) in c.ChainCalls)
+            foreach ((string m, CallRecipe cs) in c.ChainCalls)
             {
                 MemberInfo? member = FindMember(c.Type, m);
                 if (member is null || written.Contains(member.Name))
@@ -552,7 +552,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
 
         // --- calls ---
 
-        private CallSpec? ParseCall(JNode node)
+        private CallRecipe? ParseCall(JNode node)
         {
             string? text;
             JNode? arg = null;
@@ -591,7 +591,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            return new CallSpec
+            return new CallRecipe
             {
                 Target = parts[0],
                 Component = parts.Length == 3 ? parts[1] : null,
@@ -601,7 +601,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             };
         }
 
-        private Func<InstanceContext, Action?>? CompileCall(CallSpec call)
+        private Func<InstanceContext, Action?>? CompileCall(CallRecipe call)
         {
             if (call.Target.StartsWith('@'))
             {
@@ -635,16 +635,16 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 };
             }
 
-            if (!_ids.TryGetValue(call.Target, out ObjectSpec? target))
+            if (!_ids.TryGetValue(call.Target, out ObjectRecipe? target))
             {
                 Error(call.Node, $"unknown object '{call.Target}'");
                 return null;
             }
 
-            ComponentSpec? chosen = null;
+            ComponentRecipe? chosen = null;
             MethodInfo? method = null;
             var candidates = new List<string>();
-            foreach (ComponentSpec c in target.Components)
+            foreach (ComponentRecipe c in target.Components)
             {
                 if (call.Component is not null && c.Type.Name != call.Component)
                 {
@@ -689,15 +689,15 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                 return null;
             }
 
-            ComponentSpec desc = chosen;
+            ComponentRecipe desc = chosen;
             return ctx =>
             {
-                Component component = ctx.ByComponentSpec[desc];
+                Component component = ctx.ByComponentRecipe[desc];
                 return () => invoke(component);
             };
         }
 
-        private MethodInfo? PickOperation(Type type, CallSpec call, string where)
+        private MethodInfo? PickOperation(Type type, CallRecipe call, string where)
         {
             IReadOnlyList<MethodInfo> ops = TemplateRegistry.CallableOperations(type, call.Operation);
             MethodInfo? pick = null;
@@ -728,7 +728,7 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             return pick;
         }
 
-        private Action<object>? MakeInvoker(MethodInfo m, CallSpec call)
+        private Action<object>? MakeInvoker(MethodInfo m, CallRecipe call)
         {
             ParameterInfo[] ps = m.GetParameters();
             if (ps.Length == 0)
@@ -871,18 +871,18 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
                     return null;
                 }
 
-                if (!_ids.TryGetValue(id, out ObjectSpec? obj))
+                if (!_ids.TryGetValue(id, out ObjectRecipe? obj))
                 {
                     return Fail(node, $"{what}: unknown object '{id}'");
                 }
 
-                ComponentSpec? found = obj.Components.Find(c => t.IsAssignableFrom(c.Type));
+                ComponentRecipe? found = obj.Components.Find(c => t.IsAssignableFrom(c.Type));
                 if (found is null)
                 {
                     return Fail(node, $"{what}: object '{id}' has no {t.Name}");
                 }
 
-                return ctx => ctx.ByComponentSpec[found];
+                return ctx => ctx.ByComponentRecipe[found];
             }
 
             if (t == typeof(Sprite))
