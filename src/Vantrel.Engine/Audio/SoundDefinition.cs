@@ -1,6 +1,6 @@
 using System.Globalization;
 using Vantrel.Engine.Content;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Audio;
 

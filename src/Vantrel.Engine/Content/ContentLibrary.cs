@@ -1,14 +1,9 @@
 using System.Numerics;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Content;
-
-/// <summary>A problem found while loading a file, in the form editors and terminals understand.</summary>
-public sealed record LoadError(string File, int Line, int Column, string Message)
-{
-    public override string ToString() => Line > 0 ? $"{File}:{Line}:{Column}: error: {Message}" : $"{File}: error: {Message}";
-}
 
 /// <summary>Thrown by loaders; carries every error found.</summary>
 public sealed class ContentLoadException(IReadOnlyList<LoadError> errors)

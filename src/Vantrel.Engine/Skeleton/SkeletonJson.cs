@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Graphics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Skeleton;
 

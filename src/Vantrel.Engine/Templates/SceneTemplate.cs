@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Templates;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Templates;
 

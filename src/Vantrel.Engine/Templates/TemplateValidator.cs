@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Json.Schema;
-using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Templates;
 

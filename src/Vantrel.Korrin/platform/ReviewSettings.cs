@@ -1,6 +1,6 @@
 using System.Globalization;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Core;
 

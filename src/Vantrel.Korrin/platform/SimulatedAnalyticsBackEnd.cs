@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Core;
 
