@@ -46,6 +46,11 @@ public static class AudioContent
         }
 
         string shown = Path.GetRelativePath(content.Root, full).Replace('\\', '/');
+        if (!InputFile.IsRegularFile(full, out string? notAFile))
+        {
+            throw new ContentLoadException([new LoadError(shown, 0, 0, notAFile!)]);
+        }
+
         string ext = Path.GetExtension(full).ToUpperInvariant();
         switch (ext)
         {
@@ -59,7 +64,8 @@ public static class AudioContent
                 return WavFile.Read(name, shown, File.ReadAllBytes(full));
             case ".JSON":
             {
-                string text = File.ReadAllText(full);
+                string text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable)
+                    ?? throw new ContentLoadException([new LoadError(shown, 0, 0, unreadable!)]);
                 // Rendering a track takes a while; the same definition always gives the same samples.
                 string key = name + "\n" + text;
                 if (Rendered.TryGetValue(key, out AudioClip? known))

@@ -81,7 +81,18 @@ public sealed class ContentLibrary
     public string? ReadText(string relativePath, params ReadOnlySpan<string> extensions)
     {
         string? full = Find(relativePath, extensions);
-        return full is null ? null : File.ReadAllText(full);
+        if (full is null)
+        {
+            return null;
+        }
+
+        string? text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? error);
+        if (text is null)
+        {
+            _log.Engine(LogLevel.Error, $"{relativePath}: error: {error}");
+        }
+
+        return text;
     }
 
     /// <summary>Registers how assets of type T are read from a path.</summary>

@@ -22,9 +22,6 @@ public sealed class JNode
 
     public int Column { get; init; }
 
-    /// <summary>JSON pointer of the value ("/root/children/0").</summary>
-    public string Pointer { get; init; } = "";
-
     public string? Text { get; init; }
 
     public double Number { get; init; }
@@ -37,6 +34,11 @@ public sealed class JNode
 
     public bool IsBool => Kind is JKind.True or JKind.False;
 
+    // Objects this large answer lookups from an index, so that a file of many keys stays linear.
+    private const int IndexFrom = 16;
+    private Dictionary<string, JNode>? _index;
+
+    /// <summary>The first member of that name, or null.</summary>
     public JNode? this[string name]
     {
         get
@@ -44,6 +46,22 @@ public sealed class JNode
             if (Members is null)
             {
                 return null;
+            }
+
+            if (Members.Count >= IndexFrom)
+            {
+                if (_index is null)
+                {
+                    var index = new Dictionary<string, JNode>(Members.Count, StringComparer.Ordinal);
+                    foreach (KeyValuePair<string, JNode> m in Members)
+                    {
+                        index.TryAdd(m.Key, m.Value);
+                    }
+
+                    _index = index;
+                }
+
+                return _index.GetValueOrDefault(name);
             }
 
             for (int i = 0; i < Members.Count; i++)
@@ -62,9 +80,12 @@ public sealed class JNode
     {
         JKind.Object => "an object",
         JKind.Array => "an array",
-        JKind.String => $"the string \"{Text}\"",
+        JKind.String => $"the string \"{Shown(Text)}\"",
         JKind.Number => $"the number {Number.ToString(CultureInfo.InvariantCulture)}",
         JKind.Null => "null",
         _ => Kind == JKind.True ? "true" : "false",
     };
+
+    // A message quotes the start of a long string, not all of it.
+    private static string Shown(string? text) => text is { Length: > 80 } ? string.Concat(text.AsSpan(0, 77), "...") : text ?? "";
 }

@@ -7,11 +7,16 @@ namespace Vantrel.Engine.Json;
 /// <summary>Parses JSON into <see cref="JNode"/>s with positions, and maps pointers back to them.</summary>
 public static class JsonTree
 {
-    private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
+    /// <summary>Plain JSON: comments and trailing commas are faults, as every editor and schema checker sees them.</summary>
+    public static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, MaxDepth = 128 };
+
+    /// <summary>The same rules for <see cref="JsonDocument"/>.</summary>
+    public static JsonDocumentOptions DocumentOptions => new() { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, MaxDepth = 128 };
 
     /// <summary>Parses UTF-8 text; on a syntax error returns null and the 1-based position of the fault.</summary>
     public static JNode? Parse(string text, out (int Line, int Column, string Message)? error)
     {
+        ArgumentNullException.ThrowIfNull(text);
         byte[] utf8 = Encoding.UTF8.GetBytes(text);
         var lines = new LineMap(utf8);
         var reader = new Utf8JsonReader(utf8, Options);
@@ -24,7 +29,7 @@ public static class JsonTree
                 return null;
             }
 
-            JNode root = ReadValue(ref reader, lines, "");
+            JNode root = ReadValue(ref reader, lines);
             if (reader.Read())
             {
                 (int l, int c) = lines.Position(reader.TokenStartIndex);
@@ -49,9 +54,15 @@ public static class JsonTree
             error = (l, c, message.TrimEnd('.', ' '));
             return null;
         }
+        catch (BadValue e)
+        {
+            (int l, int c) = lines.Position(e.Offset);
+            error = (l, c, e.Message);
+            return null;
+        }
     }
 
-    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, string pointer)
+    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines)
     {
         (int line, int col) = lines.Position(reader.TokenStartIndex);
         switch (reader.TokenType)
@@ -61,12 +72,12 @@ public static class JsonTree
                 var members = new List<KeyValuePair<string, JNode>>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    string name = reader.GetString()!;
+                    string name = ReadString(ref reader);
                     reader.Read();
-                    members.Add(new(name, ReadValue(ref reader, lines, pointer + "/" + Escape(name))));
+                    members.Add(new(name, ReadValue(ref reader, lines)));
                 }
 
-                return new JNode { Kind = JKind.Object, Line = line, Column = col, Pointer = pointer, Members = members };
+                return new JNode { Kind = JKind.Object, Line = line, Column = col, Members = members };
             }
 
             case JsonTokenType.StartArray:
@@ -74,26 +85,48 @@ public static class JsonTree
                 var items = new List<JNode>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(ReadValue(ref reader, lines, pointer + "/" + items.Count.ToString(CultureInfo.InvariantCulture)));
+                    items.Add(ReadValue(ref reader, lines));
                 }
 
-                return new JNode { Kind = JKind.Array, Line = line, Column = col, Pointer = pointer, Items = items };
+                return new JNode { Kind = JKind.Array, Line = line, Column = col, Items = items };
             }
 
             case JsonTokenType.String:
-                return new JNode { Kind = JKind.String, Line = line, Column = col, Pointer = pointer, Text = reader.GetString() };
+                return new JNode { Kind = JKind.String, Line = line, Column = col, Text = ReadString(ref reader) };
             case JsonTokenType.Number:
-                return new JNode { Kind = JKind.Number, Line = line, Column = col, Pointer = pointer, Number = reader.GetDouble() };
+                if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                {
+                    throw new BadValue(reader.TokenStartIndex, "the number is too large");
+                }
+
+                return new JNode { Kind = JKind.Number, Line = line, Column = col, Number = number };
             case JsonTokenType.True:
-                return new JNode { Kind = JKind.True, Line = line, Column = col, Pointer = pointer };
+                return new JNode { Kind = JKind.True, Line = line, Column = col };
             case JsonTokenType.False:
-                return new JNode { Kind = JKind.False, Line = line, Column = col, Pointer = pointer };
+                return new JNode { Kind = JKind.False, Line = line, Column = col };
             default:
-                return new JNode { Kind = JKind.Null, Line = line, Column = col, Pointer = pointer };
+                return new JNode { Kind = JKind.Null, Line = line, Column = col };
         }
     }
 
-    private static string Escape(string name) => name.Replace("~", "~0", StringComparison.Ordinal).Replace("/", "~1", StringComparison.Ordinal);
+    private static string ReadString(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // "\ud800" alone escapes half a character: there is no text to give.
+            throw new BadValue(reader.TokenStartIndex, "the string is not valid text (a lone surrogate escape such as \\ud800)");
+        }
+    }
+
+    /// <summary>A value the reader accepts as JSON that has no meaning as text or number.</summary>
+    private sealed class BadValue(long offset, string message) : Exception(message)
+    {
+        public long Offset { get; } = offset;
+    }
 
     /// <summary>Finds the node at a JSON pointer, or the deepest node on its way.</summary>
     public static JNode Locate(JNode root, string pointer)
@@ -128,11 +161,15 @@ public static class JsonTree
         return current;
     }
 
-    /// <summary>Byte offsets to 1-based lines and character columns.</summary>
+    /// <summary>Byte offsets to 1-based lines and character columns. Offsets asked in order cost
+    /// the bytes between them, so a whole file is mapped in linear time even on one long line.</summary>
     private sealed class LineMap
     {
         private readonly byte[] _utf8;
         private readonly List<int> _starts = [0];
+        private int _line;
+        private int _offset;
+        private int _chars;
 
         public LineMap(byte[] utf8)
         {
@@ -146,17 +183,21 @@ public static class JsonTree
             }
         }
 
-        public (int Line, int Column) Position(long offset)
+        public (int Line, int Column) Position(long at)
         {
-            int index = _starts.BinarySearch((int)offset);
-            if (index < 0)
+            int offset = (int)Math.Clamp(at, 0, _utf8.Length);
+            bool beyondLine = _line + 1 < _starts.Count && offset >= _starts[_line + 1];
+            if (offset < _offset || beyondLine)
             {
-                index = ~index - 1;
+                int index = _starts.BinarySearch(offset);
+                _line = index < 0 ? ~index - 1 : index;
+                _offset = _starts[_line];
+                _chars = 0;
             }
 
-            int start = _starts[index];
-            int chars = Encoding.UTF8.GetCharCount(_utf8.AsSpan(start, (int)offset - start));
-            return (index + 1, chars + 1);
+            _chars += Encoding.UTF8.GetCharCount(_utf8.AsSpan(_offset, offset - _offset));
+            _offset = offset;
+            return (_line + 1, _chars + 1);
         }
 
         public (int Line, int Column) PositionOfLineByte(int line, int byteColumn)

@@ -33,7 +33,9 @@ internal static class SkeletonJson
         }
 
         string display = Path.GetRelativePath(content.Root, full).Replace('\\', '/');
-        return Parse(content, File.ReadAllText(full), display);
+        string text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable)
+            ?? throw new ContentLoadException([new LoadError(display, 0, 0, unreadable!)]);
+        return Parse(content, text, display);
     }
 
     public static SkeletonData Parse(ContentLibrary content, string text, string file)

@@ -37,7 +37,9 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
         }
 
         string display = Path.GetRelativePath(content.Root, full).Replace('\\', '/');
-        SceneTemplate? t = LoadText(display, File.ReadAllText(full), out List<LoadError> errors);
+        string text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable)
+            ?? throw new ContentLoadException([new LoadError(display, 0, 0, unreadable!)]);
+        SceneTemplate? t = LoadText(display, text, out List<LoadError> errors);
         return t ?? throw new ContentLoadException(errors);
     }
 

@@ -39,12 +39,12 @@ public static class LevelFiles
                 files.Sort(StringComparer.Ordinal);
                 foreach (string file in files)
                 {
-                    errors.AddRange(validator.ValidateText(Shown(content, file), File.ReadAllText(file)));
+                    Check(validator, Shown(content, file), file, errors);
                 }
             }
             else if (File.Exists(path))
             {
-                errors.AddRange(validator.ValidateText(Shown(content, path), File.ReadAllText(path)));
+                Check(validator, Shown(content, path), path, errors);
             }
             else
             {
@@ -55,9 +55,27 @@ public static class LevelFiles
         return errors;
     }
 
+    private static void Check(TemplateValidator validator, string shown, string file, List<LoadError> errors)
+    {
+        if (InputFile.TryReadText(file, InputFile.MaxJsonBytes, out string? unreadable) is { } text)
+        {
+            errors.AddRange(validator.ValidateText(shown, text));
+        }
+        else
+        {
+            errors.Add(new LoadError(shown, 0, 0, unreadable!));
+        }
+    }
+
     private static bool IsLevelFile(string file)
     {
         string? folder = Path.GetFileName(Path.GetDirectoryName(file));
+        if (!InputFile.IsRegularFile(file, out _))
+        {
+            // Named as a level, so that the check reports it; anything else is left alone unopened.
+            return folder == LevelFolder;
+        }
+
         if (folder == LevelFolder)
         {
             return true;

@@ -98,14 +98,9 @@ public sealed record AdSettings
             return new AdSettings();
         }
 
-        string text;
-        try
+        if (InputFile.TryReadText(path, InputFile.MaxJsonBytes, out string? unreadable) is not { } text)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (IOException e)
-        {
-            log.Engine(LogLevel.Error, $"{path}: error: cannot be read, the default ad settings apply: {e.Message}");
+            log.Engine(LogLevel.Error, $"{path}: error: {unreadable}; the default ad settings apply");
             return new AdSettings();
         }
 

@@ -36,15 +36,13 @@ public sealed record ReviewSettings
             return new ReviewSettings();
         }
 
-        try
+        if (InputFile.TryReadText(path, InputFile.MaxJsonBytes, out string? unreadable) is not { } text)
         {
-            return Parse(File.ReadAllText(path), path, log);
-        }
-        catch (IOException e)
-        {
-            log.Engine(LogLevel.Error, $"{path}: error: cannot be read, the default review settings apply: {e.Message}");
+            log.Engine(LogLevel.Error, $"{path}: error: {unreadable}; the default review settings apply");
             return new ReviewSettings();
         }
+
+        return Parse(text, path, log);
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="fileName"/> names it in error messages.</summary>

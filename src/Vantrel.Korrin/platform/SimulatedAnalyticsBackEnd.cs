@@ -130,15 +130,10 @@ public sealed class SimulatedAnalyticsBackEnd : IFrameSystem
         }
         else
         {
-            string text;
-            try
+            string text = InputFile.TryReadText(_file, InputFile.MaxJsonBytes, out string? unreadable) ?? "";
+            if (unreadable is not null)
             {
-                text = File.ReadAllText(_file);
-            }
-            catch (IOException e)
-            {
-                text = "";
-                error = $"{_file}: {e.Message}";
+                error = $"{_file}: {unreadable}";
             }
 
             if (error is null)
