@@ -62,6 +62,8 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("{ \"loading_time\": 2.5 ")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"loading_time\": null }")]
+    [InlineData("{ \"loading_time\": 2.5, /* faster */ }")]
+    [InlineData("{ \"title\": \"\\udc00\" }")]
     public void AMalformedFileIsAFailedFetchThatLeavesTheDefaults(string text)
     {
         Boot(text);
