@@ -178,14 +178,8 @@ public sealed class SoundDefinition
     /// <summary>Reads a definition; every problem is reported at once as <c>file:line:column</c>.</summary>
     public static SoundDefinition Parse(string name, string file, string json)
     {
-        JNode? root = JsonTree.Parse(json, out (int Line, int Column, string Message)? syntax);
-        if (root is null)
-        {
-            (int l, int c, string m) = syntax!.Value;
-            throw new ContentLoadException([new LoadError(file, l, c, m)]);
-        }
-
         var reader = new Reader(file);
+        JNode root = reader.ParseDocument(json) ?? throw new ContentLoadException(reader.Errors);
         SoundDefinition def = reader.Sound(name, root);
         if (reader.Errors.Count > 0)
         {
@@ -195,28 +189,16 @@ public sealed class SoundDefinition
         return def;
     }
 
-    private sealed class Reader(string file)
+    private sealed class Reader(string file) : JsonFileReader(file)
     {
-        public List<LoadError> Errors { get; } = [];
-
-        private void Error(JNode at, string message) => Errors.Add(new LoadError(file, at.Line, at.Column, message));
-
         private bool Object(JNode node, string what, params string[] keys)
         {
-            if (node.Kind != JKind.Object)
+            if (!ExpectObject(node, what))
             {
-                Error(node, $"{what}: expected an object, found {node.Describe()}");
                 return false;
             }
 
-            foreach (KeyValuePair<string, JNode> m in node.Members!)
-            {
-                if (Array.IndexOf(keys, m.Key) < 0)
-                {
-                    Error(m.Value, $"{what}: unknown key '{m.Key}' (known: {string.Join(", ", keys)})");
-                }
-            }
-
+            UnknownKeys(node, keys, key => $"{what}: unknown key '{key}' (known: {string.Join(", ", keys)})");
             return true;
         }
 

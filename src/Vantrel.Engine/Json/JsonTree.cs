@@ -41,17 +41,8 @@ public static class JsonTree
         }
         catch (JsonException e)
         {
-            int line = (int)(e.LineNumber ?? 0) + 1;
-            int col = (int)(e.BytePositionInLine ?? 0) + 1;
-            (int l, int c) = lines.PositionOfLineByte(line, col);
-            string message = e.Message;
-            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0)
-            {
-                message = message[..cut];
-            }
-
-            error = (l, c, message.TrimEnd('.', ' '));
+            (long l, long c) = JsonPositions.Find(utf8, e) ?? (1, 1);
+            error = ((int)l, (int)c, JsonPositions.Reason(e).TrimEnd('.', ' '));
             return null;
         }
         catch (BadValue e)
@@ -198,18 +189,6 @@ public static class JsonTree
             _chars += Encoding.UTF8.GetCharCount(_utf8.AsSpan(_offset, offset - _offset));
             _offset = offset;
             return (_line + 1, _chars + 1);
-        }
-
-        public (int Line, int Column) PositionOfLineByte(int line, int byteColumn)
-        {
-            if (line - 1 >= _starts.Count)
-            {
-                return (line, byteColumn);
-            }
-
-            int start = _starts[line - 1];
-            int end = Math.Min(_utf8.Length, start + byteColumn - 1);
-            return (line, Encoding.UTF8.GetCharCount(_utf8.AsSpan(start, end - start)) + 1);
         }
     }
 }
