@@ -1,7 +1,7 @@
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// How the simulated store review service behaves, so that QA can see both paths: a request answers

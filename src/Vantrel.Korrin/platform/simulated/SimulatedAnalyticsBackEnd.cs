@@ -3,16 +3,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
 
-namespace Vantrel.Core;
-
-/// <summary>Result of the back end's last fetch of remote values.</summary>
-public enum RemoteFetchStatus
-{
-    None,
-    Success,
-    Failure,
-    Pending,
-}
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The analytics back end and its remote configuration client, simulated in-process. The dependency
