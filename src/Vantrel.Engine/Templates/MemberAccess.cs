@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Vantrel.Engine.Templates;
@@ -5,8 +6,13 @@ namespace Vantrel.Engine.Templates;
 /// <summary>The fields and properties of a component that a template may set, found by name.</summary>
 internal static class MemberAccess
 {
+    // Every field of every component is looked up by name; reflection is asked once per type.
+    private static readonly ConcurrentDictionary<Type, MemberInfo[]> SettableByType = new();
+
     /// <summary>Public and writable, not marked out, not the component base's own.</summary>
-    public static IEnumerable<MemberInfo> Settable(Type type)
+    public static IReadOnlyList<MemberInfo> Settable(Type type) => SettableByType.GetOrAdd(type, static t => [.. FindSettable(t)]);
+
+    private static IEnumerable<MemberInfo> FindSettable(Type type)
     {
         foreach (MemberInfo m in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
         {

@@ -136,14 +136,14 @@ public sealed class SimulatedAnalyticsBackEnd : IFrameSystem
         _log.Engine(LogLevel.Warning, $"remote configuration: fetch failed, defaults stay ({error})");
     }
 
-    /// <summary>Reads the file's key-value pairs into <paramref name="values"/>; null when it is good, else its first fault.</summary>
-    private static string? ReadValues(string file, Dictionary<string, string> values)
-    {
-        if (InputFile.TryReadText(file, InputFile.MaxJsonBytes, out string? unreadable) is not { } text)
-        {
-            return $"{file}: {unreadable}";
-        }
+    private static string? ReadValues(string file, Dictionary<string, string> values) =>
+        InputFile.TryReadText(file, InputFile.MaxJsonBytes, out string? unreadable) is { } text
+            ? ParseValues(file, text, values)
+            : $"{file}: {unreadable}";
 
+    /// <summary>The key-value pairs of <paramref name="text"/> into <paramref name="values"/>; null when they are good, else the first fault.</summary>
+    internal static string? ParseValues(string file, string text, Dictionary<string, string> values)
+    {
         var reader = new JsonFileReader(file);
         JNode? root = reader.ParseDocument(text);
         if (root is not null && root.Kind != JKind.Object)
