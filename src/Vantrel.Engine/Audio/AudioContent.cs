@@ -27,10 +27,25 @@ public static class AudioContent
         Register(content);
         return (string value, out string? error) =>
         {
-            AudioClip? clip = content.Load<AudioClip>(Folder + "/" + value);
-            error = clip is null ? $"sound '{value}' could not be loaded" : null;
+            string path = Folder + "/" + value;
+            AudioClip? clip = content.Load<AudioClip>(path);
+            error = clip is null ? $"sound '{value}' could not be loaded{Reason(content, path)}" : null;
             return clip;
         };
+    }
+
+    // The library logs a failed load and remembers the miss; a template's message names the sound file's own faults too.
+    private static string Reason(ContentLibrary content, string path)
+    {
+        try
+        {
+            Load(content, path);
+            return "";
+        }
+        catch (ContentLoadException e)
+        {
+            return ": " + string.Join("; ", e.Errors);
+        }
     }
 
     /// <summary>Loads a clip by path without caching; throws <see cref="ContentLoadException"/> with every problem found.</summary>

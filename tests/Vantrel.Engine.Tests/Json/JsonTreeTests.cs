@@ -102,6 +102,34 @@ public class JsonTreeTests
         Assert.Contains("lone surrogate", only.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>A level that names a broken sound or skeleton says which file is broken and where.</summary>
+    [Theory]
+    [InlineData("sounds/Broken.json", "clip", "Broken", "sound 'Broken' could not be loaded: sounds/Broken.json:2:11: error: the string is not valid text")]
+    [InlineData("characters/Broken.json", "skeleton", "characters/Broken", "skeleton 'characters/Broken': characters/Broken.json:2:11: error: the string is not valid text")]
+    public void ALevelNamingABrokenAssetNamesTheAssetsFileAndPlace(string brokenFile, string field, string value, string expected)
+    {
+        using var temp = new Storage.TempFolder();
+        Directory.CreateDirectory(Path.GetDirectoryName(temp.File(brokenFile))!);
+        File.WriteAllText(temp.File(brokenFile), "{\n  \"name\": \"\\ud800\"\n}");
+        var content = new ContentLibrary(temp.Path, EngineLog.Null);
+        var registry = new TemplateRegistry()
+            .RegisterComponent<Holder>()
+            .RegisterAsset<AudioClip>(AudioContent.Resolver(content))
+            .RegisterAsset<SkeletonData>(SkeletonData.Resolver(content));
+        string level = $"{{ \"root\": {{ \"id\": \"r\", \"components\": [{{ \"type\": \"Holder\", \"{field}\": \"{value}\" }}] }} }}";
+        new SceneTemplateLoader(registry, content).LoadText("LevelNormal/Level1.json", level, out List<LoadError> errors);
+        LoadError only = Assert.Single(errors);
+        Assert.Contains(expected, only.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("LevelNormal/Level1.json:1:", only.ToString(), StringComparison.Ordinal);
+    }
+
+    private sealed class Holder : Component
+    {
+        public AudioClip? Clip { get; set; }
+
+        public SkeletonData? Skeleton { get; set; }
+    }
+
     private static IReadOnlyList<LoadError> Errors(Func<object?> load)
     {
         try
