@@ -21,13 +21,16 @@ public class LoaderFuzzTests
 
     private static readonly Dictionary<string, Loader> Loaders = new()
     {
-        ["level"] = new("LevelNormal/Level2.json", 500, static content =>
+        ["level"] = new("LevelNormal/Level2.json", 400, static content =>
         {
             TemplateRegistry registry = KorrinTemplates.CreateRegistry(content);
             var loader = new SceneTemplateLoader(registry, content);
+            var validator = new TemplateValidator(loader, LevelFiles.Schema(registry));
+            int n = 0;
             return text =>
             {
-                loader.LoadText("LevelNormal/Level2.json", text, out List<LoadError> errors);
+                // The schema check is slow; every eighth input goes through the whole validation.
+                List<LoadError> errors = n++ % 8 == 0 ? validator.ValidateText("LevelNormal/Level2.json", text) : Loaded(loader, text);
                 Placed(errors, "LevelNormal/Level2.json");
             };
         }),
@@ -88,6 +91,12 @@ public class LoaderFuzzTests
 
     private static int? Setting(string name) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int value) && value > 0 ? value : null;
+
+    private static List<LoadError> Loaded(SceneTemplateLoader loader, string text)
+    {
+        loader.LoadText("LevelNormal/Level2.json", text, out List<LoadError> errors);
+        return errors;
+    }
 
     private static void Expect(Action load, string file)
     {
