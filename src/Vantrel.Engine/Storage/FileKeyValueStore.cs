@@ -1,4 +1,5 @@
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Storage;
 
@@ -291,7 +292,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 return new ReadResult(ReadState.Missing, "", 0, null);
             }
 
-            bytes = File.ReadAllBytes(path);
+            if (InputFile.TryReadBytes(path, InputFile.MaxJsonBytes, out var unreadable) is not { } read)
+            {
+                return new ReadResult(ReadState.Bad, unreadable!, 0, null);
+            }
+
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

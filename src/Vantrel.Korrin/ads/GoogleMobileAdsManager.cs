@@ -1,6 +1,7 @@
 using Vantrel.Analytics;
 using Vantrel.Config;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Korrin;
 

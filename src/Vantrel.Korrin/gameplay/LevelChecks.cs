@@ -1,3 +1,4 @@
+using Vantrel.Engine.Json;
 using Vantrel.Engine;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Skeleton;

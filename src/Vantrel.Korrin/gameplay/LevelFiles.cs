@@ -1,4 +1,5 @@
 using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -44,6 +45,18 @@ public static class LevelFiles
             return found;
         }
 
+        void CheckFile(string shownAs, string file)
+        {
+            if (InputFile.TryReadText(file, InputFile.MaxJsonBytes, out string? unreadable) is { } text)
+            {
+                errors.AddRange(Check(shownAs, text));
+            }
+            else
+            {
+                errors.Add(new LoadError(shownAs, 0, 0, unreadable!));
+            }
+        }
+
         foreach (string path in paths)
         {
             if (Directory.Exists(path))
@@ -52,12 +65,12 @@ public static class LevelFiles
                 files.Sort(StringComparer.Ordinal);
                 foreach (string file in files)
                 {
-                    errors.AddRange(Check(Shown(content, file), File.ReadAllText(file)));
+                    CheckFile(Shown(content, file), file);
                 }
             }
             else if (File.Exists(path))
             {
-                errors.AddRange(Check(Shown(content, path), File.ReadAllText(path)));
+                CheckFile(Shown(content, path), path);
             }
             else
             {
@@ -71,6 +84,12 @@ public static class LevelFiles
     private static bool IsLevelFile(string file)
     {
         string? folder = Path.GetFileName(Path.GetDirectoryName(file));
+        if (!InputFile.IsRegularFile(file, out _))
+        {
+            // Named as a level, so that the check reports it; anything else is left alone unopened.
+            return folder == LevelFolder;
+        }
+
         if (folder == LevelFolder)
         {
             return true;

@@ -207,6 +207,10 @@ public sealed class RatingTests : IDisposable
         Assert.Contains(log.RecentEngineMessages, m => m.Contains("review.json:1:36: error: errorCode", StringComparison.Ordinal));
         Assert.Contains(log.RecentEngineMessages, m => m.Contains("unknown review setting 'colour'", StringComparison.Ordinal));
         Assert.Equal(new ReviewSettings(), ReviewSettings.Parse("{", "review.json", log));
+        Assert.Equal(new ReviewSettings(), ReviewSettings.Parse("""{"failRequest": true,}""", "review.json", log));
+        Assert.Contains(log.RecentEngineMessages, m => m.Contains("review.json:1:22: error:", StringComparison.Ordinal));
+        Assert.Equal(new ReviewSettings(), ReviewSettings.Parse("""{"failRequest": true, "note": "\ud800"}""", "review.json", log));
+        Assert.Contains(log.RecentEngineMessages, m => m.Contains("review.json:1:31: error: the string is not valid text", StringComparison.Ordinal));
         Assert.True(new ReviewSettings().WithOverrides(failRequest: true).FailRequest);
         log.Dispose();
     }

@@ -1,3 +1,4 @@
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 

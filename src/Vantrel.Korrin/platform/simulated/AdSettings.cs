@@ -1,8 +1,8 @@
 using System.Globalization;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// Everything the simulated ad services and the ad managers read: the deployment's account and unit ids,
@@ -98,14 +98,9 @@ public sealed record AdSettings
             return new AdSettings();
         }
 
-        string text;
-        try
+        if (InputFile.TryReadText(path, InputFile.MaxJsonBytes, out string? unreadable) is not { } text)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (IOException e)
-        {
-            log.Engine(LogLevel.Error, $"{path}: error: cannot be read, the default ad settings apply: {e.Message}");
+            log.Engine(LogLevel.Error, $"{path}: error: {unreadable}; the default ad settings apply");
             return new AdSettings();
         }
 
@@ -117,21 +112,20 @@ public sealed record AdSettings
     {
         ArgumentNullException.ThrowIfNull(log);
         var settings = new AdSettings();
-        JNode? root = JsonTree.Parse(json, out (int Line, int Column, string Message)? syntax);
+        var reader = new Reader(fileName);
+        JNode? root = reader.ParseDocument(json);
         if (root is null)
         {
-            (int line, int column, string message) = syntax ?? (1, 1, "not JSON");
-            log.Engine(LogLevel.Error, Fault(fileName, line, column, message + "; the default ad settings apply"));
+            log.Engine(LogLevel.Error, reader.Errors[0] + "; the default ad settings apply");
             return settings;
         }
 
         if (root.Kind != JKind.Object || root.Members is null)
         {
-            log.Engine(LogLevel.Error, Fault(fileName, root.Line, root.Column, "expected an object of ad settings"));
+            log.Engine(LogLevel.Error, new LoadError(fileName, root.Line, root.Column, "expected an object of ad settings").ToString());
             return settings;
         }
 
-        var reader = new Reader(fileName, log);
         foreach ((string key, JNode value) in root.Members)
         {
             settings = key switch
@@ -163,14 +157,19 @@ public sealed record AdSettings
 
         if (settings.LoadDelayMaxSeconds < settings.LoadDelayMinSeconds)
         {
-            log.Engine(LogLevel.Error, Fault(fileName, root.Line, root.Column, "loadDelayMaxSeconds is below loadDelayMinSeconds; both are taken as the smaller"));
+            reader.Error(root, "loadDelayMaxSeconds is below loadDelayMinSeconds; both are taken as the smaller");
             settings = settings with { LoadDelayMaxSeconds = settings.LoadDelayMinSeconds };
         }
 
         if (settings.RevenueMax < settings.RevenueMin)
         {
-            log.Engine(LogLevel.Error, Fault(fileName, root.Line, root.Column, "revenueMax is below revenueMin; both are taken as the smaller"));
+            reader.Error(root, "revenueMax is below revenueMin; both are taken as the smaller");
             settings = settings with { RevenueMax = settings.RevenueMin };
+        }
+
+        foreach (LoadError e in reader.Errors)
+        {
+            log.Engine(LogLevel.Error, e.ToString());
         }
 
         return settings;
@@ -199,10 +198,7 @@ public sealed record AdSettings
     private static double CheckRate(double value, string name) =>
         value is >= 0 and <= 1 ? value : throw new ArgumentOutOfRangeException(name, value, "a rate lies between 0 and 1");
 
-    private static string Fault(string file, int line, int column, string message) =>
-        string.Create(CultureInfo.InvariantCulture, $"{file}:{line}:{column}: error: {message}");
-
-    private sealed class Reader(string file, EngineLog log)
+    private sealed class Reader(string file) : JsonFileReader(file, "; the default is kept")
     {
         public string? Id(JNode value, Func<string, bool> form, string expected)
         {
@@ -244,16 +240,7 @@ public sealed record AdSettings
 
         public double? Money(JNode value) => Number(value, 0, 100, "US dollars between 0 and 100");
 
-        public bool? Bool(JNode value)
-        {
-            if (value.IsBool)
-            {
-                return value.Kind == JKind.True;
-            }
-
-            Report(value, $"expected true or false, found {value.Describe()}; the default is kept");
-            return null;
-        }
+        public bool? Bool(JNode value) => ExpectBool(value);
 
         public AdSettings Unknown(string key, JNode value, AdSettings settings)
         {
@@ -272,86 +259,6 @@ public sealed record AdSettings
             return null;
         }
 
-        private void Report(JNode at, string message) => log.Engine(LogLevel.Error, Fault(file, at.Line, at.Column, message));
-    }
-}
-
-/// <summary>The documented forms of the deployment's ids.</summary>
-public static class IdForms
-{
-    public static bool IsSdkKey(string s)
-    {
-        if (s.Length != 86)
-        {
-            return false;
-        }
-
-        foreach (char c in s)
-        {
-            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    public static bool IsUnitId(string s) => s.Length == 16 && AllLowerHex(s);
-
-    public static bool IsTestDeviceId(string s)
-    {
-        if (s.Length != 32)
-        {
-            return false;
-        }
-
-        foreach (char c in s)
-        {
-            if (!char.IsAsciiDigit(c) && c is not (>= 'A' and <= 'F'))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    public const string AppOpenPrefix = "ca-app-pub-";
-
-    /// <summary>The prefix, a 16-digit publisher number, a slash and a 10-digit unit number: 38 characters.</summary>
-    public static bool IsAppOpenUnitId(string s) =>
-        s.Length == 38
-        && s.StartsWith(AppOpenPrefix, StringComparison.Ordinal)
-        && AllDigits(s.AsSpan(11, 16))
-        && s[27] == '/'
-        && AllDigits(s.AsSpan(28, 10));
-
-    public static bool IsCountryCode(string s) => s.Length == 2 && char.IsAsciiLetterUpper(s[0]) && char.IsAsciiLetterUpper(s[1]);
-
-    private static bool AllLowerHex(string s)
-    {
-        foreach (char c in s)
-        {
-            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f'))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static bool AllDigits(ReadOnlySpan<char> s)
-    {
-        foreach (char c in s)
-        {
-            if (!char.IsAsciiDigit(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
+        private void Report(JNode at, string message) => Error(at, message);
     }
 }

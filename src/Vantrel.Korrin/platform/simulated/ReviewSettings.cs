@@ -1,8 +1,7 @@
-using System.Globalization;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// How the simulated store review service behaves, so that QA can see both paths: a request answers
@@ -36,15 +35,13 @@ public sealed record ReviewSettings
             return new ReviewSettings();
         }
 
-        try
+        if (InputFile.TryReadText(path, InputFile.MaxJsonBytes, out string? unreadable) is not { } text)
         {
-            return Parse(File.ReadAllText(path), path, log);
-        }
-        catch (IOException e)
-        {
-            log.Engine(LogLevel.Error, $"{path}: error: cannot be read, the default review settings apply: {e.Message}");
+            log.Engine(LogLevel.Error, $"{path}: error: {unreadable}; the default review settings apply");
             return new ReviewSettings();
         }
+
+        return Parse(text, path, log);
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="fileName"/> names it in error messages.</summary>
@@ -52,17 +49,17 @@ public sealed record ReviewSettings
     {
         ArgumentNullException.ThrowIfNull(log);
         var settings = new ReviewSettings();
-        JNode? root = JsonTree.Parse(json, out (int Line, int Column, string Message)? syntax);
+        var reader = new JsonFileReader(fileName, "; the default is kept");
+        JNode? root = reader.ParseDocument(json);
         if (root is null)
         {
-            (int line, int column, string message) = syntax ?? (1, 1, "not JSON");
-            log.Engine(LogLevel.Error, Fault(fileName, line, column, message + "; the default review settings apply"));
+            log.Engine(LogLevel.Error, reader.Errors[0] + "; the default review settings apply");
             return settings;
         }
 
         if (root.Kind != JKind.Object || root.Members is null)
         {
-            log.Engine(LogLevel.Error, Fault(fileName, root.Line, root.Column, "expected an object of review settings"));
+            log.Engine(LogLevel.Error, new LoadError(fileName, root.Line, root.Column, "expected an object of review settings").ToString());
             return settings;
         }
 
@@ -70,8 +67,8 @@ public sealed record ReviewSettings
         {
             switch (key)
             {
-                case "failRequest" when value.IsBool:
-                    settings = settings with { FailRequest = value.Kind == JKind.True };
+                case "failRequest":
+                    settings = reader.ExpectBool(value, key) is { } fail ? settings with { FailRequest = fail } : settings;
                     break;
                 case "errorCode" when value.IsNumber && value.Number == Math.Floor(value.Number) && value.Number != 0 && Math.Abs(value.Number) <= int.MaxValue:
                     settings = settings with { ErrorCode = (int)value.Number };
@@ -79,24 +76,23 @@ public sealed record ReviewSettings
                 case "requestDelaySeconds" when value.IsNumber && value.Number is >= 0 and <= 60:
                     settings = settings with { RequestDelaySeconds = value.Number };
                     break;
-                case "failRequest":
-                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"failRequest: expected true or false, found {value.Describe()}; the default is kept"));
-                    break;
                 case "errorCode":
-                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"errorCode: expected a whole number other than 0, found {value.Describe()}; the default is kept"));
+                    reader.Error(value, $"errorCode: expected a whole number other than 0, found {value.Describe()}; the default is kept");
                     break;
                 case "requestDelaySeconds":
-                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"requestDelaySeconds: expected seconds from 0 to 60, found {value.Describe()}; the default is kept"));
+                    reader.Error(value, $"requestDelaySeconds: expected seconds from 0 to 60, found {value.Describe()}; the default is kept");
                     break;
                 default:
-                    log.Engine(LogLevel.Error, Fault(fileName, value.Line, value.Column, $"unknown review setting '{key}'; ignored"));
+                    reader.Error(value, $"unknown review setting '{key}'; ignored");
                     break;
             }
         }
 
+        foreach (LoadError e in reader.Errors)
+        {
+            log.Engine(LogLevel.Error, e.ToString());
+        }
+
         return settings;
     }
-
-    private static string Fault(string file, int line, int column, string message) =>
-        string.Create(CultureInfo.InvariantCulture, $"{file}:{line}:{column}: error: {message}");
 }

@@ -1,18 +1,9 @@
 using System.Globalization;
 using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
-namespace Vantrel.Core;
-
-/// <summary>Result of the back end's last fetch of remote values.</summary>
-public enum RemoteFetchStatus
-{
-    None,
-    Success,
-    Failure,
-    Pending,
-}
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// The analytics back end and its remote configuration client, simulated in-process. The dependency
@@ -115,7 +106,8 @@ public sealed class SimulatedAnalyticsBackEnd : IFrameSystem
 
     private void ReadFile()
     {
-        string? error = null;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? error;
         if (_file is null)
         {
             error = "the service cannot be reached";
@@ -123,71 +115,66 @@ public sealed class SimulatedAnalyticsBackEnd : IFrameSystem
         else if (!File.Exists(_file))
         {
             // Nothing published: the fetch works and brings no values.
-            _fetched = [];
-            LastFetchStatus = RemoteFetchStatus.Success;
-            LastFailureReason = null;
-            return;
+            error = null;
         }
         else
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(_file);
-            }
-            catch (IOException e)
-            {
-                text = "";
-                error = $"{_file}: {e.Message}";
-            }
+            error = ReadValues(_file, values);
+        }
 
-            if (error is null)
-            {
-                JNode? root = JsonTree.Parse(text, out var parseError);
-                if (root is null)
-                {
-                    error = $"{_file}:{parseError!.Value.Line}:{parseError.Value.Column}: error: {parseError.Value.Message}";
-                }
-                else if (root.Kind != JKind.Object)
-                {
-                    error = $"{_file}:{root.Line}:{root.Column}: error: expected an object of key to value";
-                }
-                else
-                {
-                    var values = new Dictionary<string, string>(StringComparer.Ordinal);
-                    foreach ((string key, JNode value) in root.Members!)
-                    {
-                        string? v = value.Kind switch
-                        {
-                            JKind.String => value.Text,
-                            JKind.Number => value.Number.ToString("R", CultureInfo.InvariantCulture),
-                            JKind.True => "true",
-                            JKind.False => "false",
-                            _ => null,
-                        };
-                        if (v is null)
-                        {
-                            error = $"{_file}:{value.Line}:{value.Column}: error: '{key}' must be a number or a text";
-                            break;
-                        }
-
-                        values[key] = v;
-                    }
-
-                    if (error is null)
-                    {
-                        _fetched = values;
-                        LastFetchStatus = RemoteFetchStatus.Success;
-                        LastFailureReason = null;
-                        return;
-                    }
-                }
-            }
+        if (error is null)
+        {
+            _fetched = values;
+            LastFetchStatus = RemoteFetchStatus.Success;
+            LastFailureReason = null;
+            return;
         }
 
         LastFetchStatus = RemoteFetchStatus.Failure;
         LastFailureReason = error;
         // The defaults stay in force; one line says why, for whoever set the file up.
         _log.Engine(LogLevel.Warning, $"remote configuration: fetch failed, defaults stay ({error})");
+    }
+
+    private static string? ReadValues(string file, Dictionary<string, string> values) =>
+        InputFile.TryReadText(file, InputFile.MaxJsonBytes, out string? unreadable) is { } text
+            ? ParseValues(file, text, values)
+            : $"{file}: {unreadable}";
+
+    /// <summary>The key-value pairs of <paramref name="text"/> into <paramref name="values"/>; null when they are good, else the first fault.</summary>
+    internal static string? ParseValues(string file, string text, Dictionary<string, string> values)
+    {
+        var reader = new JsonFileReader(file);
+        JNode? root = reader.ParseDocument(text);
+        if (root is not null && root.Kind != JKind.Object)
+        {
+            reader.Error(root, "expected an object of key to value");
+        }
+
+        if (reader.Errors.Count > 0)
+        {
+            return reader.Errors[0].ToString();
+        }
+
+        foreach ((string key, JNode value) in root!.Members!)
+        {
+            string? v = value.Kind switch
+            {
+                JKind.String => value.Text,
+                JKind.Number => value.Number.ToString("R", CultureInfo.InvariantCulture),
+                JKind.True => "true",
+                JKind.False => "false",
+                _ => null,
+            };
+            if (v is null)
+            {
+                reader.Error(value, $"'{key}' must be a number or a text");
+                return reader.Errors[0].ToString();
+            }
+
+            values[key] = v;
+        }
+
+        return null;
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Vantrel.Engine.Storage;
+namespace Vantrel.Engine.Json;
 
 /// <summary>Turns the 0-based, byte-counting positions of a <see cref="JsonException"/> into 1-based
 /// line and character columns.</summary>
