@@ -1,4 +1,4 @@
-namespace Vantrel.Core;
+namespace Vantrel.Core.Simulated;
 
 /// <summary>
 /// Calls due at a real time, run in due order (ties in the order they were made). A simulated service
