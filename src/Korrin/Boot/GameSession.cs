@@ -97,12 +97,19 @@ public sealed class GameSession : IDisposable
         }
 
         _disposed = true;
-        // Tear the scene down as a quit does: singletons let go and every component sees its end.
-        World?.DestroyAll();
-        World?.Shutdown();
-        AnalyticsSinks.Reset();
-        (Services.Audio as IDisposable)?.Dispose();
-        _store.Dispose();
-        Log.Dispose();
+        try
+        {
+            // Tear the scene down as a quit does: singletons let go and every component sees its end.
+            World?.DestroyAll();
+            World?.Shutdown();
+            AnalyticsSinks.Reset();
+            (Services.Audio as IDisposable)?.Dispose();
+        }
+        finally
+        {
+            // Whatever failed above, the saves get their last flush.
+            _store.Dispose();
+            Log.Dispose();
+        }
     }
 }
