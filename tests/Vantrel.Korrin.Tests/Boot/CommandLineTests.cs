@@ -38,6 +38,58 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(named, line, StringComparison.Ordinal);
     }
 
+    public enum Folder
+    {
+        AFile,
+        TooLong,
+        InUse,
+    }
+
+    [Theory]
+    [InlineData(Folder.AFile, "cannot be used")]
+    [InlineData(Folder.TooLong, "cannot be used")]
+    [InlineData(Folder.InUse, "in use by another running game")]
+    public void ADataFolderThatCannotBeUsedStopsWithOneLineNamingItAndExitsWithTwo(Folder folder, string reason)
+    {
+        string dir = _dataDir;
+        GameSession? other = null;
+        switch (folder)
+        {
+            case Folder.AFile:
+                File.WriteAllText(_dataDir, "");
+                break;
+            case Folder.TooLong:
+                dir = Path.Join(_dataDir, new string('d', 300), new string('e', 5000));
+                break;
+            default:
+                other = GameSession.Open(new RunOptions { DataDir = _dataDir, Headless = true }, TextWriter.Null);
+                break;
+        }
+
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", dir);
+            Assert.Equal(KorrinCli.UsageError, code);
+            string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(dir, line, StringComparison.Ordinal);
+            Assert.Contains(reason, line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            other?.Dispose();
+            if (File.Exists(_dataDir))
+            {
+                File.Delete(_dataDir);
+            }
+        }
+
+        // Once the other game has closed, the folder is free again.
+        if (folder == Folder.InUse)
+        {
+            Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", dir).Code);
+        }
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {
