@@ -356,6 +356,37 @@ public sealed class FileKeyValueStoreTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void On_a_read_only_disk_the_saves_load_and_a_save_is_reported_and_kept()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a disk of its own needs root to mount");
+        string disk = folder.File("ro-disk");
+        Directory.CreateDirectory(disk);
+        Skip.IfNot(Run("mount", $"-t tmpfs -o size=256k tmpfs {disk}") == 0, "tmpfs could not be mounted here");
+        try
+        {
+            string file = Path.Join(disk, "prefs.json");
+            var first = Open(file, out _);
+            first.SetInt("level", 5);
+            first.Dispose();
+            Assert.Equal(0, Run("mount", $"-o remount,ro {disk}"));
+
+            // Read-only even for root: the progress loads, a change stays in memory and is reported once.
+            var store = Open(file, out var log);
+            Assert.Equal(5, store.GetInt("level"));
+            store.SetInt("level", 6);
+            store.Flush();
+            store.Dispose();
+            Assert.True(store.IsDirty);
+            Assert.Single(log.RecentEngineMessages, m => m.StartsWith("Error ", StringComparison.Ordinal) && m.Contains(file, StringComparison.Ordinal));
+            Assert.Equal(5, Open(file, out _).GetInt("level"));
+        }
+        finally
+        {
+            Run("umount", disk);
+        }
+    }
+
     private static int Run(string program, string arguments)
     {
         try

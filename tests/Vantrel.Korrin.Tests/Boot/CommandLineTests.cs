@@ -90,6 +90,39 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void AReadOnlyDataFolderStopsWithOneLineNamingIt()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a read-only disk of its own needs root to mount");
+        Directory.CreateDirectory(_dataDir);
+        Skip.IfNot(Mount($"-t tmpfs -o size=1m,ro tmpfs {_dataDir}") == 0, "tmpfs could not be mounted here");
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", _dataDir);
+            Assert.Equal(KorrinCli.UsageError, code);
+            string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(_dataDir + " cannot be used", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Mount("-l " + _dataDir, "umount");
+        }
+    }
+
+    private static int Mount(string arguments, string program = "mount")
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {
