@@ -56,7 +56,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (bitmap is null)
         {
             _log.Engine(LogLevel.Error, $"{name}: error: {error}");
-            // A visible stand-in, so missing art is noticed on screen as well as in the log.
+            // A visible stand-in, so missing art is noticed on screen as well as in the log; never larger
+            // than the rasteriser allows, or a refused giant would be allocated all the same.
+            if ((long)pixelWidth * pixelHeight > SvgRasterizer.MaxPixels)
+            {
+                pixelWidth = pixelHeight = 64;
+            }
+
             Image stand = Raylib.GenImageColor(pixelWidth, pixelHeight, new Raylib_cs.Color(128, 0, 128, 128));
             native = Raylib.LoadTextureFromImage(stand);
             Raylib.UnloadImage(stand);

@@ -18,6 +18,15 @@ namespace Vantrel.Engine.RaylibBackend;
 /// </remarks>
 public static class SvgRasterizer
 {
+    /// <summary>The most elements an art file may hold.</summary>
+    public const int MaxElements = 50_000;
+
+    /// <summary>The most elements an art file may draw once every &lt;use&gt; is expanded.</summary>
+    public const long MaxExpandedElements = 200_000;
+
+    /// <summary>The largest raster, in pixels (a 8192 × 8192 picture).</summary>
+    public const long MaxPixels = 8192L * 8192L;
+
     static SvgRasterizer()
     {
         // The SVG library resolves external images and elements by default, and these switches are global.
@@ -43,7 +52,148 @@ public static class SvgRasterizer
         }
 
         // The same reader settings as the size check: no DTD, no resolver, nesting capped.
-        return SvgInfo.TryReadSize(svgText, out _, out _, out reason) && ReferencesStayInside(svgText, out reason);
+        return SvgInfo.TryReadSize(svgText, out _, out _, out reason) && ReferencesStayInside(svgText, out reason)
+            && WithinElementCaps(svgText, out reason);
+    }
+
+    // An element with its subtree: how many elements it holds and which ids its <use>s draw.
+    private sealed class Scope
+    {
+        public string? Id;
+        public long Elements = 1;
+        public List<string> Uses = [];
+    }
+
+    /// <summary>
+    /// False with a reason when the file holds too many elements, or its &lt;use&gt;s would draw too many:
+    /// a few nested uses of uses multiply (81 of them can ask for 10⁸ copies).
+    /// </summary>
+    private static bool WithinElementCaps(string svgText, out string? reason)
+    {
+        reason = null;
+        var byId = new Dictionary<string, Scope>(StringComparer.Ordinal);
+        var open = new Stack<Scope>();
+        Scope? document = null;
+        long elements = 0;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(svgText), SvgInfo.SafeSettings());
+            while (reader.Read())
+            {
+                if (reader.NodeType == XmlNodeType.Element)
+                {
+                    if (++elements > MaxElements)
+                    {
+                        reason = $"more than {MaxElements} elements";
+                        return false;
+                    }
+
+                    var scope = new Scope { Id = reader.GetAttribute("id") };
+                    if (reader.LocalName == "use" && UseTarget(reader) is { } target)
+                    {
+                        scope.Uses.Add(target);
+                    }
+
+                    open.Push(scope);
+                    if (reader.IsEmptyElement)
+                    {
+                        Close(open, byId, ref document);
+                    }
+                }
+                else if (reader.NodeType == XmlNodeType.EndElement)
+                {
+                    Close(open, byId, ref document);
+                }
+            }
+        }
+        catch (XmlException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+
+        if (document is null)
+        {
+            return true;
+        }
+
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        var visiting = new HashSet<string>(StringComparer.Ordinal);
+        long drawn = Expanded(document, byId, sizes, visiting, out reason);
+        if (reason is not null)
+        {
+            return false;
+        }
+
+        if (drawn > MaxExpandedElements)
+        {
+            reason = $"its <use> elements would draw more than {MaxExpandedElements} elements";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static string? UseTarget(XmlReader reader)
+    {
+        string? href = reader.GetAttribute("href") ?? reader.GetAttribute("href", "http://www.w3.org/1999/xlink");
+        string? r = href?.Trim();
+        return r is { Length: > 1 } && r[0] == '#' ? r[1..] : null;
+    }
+
+    private static void Close(Stack<Scope> open, Dictionary<string, Scope> byId, ref Scope? document)
+    {
+        Scope done = open.Pop();
+        if (done.Id is not null)
+        {
+            byId.TryAdd(done.Id, done);
+        }
+
+        if (open.TryPeek(out Scope? parent))
+        {
+            parent.Elements += done.Elements;
+            parent.Uses.AddRange(done.Uses);
+        }
+        else
+        {
+            document = done;
+        }
+    }
+
+    // Elements drawn by a scope with its uses expanded, saturating just above the cap.
+    private static long Expanded(Scope scope, Dictionary<string, Scope> byId, Dictionary<string, long> sizes, HashSet<string> visiting, out string? reason)
+    {
+        reason = null;
+        long total = scope.Elements;
+        foreach (string target in scope.Uses)
+        {
+            if (!byId.TryGetValue(target, out Scope? used))
+            {
+                continue;
+            }
+
+            if (!sizes.TryGetValue(target, out long size))
+            {
+                if (!visiting.Add(target))
+                {
+                    reason = $"a <use> of '{target}' refers back to itself";
+                    return 0;
+                }
+
+                size = Expanded(used, byId, sizes, visiting, out reason);
+                visiting.Remove(target);
+                if (reason is not null)
+                {
+                    return 0;
+                }
+
+                sizes[target] = size;
+            }
+
+            total = Math.Min(total + size, MaxExpandedElements + 1);
+        }
+
+        return total;
     }
 
     /// <summary>False with a reason when an href, a url() or an @import reaches outside the text.</summary>
@@ -136,9 +286,9 @@ public static class SvgRasterizer
     /// </summary>
     public static SKBitmap? Rasterize(string svgText, int pixelWidth, int pixelHeight, out string? error)
     {
-        if (pixelWidth <= 0 || pixelHeight <= 0)
+        if (pixelWidth <= 0 || pixelHeight <= 0 || (long)pixelWidth * pixelHeight > MaxPixels)
         {
-            error = $"bad raster size {pixelWidth}x{pixelHeight}";
+            error = $"bad raster size {pixelWidth}x{pixelHeight} (at most {MaxPixels} pixels)";
             return null;
         }
 
@@ -186,7 +336,8 @@ public static class SvgRasterizer
             return bitmap;
         }
         catch (Exception e) when (e is System.Xml.XmlException or InvalidOperationException or ArgumentException
-            or FormatException or NotSupportedException or SvgException or NullReferenceException or IndexOutOfRangeException)
+            or FormatException or NotSupportedException or SvgException or NullReferenceException or IndexOutOfRangeException
+            or ArithmeticException or OutOfMemoryException or KeyNotFoundException)
         {
             // A broken art file must not take the game down; the caller logs the reason.
             error = e.Message;

@@ -39,6 +39,52 @@ public class SvgRasterizerTests
         Assert.Contains(reasonPart, error, StringComparison.OrdinalIgnoreCase);
     }
 
+    private const string Open = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\">";
+
+    /// <summary>Nine levels of groups, each using the level below nine times: 81 uses that would draw 9⁹ rects.</summary>
+    private static string FanOut()
+    {
+        var svg = new System.Text.StringBuilder(Open).Append("<defs><rect id=\"a0\" width=\"1\" height=\"1\"/>");
+        for (int level = 1; level <= 9; level++)
+        {
+            svg.Append("<g id=\"a").Append(level).Append("\">");
+            for (int i = 0; i < 9; i++)
+            {
+                svg.Append("<use href=\"#a").Append(level - 1).Append("\"/>");
+            }
+
+            svg.Append("</g>");
+        }
+
+        return svg.Append("</defs><use href=\"#a9\"/></svg>").ToString();
+    }
+
+    public static TheoryData<string, string> Oversized => new()
+    {
+        { FanOut(), "would draw more than" },
+        { Open + "<g id=\"a\"><use href=\"#a\"/></g></svg>", "refers back to itself" },
+        { Open + string.Concat(Enumerable.Repeat("<rect/>", SvgRasterizer.MaxElements + 1)) + "</svg>", "more than" },
+        { "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100000\" height=\"4\"/>", "larger than" },
+        { "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"1e999\" height=\"4\"/>", "larger than" },
+        { "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 NaN 4\" width=\"NaN\" height=\"4\"/>", "not finite" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void ArtTooLargeToDrawIsRefusedWithAReason(string svg, string reasonPart)
+    {
+        Assert.False(SvgRasterizer.IsSafe(svg, out string? reason));
+        Assert.Contains(reasonPart, reason, StringComparison.Ordinal);
+        Assert.Null(SvgRasterizer.Rasterize(svg, 4, 4, out _));
+    }
+
+    [Fact]
+    public void ARasterOfTooManyPixelsIsRefused()
+    {
+        Assert.Null(SvgRasterizer.Rasterize(Open + "<rect width=\"4\" height=\"4\"/></svg>", 100_000, 100_000, out string? error));
+        Assert.Contains("bad raster size", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void DeeplyNestedArtIsRefused()
     {

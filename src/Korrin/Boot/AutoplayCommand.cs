@@ -202,6 +202,11 @@ public static class AutoplayCommand
             run.WriteReports(reportDir, stderr);
             CopyLog(logFile, Path.Join(reportDir, LogCopyFile));
         }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine($"korrin: {e.Message}");
+            return KorrinCli.UsageError;
+        }
         finally
         {
             TryDelete(sessionFolder);

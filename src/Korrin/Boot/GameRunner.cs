@@ -14,7 +14,18 @@ public static class GameRunner
 
     internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build)
     {
-        using GameSession session = GameSession.Open(options, stderr);
+        GameSession opened;
+        try
+        {
+            opened = GameSession.Open(options, stderr);
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine($"korrin: {e.Message}");
+            return KorrinCli.UsageError;
+        }
+
+        using GameSession session = opened;
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
             if (e.ExceptionObject is Exception ex)

@@ -44,6 +44,14 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>A log written to <paramref name="stream"/> in place of a file, for tests of failing disks.</summary>
+    internal EngineLog(Stream stream, string shownAs)
+        : this(null, null, discard: false)
+    {
+        LogFilePath = shownAs;
+        file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    }
+
     /// <summary>A log that discards everything but still keeps <see cref="RecentEngineMessages"/>.</summary>
     public static EngineLog Null { get; } = new(null, null, discard: true);
 
@@ -110,7 +118,11 @@ public sealed class EngineLog : IDisposable
 
         lock (gate)
         {
-            file?.Dispose();
+            if (file is not null)
+            {
+                CloseQuietly(file);
+            }
+
             file = null;
         }
     }
@@ -188,7 +200,7 @@ public sealed class EngineLog : IDisposable
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
                 // A full disk must not take the game down; the message still reaches the console and memory.
-                file.Dispose();
+                CloseQuietly(file);
                 file = null;
                 Remember(FormatLine(LogLevel.Error, $"{LogFilePath}: log file closed after a write failed: {e.Message}"));
             }
@@ -198,6 +210,18 @@ public sealed class EngineLog : IDisposable
         {
             var target = console ?? Console.Error;
             target.WriteLine(line);
+        }
+    }
+
+    // Closing flushes what is buffered, which fails again on a full disk; the file is released all the same.
+    private static void CloseQuietly(StreamWriter writer)
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
         }
     }
 

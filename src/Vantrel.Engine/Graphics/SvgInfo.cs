@@ -8,6 +8,9 @@ public static class SvgInfo
 {
     public const int MaxDepth = 64;
 
+    /// <summary>The largest width or height an art file may give, in its own units.</summary>
+    public const float MaxSize = 16384f;
+
     /// <summary>Creates reader settings that refuse DTDs and external resources and cap nesting.</summary>
     public static XmlReaderSettings SafeSettings() => new()
     {
@@ -76,6 +79,12 @@ public static class SvgInfo
             if (width <= 0f || height <= 0f)
             {
                 error = "the <svg> element gives no size (width/height or viewBox)";
+                return false;
+            }
+
+            if (!float.IsFinite(width) || !float.IsFinite(height) || width > MaxSize || height > MaxSize)
+            {
+                error = string.Create(CultureInfo.InvariantCulture, $"the <svg> element's size {width}x{height} is not finite or larger than {MaxSize}x{MaxSize}");
                 return false;
             }
 

@@ -115,12 +115,23 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         {
             _failed = true;
             _log.Engine(LogLevel.Error, $"{_path}: error: analytics events can no longer be written: {e.Message}");
+            Close();
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    // The stream still holds what could not be written; closing flushes it and fails again on a full disk.
+    private void Close()
     {
-        _stream?.Dispose();
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
         _stream = null;
     }
 }

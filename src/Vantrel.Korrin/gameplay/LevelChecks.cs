@@ -30,7 +30,19 @@ public static class LevelChecks
         var world = new World();
         var holder = new GameObject(world, "levelCheck");
         holder.SetActive(false);
-        GameObject root = template.Instantiate(world, holder.Transform);
+        GameObject root;
+        try
+        {
+            root = template.Instantiate(world, holder.Transform);
+        }
+#pragma warning disable CA1031 // a level that loads but cannot be built is a fault of the file, reported like any other
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            errors.Add(new LoadError(shownAs, 1, 1, $"the level could not be built: {e.Message}"));
+            world.DestroyAll();
+            return errors;
+        }
 
         void Fault(GameObject? at, string? component, string? field, string message)
         {

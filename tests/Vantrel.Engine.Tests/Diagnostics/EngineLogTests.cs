@@ -144,6 +144,57 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_closes_the_log_file_and_the_log_goes_on()
+    {
+        var disk = new FullDisk();
+        var log = new EngineLog(disk, "full.log");
+        disk.Full = true;
+        log.Engine(LogLevel.Info, "the first line meets the full disk");
+        log.Engine(LogLevel.Warning, "the next goes to memory");
+        log.Dispose();
+
+        Assert.True(disk.Closed);
+        Assert.Contains(log.RecentEngineMessages, m => m.StartsWith("Error full.log: log file closed", StringComparison.Ordinal));
+        Assert.Contains("Warning the next goes to memory", log.RecentEngineMessages);
+    }
+
+    /// <summary>A file on a disk that fills up: once full, every write and flush fails.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public bool Closed { get; private set; }
+
+        public bool Full { get; set; }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Check();
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Check();
+            base.Write(buffer);
+        }
+
+        public override void Flush() => Check();
+
+        private void Check()
+        {
+            if (Full)
+            {
+                throw new IOException("No space left on device");
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            Closed = true;
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
     public void The_null_log_writes_nothing_but_remembers_engine_messages()
     {
         var marker = "null log " + Guid.NewGuid();

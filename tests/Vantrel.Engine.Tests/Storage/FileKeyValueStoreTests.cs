@@ -158,6 +158,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         { "empty", "good", GenerationA, true },
         { "truncated", "good", GenerationA, true },
         { "garbage", "good", GenerationA, true },
+        { "zeros", "good", GenerationA, true },
         { "checksum", "good", GenerationA, true },
         { "other-json", "good", GenerationA, true },
         { "empty", "missing", Empty, true },
@@ -215,6 +216,10 @@ public sealed class FileKeyValueStoreTests : IDisposable
                 break;
             case "garbage":
                 File.WriteAllText(file, "\u0000\u0000\u0000 not a store");
+                break;
+            case "zeros":
+                // What a power cut can leave of a file whose size reached the disk before its data.
+                File.WriteAllBytes(file, new byte[File.ReadAllBytes(file).Length]);
                 break;
             case "checksum":
                 // Valid JSON whose payload no longer matches its checksum.
@@ -304,6 +309,124 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.SetInt("level", 3);
         store.Flush();
         Assert.Equal(3, Open(out _).GetInt("level"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_loads_the_last_good_generation_and_is_reported()
+    {
+        SaveTwoGenerations();
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+
+        var store = Open(out var log);
+
+        // Nothing is silently reset: the previous generation loads, and the log names the file.
+        Assert.Equal(GenerationA, Contents(store));
+        Assert.Contains(log.RecentEngineMessages, m => m.StartsWith("Warning ", StringComparison.Ordinal) && m.Contains(path, StringComparison.Ordinal));
+
+        // Saving over the folder fails, is reported once and stays pending.
+        store.SetInt("level", 7);
+        store.Flush();
+        store.Flush();
+        Assert.True(store.IsDirty);
+        Assert.Single(log.RecentEngineMessages, m => m.StartsWith("Error ", StringComparison.Ordinal) && m.Contains(path, StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_the_last_good_generation_stays_and_the_save_waits_for_room()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a small disk of its own needs root to mount");
+        string disk = folder.File("disk");
+        Directory.CreateDirectory(disk);
+        Skip.IfNot(Run("mount", $"-t tmpfs -o size=256k tmpfs {disk}") == 0, "tmpfs could not be mounted here");
+        try
+        {
+            string file = Path.Join(disk, "prefs.json");
+            var store = Open(file, out var log);
+            store.SetInt("level", 3);
+            store.Flush();
+
+            // Fill the disk to its last byte.
+            string filler = Path.Join(disk, "filler");
+            using (var fill = new FileStream(filler, FileMode.Create))
+            {
+                var block = new byte[4096];
+                try
+                {
+                    while (true)
+                    {
+                        fill.Write(block);
+                        fill.Flush();
+                    }
+                }
+                catch (IOException)
+                {
+                }
+            }
+
+            store.SetInt("level", 4);
+            store.SetString("Data", new string('x', 64 * 1024));
+            store.Flush();
+            store.Flush();
+            Assert.True(store.IsDirty);
+            Assert.Single(log.RecentEngineMessages, m => m.StartsWith("Error ", StringComparison.Ordinal) && m.Contains(file, StringComparison.Ordinal));
+            Assert.Equal(3, Open(file, out _).GetInt("level"));
+
+            // Room again: the save goes out (at the latest on the forced flush at quit).
+            File.Delete(filler);
+            store.Dispose();
+            Assert.False(store.IsDirty);
+            Assert.Equal(4, Open(file, out _).GetInt("level"));
+        }
+        finally
+        {
+            Run("umount", disk);
+        }
+    }
+
+    [SkippableFact]
+    public void On_a_read_only_disk_the_saves_load_and_a_save_is_reported_and_kept()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a disk of its own needs root to mount");
+        string disk = folder.File("ro-disk");
+        Directory.CreateDirectory(disk);
+        Skip.IfNot(Run("mount", $"-t tmpfs -o size=256k tmpfs {disk}") == 0, "tmpfs could not be mounted here");
+        try
+        {
+            string file = Path.Join(disk, "prefs.json");
+            var first = Open(file, out _);
+            first.SetInt("level", 5);
+            first.Dispose();
+            Assert.Equal(0, Run("mount", $"-o remount,ro {disk}"));
+
+            // Read-only even for root: the progress loads, a change stays in memory and is reported once.
+            var store = Open(file, out var log);
+            Assert.Equal(5, store.GetInt("level"));
+            store.SetInt("level", 6);
+            store.Flush();
+            store.Dispose();
+            Assert.True(store.IsDirty);
+            Assert.Single(log.RecentEngineMessages, m => m.StartsWith("Error ", StringComparison.Ordinal) && m.Contains(file, StringComparison.Ordinal));
+            Assert.Equal(5, Open(file, out _).GetInt("level"));
+        }
+        finally
+        {
+            Run("umount", disk);
+        }
+    }
+
+    private static int Run(string program, string arguments)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
     }
 
     [Fact]

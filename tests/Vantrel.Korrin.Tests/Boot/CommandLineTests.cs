@@ -38,6 +38,91 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(named, line, StringComparison.Ordinal);
     }
 
+    public enum Folder
+    {
+        AFile,
+        TooLong,
+        InUse,
+    }
+
+    [Theory]
+    [InlineData(Folder.AFile, "cannot be used")]
+    [InlineData(Folder.TooLong, "cannot be used")]
+    [InlineData(Folder.InUse, "in use by another running game")]
+    public void ADataFolderThatCannotBeUsedStopsWithOneLineNamingItAndExitsWithTwo(Folder folder, string reason)
+    {
+        string dir = _dataDir;
+        GameSession? other = null;
+        switch (folder)
+        {
+            case Folder.AFile:
+                File.WriteAllText(_dataDir, "");
+                break;
+            case Folder.TooLong:
+                dir = Path.Join(_dataDir, new string('d', 300), new string('e', 5000));
+                break;
+            default:
+                other = GameSession.Open(new RunOptions { DataDir = _dataDir, Headless = true }, TextWriter.Null);
+                break;
+        }
+
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", dir);
+            Assert.Equal(KorrinCli.UsageError, code);
+            string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(dir, line, StringComparison.Ordinal);
+            Assert.Contains(reason, line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            other?.Dispose();
+            if (File.Exists(_dataDir))
+            {
+                File.Delete(_dataDir);
+            }
+        }
+
+        // Once the other game has closed, the folder is free again.
+        if (folder == Folder.InUse)
+        {
+            Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", dir).Code);
+        }
+    }
+
+    [SkippableFact]
+    public void AReadOnlyDataFolderStopsWithOneLineNamingIt()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a read-only disk of its own needs root to mount");
+        Directory.CreateDirectory(_dataDir);
+        Skip.IfNot(Mount($"-t tmpfs -o size=1m,ro tmpfs {_dataDir}") == 0, "tmpfs could not be mounted here");
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", _dataDir);
+            Assert.Equal(KorrinCli.UsageError, code);
+            string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(_dataDir + " cannot be used", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Mount("-l " + _dataDir, "umount");
+        }
+    }
+
+    private static int Mount(string arguments, string program = "mount")
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {

@@ -89,10 +89,38 @@ public sealed class RemindersTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedServiceFileIsSetAsideAndReported()
+    public void ASaveTheFolderRefusesIsReportedAndTheDeviceGoesOn()
+    {
+        // The temporary file's place taken by a folder: opening it is refused as access to a read-only folder is.
+        string file = Path.Join(_game.Folder, "refused.json");
+        Directory.CreateDirectory(file + ".tmp");
+        var log = new Vantrel.Engine.Diagnostics.EngineLog(null);
+        var service = new SimulatedNotificationService(file, _game.Clock, log);
+        service.RegisterChannel(new ServiceChannel("c", "C", "", 3, false, true, false, false, null, 1));
+        int id = service.SendNotification(new ServiceNotification { Title = "t", FireTime = _game.Clock.LocalNow.AddHours(1) }, "c");
+        Assert.Equal(id, Assert.Single(service.Scheduled).Id);
+        Assert.False(File.Exists(file));
+        Assert.Contains(log.RecentEngineMessages, m => m.Contains("could not save", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ \"Scheduled\": [ { \"FireTime\": 12 ")]
+    [InlineData("{\"Channels\":null}")]
+    [InlineData("{\"Scheduled\":null}")]
+    [InlineData("{\"Displayed\":[null]}")]
+    [InlineData("{\"Channels\":[null]}")]
+    [InlineData("{\"Channels\":[{\"Name\":\"no id\"}]}")]
+    [InlineData("{\"Scheduled\":[{\"Id\":3,\"Channel\":\"c\",\"FireTime\":null}]}")]
+    [InlineData("{\"Scheduled\":[{\"Id\":3,\"Channel\":\"c\",\"FireTime\":\"soon\"}]}")]
+    [InlineData("null")]
+    public void ADamagedServiceFileIsSetAsideAndReported(string damaged)
     {
         string file = Path.Join(_game.Folder, "damaged.json");
-        File.WriteAllText(file, "{ \"Scheduled\": [ { \"FireTime\": 12 ");
+        File.WriteAllText(file, damaged);
+
+        // The listing names the fault instead of throwing.
+        Assert.Null(SimulatedNotificationService.ReadForListing(file, out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
         var log = new Vantrel.Engine.Diagnostics.EngineLog(null);
         var service = new SimulatedNotificationService(file, _game.Clock, log);
         Assert.Empty(service.Scheduled);

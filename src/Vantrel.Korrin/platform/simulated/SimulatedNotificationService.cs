@@ -301,18 +301,53 @@ public sealed class SimulatedNotificationService : INotificationService, IFrameS
 
         try
         {
-            StateFile state = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(file), JsonOptions) ?? throw new JsonException("the file is empty");
+            StateFile state = Read(file);
             var scheduled = new List<Entry>();
             var displayed = new List<Entry>();
             state.Scheduled.ForEach(s => scheduled.Add(s.ToEntry));
             state.Displayed.ForEach(s => displayed.Add(s.ToEntry));
             return (Sorted(scheduled), Sorted(displayed));
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException)
+        catch (Exception e) when (IsFileFault(e))
         {
             error = e.Message;
             return null;
         }
+    }
+
+    // What reading or checking a damaged, unreadable or odd file can throw.
+    private static bool IsFileFault(Exception e) =>
+        e is JsonException or FormatException or IOException or NotSupportedException or UnauthorizedAccessException or InvalidDataException or ArgumentException;
+
+    /// <summary>The file's state, checked: JSON nulls and missing members are damage, not an empty device.</summary>
+    private static StateFile Read(string file)
+    {
+        StateFile state = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(file), JsonOptions) ?? throw new InvalidDataException("the file holds null");
+        if (state.Channels is null || state.Scheduled is null || state.Displayed is null)
+        {
+            throw new InvalidDataException("a list of channels, scheduled or displayed notifications is missing or null");
+        }
+
+        foreach (ServiceChannel? c in state.Channels)
+        {
+            if (c is null || string.IsNullOrEmpty(c.Id))
+            {
+                throw new InvalidDataException("a channel is null or has no id");
+            }
+        }
+
+        foreach (List<StoredNotification> list in (List<StoredNotification>[])[state.Scheduled, state.Displayed])
+        {
+            foreach (StoredNotification? n in list)
+            {
+                if (n is null || n.FireTime is null || n.Channel is null)
+                {
+                    throw new InvalidDataException("a notification is null or has no fire time or channel");
+                }
+            }
+        }
+
+        return state;
     }
 
     private void Load()
@@ -324,7 +359,7 @@ public sealed class SimulatedNotificationService : INotificationService, IFrameS
 
         try
         {
-            StateFile state = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(_file), JsonOptions) ?? throw new JsonException("the file is empty");
+            StateFile state = Read(_file);
             _nextId = Math.Max(1, state.NextId);
             foreach (ServiceChannel c in state.Channels)
             {
@@ -334,14 +369,22 @@ public sealed class SimulatedNotificationService : INotificationService, IFrameS
             state.Scheduled.ForEach(s => _scheduled.Add(s.ToEntry));
             state.Displayed.ForEach(s => _displayed.Add(s.ToEntry));
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or NotSupportedException)
+        catch (Exception e) when (IsFileFault(e))
         {
             // A damaged file is kept for a look and the device starts clean, as after a reset.
             _channels.Clear();
             _scheduled.Clear();
             _displayed.Clear();
-            string aside = SetAside(_file);
-            _log.Engine(LogLevel.Warning, $"{_file}: error: notification service file unreadable ({e.Message}); moved to {aside}");
+            _nextId = 1;
+            try
+            {
+                string aside = SetAside(_file);
+                _log.Engine(LogLevel.Warning, $"{_file}: error: notification service file unreadable ({e.Message}); moved to {aside}");
+            }
+            catch (Exception moveFault) when (moveFault is IOException or UnauthorizedAccessException)
+            {
+                _log.Engine(LogLevel.Warning, $"{_file}: error: notification service file unreadable ({e.Message}); it could not be moved aside ({moveFault.Message})");
+            }
         }
     }
 
@@ -378,8 +421,9 @@ public sealed class SimulatedNotificationService : INotificationService, IFrameS
 
             File.Move(tmp, _file, overwrite: true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A full disk or a read-only folder: the device goes on in memory.
             _log.Engine(LogLevel.Error, $"{_file}: error: could not save the notification service ({e.Message})");
         }
     }
