@@ -305,7 +305,7 @@ public sealed class LevelPlaythroughTests : IDisposable
     /// to the win; the fail card names whom to save, and the level's own sounds are heard on the way.
     /// </summary>
     [Theory]
-    [InlineData(3, true, new[] { "OwlHoot", "LanternWhoosh", "BushRustle", "WolfGrowl", "WolfYip", "SqueakToy", "CompassTick", "CoinTing", "MudSquelch" })]
+    [InlineData(3, true, new[] { "OwlHoot", "LanternWhoosh", "BushRustle", "WolfGrowl", "WolfYip", "SqueakToy", "CompassTick", "CoinTing", "DandelionPuff", "MudSquelch" })]
     [InlineData(4, false, new[] { "ThunderCrack", "MatFlop", "ZapSparks", "RopeSnap", "StormGust", "OarSplash", "FanFlutter", "WaveCrash" })]
     public void EveryOptionOfEveryStagePlaysOutAndTheLevelIsWon(int levelId, bool saveHer, string[] sounds)
     {
