@@ -12,7 +12,7 @@ namespace Vantrel.Korrin.Tests.Levels;
 /// </summary>
 public sealed class LevelPlaythroughTests : IDisposable
 {
-    private const string Config = """{"runningMode":"Production","levelCount":3,"levelStart":1,"levelPerChapter":5}""";
+    private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
 
     // A clip shorter than this reads as a cut, a longer one drags (the outcome waits 0.5 s more).
     private const float ShortestClip = 1.4f;
@@ -49,6 +49,8 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData("LevelNormal/Level1")]
     [InlineData("LevelNormal/Level2")]
     [InlineData("LevelNormal/Level3")]
+    [InlineData("LevelNormal/Level4")]
+    [InlineData("LevelNormal/Level5")]
     public void TheShippedLevelLoadsWithoutAFault(string path)
     {
         var loader = new SceneTemplateLoader(w.World.GetService<TemplateRegistry>()!, w.World.Services.Content);
@@ -111,10 +113,10 @@ public sealed class LevelPlaythroughTests : IDisposable
         Assert.Contains($"StartNextStage({nextStage})", w.Events);
     }
 
-    private void AssertLostAt(int stage)
+    private void AssertLostAt(int stage, bool saveHer = true)
     {
         w.RunUntil(() => w.Status == GameStatus.Lose, $"the loss at stage {stage}");
-        Assert.Equal(stage == 0 ? "Fail" : "FailContinue(True)", w.Popups.Calls[^1]);
+        Assert.Equal(stage == 0 ? "Fail" : $"FailContinue({saveHer})", w.Popups.Calls[^1]);
         Assert.Equal(stage, Level.currentStage);
     }
 
@@ -296,6 +298,47 @@ public sealed class LevelPlaythroughTests : IDisposable
                 "af_level_achieved level_id=3",
             ],
             StageFunnel());
+    }
+
+    /// <summary>
+    /// A level from its main screen: on every stage each failing option first, each continued, then a passing one,
+    /// to the win; the fail card names whom to save, and the level's own sounds are heard on the way.
+    /// </summary>
+    [Theory]
+    [InlineData(3, true, new[] { "OwlHoot", "LanternWhoosh", "BushRustle", "WolfGrowl", "WolfYip", "SqueakToy", "CompassTick", "CoinTing", "DandelionPuff", "MudSquelch" })]
+    [InlineData(4, false, new[] { "ThunderCrack", "MatFlop", "ZapSparks", "RopeSnap", "StormGust", "OarSplash", "FanFlutter", "WaveCrash" })]
+    public void EveryOptionOfEveryStagePlaysOutAndTheLevelIsWon(int levelId, bool saveHer, string[] sounds)
+    {
+        Assert.True(w.PlayLevel(levelId));
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        w.Gameplay.StartPlayCurrentLevel();
+        int stages = Level.lstStageController.Count;
+        Assert.Equal(Level.countStageShowInLevel, stages);
+
+        for (int stage = 0; stage < stages; stage++)
+        {
+            AssertClipLength(UntilOptions($"stage {stage + 1} options", stage));
+            List<ClipController> options = [.. w.Popups.Options!.Select(o => o.clipControl!)];
+            Assert.Contains(options, o => o.clipType == ClipType.Pass);
+            foreach (ClipController fail in options.Where(o => o.clipType == ClipType.Fail))
+            {
+                ChooseAndWatch(fail.Name, passes: false);
+                AssertLostAt(stage, saveHer);
+                Continue();
+                AssertClipLength(UntilOptions($"stage {stage + 1} options after {fail.Name}", stage));
+            }
+
+            ChooseAndWatch(options.First(o => o.clipType == ClipType.Pass).Name, passes: true);
+            if (stage < stages - 1)
+            {
+                AssertPassedTo(stage + 1);
+            }
+        }
+
+        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
+        Assert.Equal($"OpenWinPopup({levelId},{saveHer})", w.Menu.Calls[^1]);
+        Assert.Equal((levelId, levelId * 10 + 10 + stages), (w.Manager.levelData.LastWin, w.Manager.levelData.MaxStageIndex));
+        AssertPlayed(sounds);
     }
 
     /// <summary>Either passing way out of the mill wins, and the one chosen switches the other off as it starts.</summary>
