@@ -59,8 +59,8 @@ public sealed partial class EveryOptionPlaythroughTests : IDisposable
     }
 
     [Theory]
-    [InlineData(8, 3, true, "CaveRumble IcicleCrack IceShatter HelmetClonk YetiSnore YetiRoar MusicBoxTune CymbalCrash TorchWhoosh IceMelt SwitchClick SnowThump")]
-    [InlineData(9, 2, true, "RopeFray RopeTwang RopeWhoosh GlueSquelch PadlockClank KeyTurn GateCreak VillageBells LetterFlutter HammerClang SnowThump")]
+    [InlineData(8, 3, true, "CaveRumble IcicleCrack IceShatter HelmetClonk YetiSnore YetiRoar MusicBoxTune CymbalCrash TorchWhoosh IceMelt SwitchClick SnowSlump")]
+    [InlineData(9, 2, true, "RopeFray RopeTwang RopeWhoosh GlueSquelch PadlockClank KeyTurn GateCreak VillageBells LetterFlutter HammerClang SnowSlump")]
     public void EveryOptionOfEveryStagePlaysAndAPassingOneLeadsOnToTheWin(int levelId, int stages, bool savesHer, string sounds)
     {
         Assert.True(w.PlayLevel(levelId));
