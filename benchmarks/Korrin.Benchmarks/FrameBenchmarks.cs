@@ -6,6 +6,7 @@ using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Hosting;
 using Vantrel.Engine.Skeleton;
+using Vantrel.Korrin;
 
 namespace Korrin.Benchmarks;
 

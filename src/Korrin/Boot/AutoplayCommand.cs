@@ -180,7 +180,6 @@ public static class AutoplayCommand
                     session.Services.Content = new ContentLibrary(o.ContentRoot, session.Log);
                 }
 
-                run.Attach();
                 try
                 {
                     code = o.Window
@@ -205,7 +204,6 @@ public static class AutoplayCommand
         }
         finally
         {
-            ResetSwitches();
             TryDelete(sessionFolder);
         }
 
@@ -223,6 +221,7 @@ public static class AutoplayCommand
     {
         void Build(World w) => BuildScene(w, options, settings, run, null);
         World world = session.CreateWorld(Build);
+        run.Attach();
         world.RegisterScene(TestAutoRun.SceneName, Build);
         world.LoadScene(TestAutoRun.SceneName);
         var host = new DeterministicHost(world) { Render = false };
@@ -286,6 +285,7 @@ public static class AutoplayCommand
         }
 
         World world = session.CreateWorld(Build);
+        run.Attach();
         world.RegisterScene(TestAutoRun.SceneName, Build);
         world.LoadScene(TestAutoRun.SceneName);
         int code = host.Run(world);
@@ -295,16 +295,6 @@ public static class AutoplayCommand
         }
 
         return run.Failure is null ? code : 1;
-    }
-
-    /// <summary>The switches are process-wide; a later run in the same process starts clean.</summary>
-    private static void ResetSwitches()
-    {
-        Utils.IsTestAutoRun = false;
-        Utils.IsTestRepeat = false;
-        Utils.IsTestRepeatStoryIntro = false;
-        Utils.IsTestTimer = false;
-        TestAutoRunData.Reset();
     }
 
     private static void CopyLog(string? from, string to)

@@ -19,6 +19,7 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
     private int _cyclesShown;
     private bool _succeeded;
     private float _gameTime;
+    private bool _attached;
 
     public string? Failure { get; private set; }
 
@@ -34,10 +35,12 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
 
     private static float Now => GameHost.WorldOrNull?.Clock.Time ?? 0f;
 
-    private static int CurrentLevelNumber => (TestAutoRun.instance?.currentLevelId ?? 0) + 1;
+    private static int CurrentLevelNumber => (TestAutoRun.Instance?.currentLevelId ?? 0) + 1;
 
+    /// <summary>Listens to the running world's test hooks; call once its world is made.</summary>
     public void Attach()
     {
+        _attached = true;
         Signals.Get<TestClipStartEvent>().AddListener(OnClipStart);
         Signals.Get<TestClipEndEvent>().AddListener(OnClipEnd);
         Signals.Get<TestStageStartEvent>().AddListener(OnStageStart);
@@ -47,6 +50,12 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
 
     public void Detach()
     {
+        if (!_attached)
+        {
+            return;
+        }
+
+        _attached = false;
         Signals.Get<TestClipStartEvent>().RemoveListener(OnClipStart);
         Signals.Get<TestClipEndEvent>().RemoveListener(OnClipEnd);
         Signals.Get<TestStageStartEvent>().RemoveListener(OnStageStart);
@@ -107,7 +116,7 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
     /// <summary>Called after every frame.</summary>
     public void Tick(World world)
     {
-        TestAutoRun? auto = TestAutoRun.instance;
+        TestAutoRun? auto = TestAutoRun.Instance;
         if (auto is null || IsDone)
         {
             return;

@@ -1,5 +1,6 @@
 using Vantrel.Ads;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin;

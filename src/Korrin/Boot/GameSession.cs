@@ -1,11 +1,13 @@
 using Vantrel.Analytics;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Localisation;
 using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Storage;
+using Vantrel.Korrin;
 
 namespace Korrin.Boot;
 
@@ -22,6 +24,7 @@ public sealed class GameSession : IDisposable
 
     private readonly FileKeyValueStore _store;
     private readonly string? _language;
+    private readonly bool _gameLog;
     private bool _disposed;
 
     private GameSession(RunOptions options, TextWriter console)
@@ -34,7 +37,7 @@ public sealed class GameSession : IDisposable
         Directory.CreateDirectory(StateFolder);
 
         Log = new EngineLog(Path.Join(StateFolder, LogFileName), console) { EchoToConsole = options.GameLog };
-        GameHost.GameLogRequested = options.GameLog;
+        _gameLog = options.GameLog;
         _store = new FileKeyValueStore(Path.Join(DataFolder, StoreFileName), Log);
 
         var services = new EngineServices
@@ -66,9 +69,10 @@ public sealed class GameSession : IDisposable
     /// <summary>Makes the world and registers the game's scenes; call once the host has installed its devices.</summary>
     public World CreateWorld(Action<World> buildMain)
     {
-        AnalyticsSinks.UseFiles(DataFolder, Log);
         World world = new(Services);
         GameHost.World = world;
+        world.GetOrAddService<QaSwitches>().ForceGameLog = _gameLog;
+        world.GetOrAddService<AnalyticsOutputs>().UseFiles(DataFolder, Log);
         var texts = new LocalisationTable(Services.Content, Services.Store);
         if (_language is not null)
         {
@@ -99,7 +103,7 @@ public sealed class GameSession : IDisposable
         // Tear the scene down as a quit does: singletons let go and every component sees its end.
         World?.DestroyAll();
         World?.Shutdown();
-        AnalyticsSinks.Reset();
+        World?.GetService<AnalyticsOutputs>()?.Reset();
         (Services.Audio as IDisposable)?.Dispose();
         _store.Dispose();
         Log.Dispose();

@@ -1,6 +1,6 @@
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 using Vantrel.Korrin;
 
 namespace Korrin.Boot;

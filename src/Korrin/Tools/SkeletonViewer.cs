@@ -5,6 +5,7 @@ using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Skeleton;
 
 namespace Korrin.Tools;

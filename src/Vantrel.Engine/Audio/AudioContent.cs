@@ -1,4 +1,5 @@
 using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Engine.Audio;
@@ -26,10 +27,25 @@ public static class AudioContent
         Register(content);
         return (string value, out string? error) =>
         {
-            AudioClip? clip = content.Load<AudioClip>(Folder + "/" + value);
-            error = clip is null ? $"sound '{value}' could not be loaded" : null;
+            string path = Folder + "/" + value;
+            AudioClip? clip = content.Load<AudioClip>(path);
+            error = clip is null ? $"sound '{value}' could not be loaded{Reason(content, path)}" : null;
             return clip;
         };
+    }
+
+    // The library logs a failed load and remembers the miss; a template's message names the sound file's own faults too.
+    private static string Reason(ContentLibrary content, string path)
+    {
+        try
+        {
+            Load(content, path);
+            return "";
+        }
+        catch (ContentLoadException e)
+        {
+            return ": " + string.Join("; ", e.Errors);
+        }
     }
 
     /// <summary>Loads a clip by path without caching; throws <see cref="ContentLoadException"/> with every problem found.</summary>
@@ -45,6 +61,11 @@ public static class AudioContent
         }
 
         string shown = Path.GetRelativePath(content.Root, full).Replace('\\', '/');
+        if (!InputFile.IsRegularFile(full, out string? notAFile))
+        {
+            throw new ContentLoadException([new LoadError(shown, 0, 0, notAFile!)]);
+        }
+
         string ext = Path.GetExtension(full).ToUpperInvariant();
         switch (ext)
         {
@@ -58,7 +79,8 @@ public static class AudioContent
                 return WavFile.Read(name, shown, File.ReadAllBytes(full));
             case ".JSON":
             {
-                string text = File.ReadAllText(full);
+                string text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable)
+                    ?? throw new ContentLoadException([new LoadError(shown, 0, 0, unreadable!)]);
                 // Rendering a track takes a while; the same definition always gives the same samples.
                 string key = name + "\n" + text;
                 if (Rendered.TryGetValue(key, out AudioClip? known))

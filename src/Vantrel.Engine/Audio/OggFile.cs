@@ -1,5 +1,6 @@
 using NVorbis;
 using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Audio;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Vantrel.Engine.Content;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Audio;
 
@@ -45,13 +45,13 @@ public sealed class SoundDefinition
 
     public float Peak { get; init; } = 0.8f;
 
-    public EchoSpec? Echo { get; init; }
+    public EchoSettings? Echo { get; init; }
 
     public int Seed { get; init; } = 1;
 
-    public List<LayerSpec> Layers { get; } = [];
+    public List<LayerSettings> Layers { get; } = [];
 
-    public sealed class EchoSpec
+    public sealed class EchoSettings
     {
         public double Time { get; init; }
 
@@ -62,7 +62,7 @@ public sealed class SoundDefinition
         public float Damp { get; init; } = 0.3f;
     }
 
-    public sealed class LayerSpec
+    public sealed class LayerSettings
     {
         public Waveform Wave { get; init; } = Waveform.Sine;
 
@@ -94,12 +94,12 @@ public sealed class SoundDefinition
 
         public (float Rate, float Depth) Wander { get; init; }
 
-        public FilterSpec? Filter { get; init; }
+        public FilterSettings? Filter { get; init; }
 
-        public List<NoteSpec> Notes { get; } = [];
+        public List<Note> Notes { get; } = [];
     }
 
-    public sealed class FilterSpec
+    public sealed class FilterSettings
     {
         public FilterType Type { get; init; } = FilterType.Lowpass;
 
@@ -115,7 +115,7 @@ public sealed class SoundDefinition
     }
 
     /// <summary>One note, in seconds and hertz.</summary>
-    public readonly record struct NoteSpec(double Start, double Duration, float Frequency, float Velocity);
+    public readonly record struct Note(double Start, double Duration, float Frequency, float Velocity);
 
     public enum Waveform
     {
@@ -178,14 +178,8 @@ public sealed class SoundDefinition
     /// <summary>Reads a definition; every problem is reported at once as <c>file:line:column</c>.</summary>
     public static SoundDefinition Parse(string name, string file, string json)
     {
-        JNode? root = JsonTree.Parse(json, out (int Line, int Column, string Message)? syntax);
-        if (root is null)
-        {
-            (int l, int c, string m) = syntax!.Value;
-            throw new ContentLoadException([new LoadError(file, l, c, m)]);
-        }
-
         var reader = new Reader(file);
+        JNode root = reader.ParseDocument(json) ?? throw new ContentLoadException(reader.Errors);
         SoundDefinition def = reader.Sound(name, root);
         if (reader.Errors.Count > 0)
         {
@@ -195,28 +189,16 @@ public sealed class SoundDefinition
         return def;
     }
 
-    private sealed class Reader(string file)
+    private sealed class Reader(string file) : JsonFileReader(file)
     {
-        public List<LoadError> Errors { get; } = [];
-
-        private void Error(JNode at, string message) => Errors.Add(new LoadError(file, at.Line, at.Column, message));
-
         private bool Object(JNode node, string what, params string[] keys)
         {
-            if (node.Kind != JKind.Object)
+            if (!ExpectObject(node, what))
             {
-                Error(node, $"{what}: expected an object, found {node.Describe()}");
                 return false;
             }
 
-            foreach (KeyValuePair<string, JNode> m in node.Members!)
-            {
-                if (Array.IndexOf(keys, m.Key) < 0)
-                {
-                    Error(m.Value, $"{what}: unknown key '{m.Key}' (known: {string.Join(", ", keys)})");
-                }
-            }
-
+            UnknownKeys(node, keys, key => $"{what}: unknown key '{key}' (known: {string.Join(", ", keys)})");
             return true;
         }
 
@@ -275,10 +257,10 @@ public sealed class SoundDefinition
                 Error(root, "a loop needs a 'length'");
             }
 
-            EchoSpec? echo = null;
+            EchoSettings? echo = null;
             if (root["echo"] is { } e && Object(e, "echo", "time", "feedback", "mix", "damp"))
             {
-                echo = new EchoSpec
+                echo = new EchoSettings
                 {
                     Time = Number(e, "time", 0.25, 0.001, 16) * beat,
                     Feedback = (float)Number(e, "feedback", 0.35, 0, 0.95),
@@ -318,7 +300,7 @@ public sealed class SoundDefinition
             return def;
         }
 
-        private LayerSpec? Layer(JNode l, double beat, double offset)
+        private LayerSettings? Layer(JNode l, double beat, double offset)
         {
             if (!Object(l, "layer", "wave", "width", "gain", "partials", "unison", "envelope", "slide", "slideTime", "vibrato", "tremolo", "wander", "filter", "transpose", "at", "repeat", "legato", "seq", "notes"))
             {
@@ -343,7 +325,7 @@ public sealed class SoundDefinition
                 release = (float)Number(env, "release", release, 0.002, 30);
             }
 
-            FilterSpec? filter = null;
+            FilterSettings? filter = null;
             if (l["filter"] is { } f && Object(f, "filter", "type", "cutoff", "q", "to", "time", "lfo"))
             {
                 FilterType type = FilterType.Lowpass;
@@ -352,7 +334,7 @@ public sealed class SoundDefinition
                     Error(t, $"'type' must be lowpass, highpass or bandpass; found {t.Describe()}");
                 }
 
-                filter = new FilterSpec
+                filter = new FilterSettings
                 {
                     Type = type,
                     Cutoff = (float)Number(f, "cutoff", 1000, 20, 20000),
@@ -370,7 +352,7 @@ public sealed class SoundDefinition
                 detune = (float)Number(u, "detune", 0, 0, 100);
             }
 
-            var shape = new LayerSpec
+            var shape = new LayerSettings
             {
                 Wave = wave,
                 Width = (float)Number(l, "width", 0.5, 0.05, 0.95),
@@ -424,7 +406,7 @@ public sealed class SoundDefinition
                 return shape;
             }
 
-            var once = new List<NoteSpec>();
+            var once = new List<Note>();
             double span = 0;
             if (seq is not null)
             {
@@ -437,7 +419,7 @@ public sealed class SoundDefinition
 
             for (int r = 0; r < repeat; r++)
             {
-                foreach (NoteSpec n in once)
+                foreach (Note n in once)
                 {
                     shape.Notes.Add(n with { Start = n.Start + at + (r * span), Frequency = n.Frequency * transpose });
                 }
@@ -447,7 +429,7 @@ public sealed class SoundDefinition
         }
 
         // Returns the sequence's span in seconds.
-        private double Sequence(JNode seq, double beat, double legato, List<NoteSpec> into)
+        private double Sequence(JNode seq, double beat, double legato, List<Note> into)
         {
             if (seq.Kind != JKind.String)
             {
@@ -496,7 +478,7 @@ public sealed class SoundDefinition
                             continue;
                         }
 
-                        into.Add(new NoteSpec(t, dur * legato, freq, vel));
+                        into.Add(new Note(t, dur * legato, freq, vel));
                     }
                 }
 
@@ -506,7 +488,7 @@ public sealed class SoundDefinition
             return t;
         }
 
-        private double NoteList(JNode notes, double beat, List<NoteSpec> into)
+        private double NoteList(JNode notes, double beat, List<Note> into)
         {
             if (notes.Kind != JKind.Array)
             {
@@ -537,7 +519,7 @@ public sealed class SoundDefinition
 
                 double at = Number(n, "at", 0, 0, 512) * beat;
                 double len = Number(n, "len", 1, 0.0001, 512) * beat;
-                into.Add(new NoteSpec(at, len, freq, (float)Number(n, "vel", 1, 0, 4)));
+                into.Add(new Note(at, len, freq, (float)Number(n, "vel", 1, 0, 4)));
                 end = Math.Max(end, at + len);
             }
 

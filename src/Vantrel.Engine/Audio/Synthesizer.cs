@@ -43,7 +43,7 @@ public static class Synthesizer
         var layers = new float[def.Layers.Count][];
         Parallel.For(0, def.Layers.Count, li =>
         {
-            LayerSpec layer = def.Layers[li];
+            LayerSettings layer = def.Layers[li];
             var own = new float[bufLen];
             for (int ni = 0; ni < layer.Notes.Count; ni++)
             {
@@ -122,9 +122,9 @@ public static class Synthesizer
     private static double ContentEnd(SoundDefinition def)
     {
         double end = 0;
-        foreach (LayerSpec l in def.Layers)
+        foreach (LayerSettings l in def.Layers)
         {
-            foreach (NoteSpec note in l.Notes)
+            foreach (Note note in l.Notes)
             {
                 end = Math.Max(end, note.Start + NoteSeconds(l, note));
             }
@@ -146,7 +146,7 @@ public static class Synthesizer
     }
 
     // A note sounds for its length plus its release; with no sustain it is over once its decays are.
-    private static double NoteSeconds(LayerSpec l, NoteSpec note)
+    private static double NoteSeconds(LayerSettings l, Note note)
     {
         double maxDecay = 0;
         foreach ((float _, float _, float d) in l.Partials)
@@ -165,7 +165,7 @@ public static class Synthesizer
 
     // Runs once per sound at load, over millions of samples: compile it fully at once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderNote(float[] buf, int sr, LayerSpec l, NoteSpec note, Rng rng)
+    private static void RenderNote(float[] buf, int sr, LayerSettings l, Note note, Rng rng)
     {
         int start = (int)Math.Round(note.Start * sr);
         double seconds = NoteSeconds(l, note);
@@ -279,7 +279,7 @@ public static class Synthesizer
         }
     }
 
-    private static double PitchAt(LayerSpec l, double t, double heldFor, double wanderSemis)
+    private static double PitchAt(LayerSettings l, double t, double heldFor, double wanderSemis)
     {
         double semis = l.Vibrato.Depth * Math.Sin(2 * Math.PI * l.Vibrato.Rate * t);
         if (l.Slide != 0)
@@ -381,7 +381,7 @@ public static class Synthesizer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ApplyEcho(float[] buf, int sr, EchoSpec e)
+    private static void ApplyEcho(float[] buf, int sr, EchoSettings e)
     {
         int delay = Math.Max(1, (int)Math.Round(e.Time * sr));
         var wet = new float[buf.Length];
@@ -454,7 +454,7 @@ public static class Synthesizer
     {
         private float _b0, _b1, _b2, _a1, _a2, _z1, _z2;
 
-        public void Set(FilterSpec f, int sr, double t, double held, double wanderSemis)
+        public void Set(FilterSettings f, int sr, double t, double held, double wanderSemis)
         {
             double cutoff = f.Cutoff;
             if (f.To is { } to)

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Audio;
 

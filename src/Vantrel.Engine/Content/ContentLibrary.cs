@@ -1,14 +1,9 @@
 using System.Numerics;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Content;
-
-/// <summary>A problem found while loading a file, in the form editors and terminals understand.</summary>
-public sealed record LoadError(string File, int Line, int Column, string Message)
-{
-    public override string ToString() => Line > 0 ? $"{File}:{Line}:{Column}: error: {Message}" : $"{File}: error: {Message}";
-}
 
 /// <summary>Thrown by loaders; carries every error found.</summary>
 public sealed class ContentLoadException(IReadOnlyList<LoadError> errors)
@@ -86,7 +81,18 @@ public sealed class ContentLibrary
     public string? ReadText(string relativePath, params ReadOnlySpan<string> extensions)
     {
         string? full = Find(relativePath, extensions);
-        return full is null ? null : File.ReadAllText(full);
+        if (full is null)
+        {
+            return null;
+        }
+
+        string? text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? error);
+        if (text is null)
+        {
+            _log.Engine(LogLevel.Error, $"{relativePath}: error: {error}");
+        }
+
+        return text;
     }
 
     /// <summary>Registers how assets of type T are read from a path.</summary>

@@ -116,6 +116,17 @@ public abstract class Component
     /// <summary>Calls an operation after <paramref name="delay"/> and then every <paramref name="rate"/> seconds.</summary>
     public void InvokeRepeating(Action operation, float delay, float rate) => World.Invocations.Add(this, operation, delay, rate);
 
+    /// <summary>
+    /// Calls <paramref name="operation"/> with <paramref name="state"/> after <paramref name="delay"/> seconds of game
+    /// time. With a static lambda nothing is allocated per call: <c>Invoke(static a => a.Step(), this, 0.5f)</c>.
+    /// </summary>
+    public void Invoke<TState>(Action<TState> operation, TState state, float delay) where TState : class =>
+        World.Invocations.Add(this, operation, state, delay, -1f);
+
+    /// <summary>The repeating form of <see cref="Invoke{TState}(Action{TState}, TState, float)"/>.</summary>
+    public void InvokeRepeating<TState>(Action<TState> operation, TState state, float delay, float rate) where TState : class =>
+        World.Invocations.Add(this, operation, state, delay, rate);
+
     /// <summary>Cancels every pending delayed call of this component.</summary>
     public void CancelInvoke() => World.Invocations.CancelAll(this);
 

@@ -6,7 +6,11 @@ public sealed class InvocationRunner
     private struct Entry
     {
         public Component Owner;
-        public Action Call;
+
+        // An Action, or an Action<TState> that Run calls with State.
+        public Delegate Call;
+        public object? State;
+        public Action<Delegate, object?>? Run;
         public double Due;
         public float Rate;
         public int AddedFrame;
@@ -21,16 +25,27 @@ public sealed class InvocationRunner
 
     public int Count => _entries.Count;
 
-    internal void Add(Component owner, Action call, float delay, float rate)
+    internal void Add(Component owner, Action call, float delay, float rate) => Add(owner, call, null, null, delay, rate);
+
+    internal void Add<TState>(Component owner, Action<TState> call, TState state, float delay, float rate) where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Add(owner, call, state, WithState<TState>.Run, delay, rate);
+    }
+
+    private void Add(Component owner, Delegate call, object? state, Action<Delegate, object?>? run, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(call);
         _entries.Add(new Entry
         {
             Owner = owner,
             Call = call,
+            State = state,
+            Run = run,
             Due = _world.Clock.Time + Math.Max(0f, delay),
             Rate = rate,
-            AddedFrame = _world.Clock.FrameCount,
+            // Between frames the clock already counts the next frame, which is a later one.
+            AddedFrame = _world.IsInFrame ? _world.Clock.FrameCount : _world.Clock.FrameCount - 1,
         });
     }
 
@@ -80,7 +95,8 @@ public sealed class InvocationRunner
             for (int i = 0; i < count; i++)
             {
                 Entry e = _entries[i];
-                if (e.Cancelled || e.Due > now || e.AddedFrame >= _world.Clock.FrameCount && e.Due > now)
+                // A call made during this frame's update or routine pass waits for a later frame, even at delay 0.
+                if (e.Cancelled || e.Due > now || e.AddedFrame >= _world.Clock.FrameCount)
                 {
                     continue;
                 }
@@ -102,7 +118,14 @@ public sealed class InvocationRunner
                 }
 
                 _entries[i] = e;
-                e.Call();
+                if (e.Run is null)
+                {
+                    ((Action)e.Call)();
+                }
+                else
+                {
+                    e.Run(e.Call, e.State);
+                }
             }
 
             for (int i = _entries.Count - 1; i >= 0; i--)
@@ -117,5 +140,11 @@ public sealed class InvocationRunner
         {
             _running--;
         }
+    }
+
+    /// <summary>One call-with-state thunk per state type, made once.</summary>
+    private static class WithState<TState> where TState : class
+    {
+        public static readonly Action<Delegate, object?> Run = static (call, state) => ((Action<TState>)call)((TState)state!);
     }
 }

@@ -1,3 +1,5 @@
+using Vantrel.Engine.Diagnostics;
+
 namespace Vantrel.Engine;
 
 /// <summary>Yield this from a routine to resume after N seconds of game time (from the next frame on).</summary>
@@ -173,9 +175,12 @@ public sealed class RoutineRunner
     internal RoutineHandle Start(Component owner, IEnumerator<object?> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        // Asked of an object that is closing or gone (a popup closed under its own completion), the
+        // routine is refused: it would be stopped at once anyway. An inert handle, never a crash.
+        if (owner.IsDestroyed || owner.GameObjectOrNull is not { ActiveInHierarchy: true })
         {
-            throw new InvalidOperationException($"cannot start a routine on '{owner.GameObject.Name}': the object is inactive");
+            _world.Log.Engine(LogLevel.Warning, $"a routine asked of '{owner.GameObjectOrNull?.Name}' was not started: the object is inactive");
+            return default;
         }
 
         Routine r = _pool.Count > 0 ? _pool.Pop() : new Routine();

@@ -283,8 +283,14 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        _worldDirty = true;
         _version++;
+        if (_worldDirty)
+        {
+            // A dirty transform's children are dirty too: reading any world matrix cleans its parents first.
+            return;
+        }
+
+        _worldDirty = true;
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

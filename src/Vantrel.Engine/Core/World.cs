@@ -1,16 +1,9 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Storage;
 
 namespace Vantrel.Engine;
-
-/// <summary>Something advanced once per frame after the update pass (tweens, animation state).</summary>
-public interface IFrameSystem
-{
-    /// <summary>Lower runs first.</summary>
-    int Order { get; }
-
-    void Advance(GameClock clock);
-}
 
 /// <summary>
 /// The scene graph and the frame loop. A host (deterministic or windowed) calls <see cref="Step"/> once per
@@ -24,6 +17,12 @@ public sealed partial class World
     private readonly List<Transform> _roots = [];
     private readonly List<Component> _live = [];
     private readonly List<Component> _pass = [];
+
+    // The live components that override each per-frame method, in creation order like the live list:
+    // most components (sprites, layout, texts) have nothing to do per frame and are not visited.
+    private readonly List<Component> _updateLive = [];
+    private readonly List<Component> _lateLive = [];
+    private readonly List<Component> _fixedLive = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<Component> _startScratch = [];
     private readonly List<GameObject> _destroyQueue = [];
@@ -34,6 +33,9 @@ public sealed partial class World
     private readonly List<Component> _buildCreated = [];
     private float _fixedAccumulator;
     private bool _inFrame;
+
+    /// <summary>Whether a frame is running (between its start and its end).</summary>
+    internal bool IsInFrame => _inFrame;
 
     public World(EngineServices? services = null)
     {
@@ -78,6 +80,10 @@ public sealed partial class World
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
+
+    /// <summary>Removes the service of type <typeparamref name="T"/> only while it is <paramref name="service"/>.</summary>
+    public bool RemoveService<T>(T service) where T : class =>
+        _services.TryGetValue(typeof(T), out object? s) && ReferenceEquals(s, service) && _services.Remove(typeof(T));
 
     public void AddSystem(IFrameSystem system)
     {
@@ -287,6 +293,22 @@ public sealed partial class World
             c.IsDestroyed = true;
             Invocations.CancelAll(c);
             _live.Remove(c);
+            FramePasses passes = FramePassesOf(c);
+            if ((passes & FramePasses.Update) != 0)
+            {
+                _updateLive.Remove(c);
+            }
+
+            if ((passes & FramePasses.Late) != 0)
+            {
+                _lateLive.Remove(c);
+            }
+
+            if ((passes & FramePasses.Fixed) != 0)
+            {
+                _fixedLive.Remove(c);
+            }
+
             if (c.IsCreated)
             {
                 c.OnDestroyed();
@@ -331,6 +353,22 @@ public sealed partial class World
     {
         c.IsCreated = true;
         _live.Add(c);
+        FramePasses passes = FramePassesOf(c);
+        if ((passes & FramePasses.Update) != 0)
+        {
+            _updateLive.Add(c);
+        }
+
+        if ((passes & FramePasses.Late) != 0)
+        {
+            _lateLive.Add(c);
+        }
+
+        if ((passes & FramePasses.Fixed) != 0)
+        {
+            _fixedLive.Add(c);
+        }
+
         c.OnCreate();
     }
 
@@ -447,7 +485,7 @@ public sealed partial class World
             ProcessDestroyQueue();
             if (Services.Store.IsDirty)
             {
-                Services.Store.Flush();
+                Services.Store.FlushSoon();
             }
         }
         finally
@@ -493,6 +531,45 @@ public sealed partial class World
         _destroyQueue.Clear();
         Services.Store.Flush();
     }
+
+    [Flags]
+    private enum FramePasses
+    {
+        None = 0,
+        Update = 1,
+        Late = 2,
+        Fixed = 4,
+    }
+
+    private static readonly ConcurrentDictionary<Type, FramePasses> PassesByType = new();
+
+    /// <summary>Which per-frame methods a component's type overrides (worked out once per type).</summary>
+    private static FramePasses FramePassesOf(Component c)
+    {
+        return PassesByType.GetOrAdd(c.GetType(), static type =>
+        {
+            FramePasses passes = FramePasses.None;
+            if (Overrides(type, nameof(Component.OnUpdate)))
+            {
+                passes |= FramePasses.Update;
+            }
+
+            if (Overrides(type, nameof(Component.OnLateUpdate)))
+            {
+                passes |= FramePasses.Late;
+            }
+
+            if (Overrides(type, nameof(Component.OnFixedUpdate)))
+            {
+                passes |= FramePasses.Fixed;
+            }
+
+            return passes;
+        });
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     private enum PassKind
     {
@@ -559,7 +636,13 @@ public sealed partial class World
 
     private void RunPass(PassKind kind)
     {
-        SnapshotLive();
+        _pass.Clear();
+        _pass.AddRange(kind switch
+        {
+            PassKind.Update => _updateLive,
+            PassKind.Late => _lateLive,
+            _ => _fixedLive,
+        });
         for (int i = 0; i < _pass.Count; i++)
         {
             Component c = _pass[i];

@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Vantrel.Engine.Graphics;
 
-public enum DrawKind
-{
-    Texture,
-    TextureRadial,
-    Quad,
-    RoundedRect,
-    Text,
-    PushClip,
-    PopClip,
-}
-
-/// <summary>One recorded draw call.</summary>
-public struct DrawCommand
-{
-    public DrawKind Kind;
-    public ITexture? Texture;
-    public Matrix3x2 Matrix;
-    public Color Color;
-    public RectF Rect;
-    public string? Text;
-    public float Size;
-    public float Fill;
-}
-
 /// <summary>A renderer that keeps the frame's draw calls, for headless runs and tests. Reuses its buffer.</summary>
 public sealed class RecordingRenderer : IRenderer
 {

@@ -1,7 +1,7 @@
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Storage;
-using Vantrel.Engine.Templates;
 
 namespace Vantrel.Engine.Localisation;
 

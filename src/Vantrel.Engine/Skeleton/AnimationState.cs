@@ -1,29 +1,60 @@
 namespace Vantrel.Engine.Skeleton;
 
-/// <summary>One animation playing (or queued) on a track, with its times and the mix from the entry it replaced.</summary>
+/// <summary>
+/// One animation playing (or queued) on a track, with its times and the mix from the entry it replaced.
+/// Entries are pooled by their state: once an entry has left its track (replaced and mixed out, cleared or
+/// emptied) it is reused for a later animation, so hold one only while it plays.
+/// </summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int trackIndex, Animation animation, bool loop, float mixDuration)
+    internal TrackEntry(int timelineCapacity)
+    {
+        KeyHints = new int[timelineCapacity];
+        MixAlphas = new float[timelineCapacity];
+        KeyedByMixingTo = new bool[timelineCapacity];
+        Animation = AnimationState.EmptyAnimation;
+    }
+
+    /// <summary>Makes a pooled entry new again for another animation.</summary>
+    internal void Reset(int trackIndex, Animation animation, bool loop, float mixDuration)
     {
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
         MixDuration = mixDuration;
-        KeyHints = new int[animation.Timelines.Length];
+        MixTime = 0f;
+        TimeScale = 1f;
+        TrackTime = 0f;
+        Delay = 0f;
+        MixingFrom = null;
+        MixingTo = null;
+        Next = null;
+        Complete = null;
+        int timelines = animation.Timelines.Length;
+        if (KeyHints.Length < timelines)
+        {
+            KeyHints = new int[timelines];
+            MixAlphas = new float[timelines];
+            KeyedByMixingTo = new bool[timelines];
+        }
+        else
+        {
+            Array.Clear(KeyHints, 0, timelines);
+        }
     }
 
     /// <summary>Per timeline, the key found on the last apply.</summary>
-    internal int[] KeyHints { get; }
+    internal int[] KeyHints { get; private set; }
 
-    /// <summary>Per timeline, the weight while this entry fades out under another (made when it first does).</summary>
-    internal float[]? MixAlphas { get; set; }
+    /// <summary>Per timeline, the weight while this entry fades out under another.</summary>
+    internal float[] MixAlphas { get; private set; }
 
     /// <summary>Per timeline, whether <see cref="MixingTo"/>'s animation keys the same property (set with it).</summary>
-    internal bool[]? KeyedByMixingTo { get; set; }
+    internal bool[] KeyedByMixingTo { get; private set; }
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
 
-    public Animation Animation { get; }
+    public Animation Animation { get; private set; }
 
     public bool Loop { get; set; }
 
@@ -127,11 +158,50 @@ public sealed class AnimationState
     internal static readonly Animation EmptyAnimation = new("<empty>", [], 0, 0f);
 
     private TrackEntry?[] _tracks = new TrackEntry?[4];
+    private readonly Stack<TrackEntry> _pool = new();
+    private readonly int _timelineCapacity;
 
     public AnimationState(SkeletonData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         Data = data;
+
+        // Every entry's per-timeline arrays fit any animation of the skeleton, so a reused entry never grows.
+        for (int i = 0; i < data.Animations.Count; i++)
+        {
+            _timelineCapacity = Math.Max(_timelineCapacity, data.Animations[i].Timelines.Length);
+        }
+    }
+
+    private TrackEntry NewEntry(int track, Animation animation, bool loop, float mixDuration)
+    {
+        TrackEntry entry = _pool.Count > 0 ? _pool.Pop() : new TrackEntry(_timelineCapacity);
+        entry.Reset(track, animation, loop, mixDuration);
+        return entry;
+    }
+
+    /// <summary>Returns an entry, the entries it was mixing from and its queue to the pool.</summary>
+    private void Release(TrackEntry? entry)
+    {
+        while (entry is not null)
+        {
+            TrackEntry? below = entry.MixingFrom;
+            for (TrackEntry? queued = entry.Next; queued is not null;)
+            {
+                TrackEntry? after = queued.Next;
+                Recycle(queued);
+                queued = after;
+            }
+
+            Recycle(entry);
+            entry = below;
+        }
+    }
+
+    private void Recycle(TrackEntry entry)
+    {
+        entry.Reset(entry.TrackIndex, EmptyAnimation, false, 0f);
+        _pool.Push(entry);
     }
 
     public SkeletonData Data { get; }
@@ -158,7 +228,7 @@ public sealed class AnimationState
     public TrackEntry SetAnimation(int track, Animation animation, bool loop)
     {
         ArgumentNullException.ThrowIfNull(animation);
-        var entry = new TrackEntry(track, animation, loop, DefaultMix);
+        TrackEntry entry = NewEntry(track, animation, loop, DefaultMix);
         SetCurrent(track, entry);
         return entry;
     }
@@ -181,7 +251,8 @@ public sealed class AnimationState
             last = last.Next;
         }
 
-        var entry = new TrackEntry(track, animation, loop, DefaultMix) { Delay = delay };
+        TrackEntry entry = NewEntry(track, animation, loop, DefaultMix);
+        entry.Delay = delay;
         last.Next = entry;
         return entry;
     }
@@ -189,7 +260,7 @@ public sealed class AnimationState
     /// <summary>Fades whatever the track shows out over <paramref name="mixDuration"/>, leaving the tracks below.</summary>
     public TrackEntry SetEmptyAnimation(int track, float mixDuration)
     {
-        var entry = new TrackEntry(track, EmptyAnimation, false, mixDuration);
+        TrackEntry entry = NewEntry(track, EmptyAnimation, false, mixDuration);
         SetCurrent(track, entry);
         return entry;
     }
@@ -199,11 +270,18 @@ public sealed class AnimationState
     {
         if ((uint)track < (uint)_tracks.Length)
         {
+            Release(_tracks[track]);
             _tracks[track] = null;
         }
     }
 
-    public void ClearTracks() => Array.Clear(_tracks);
+    public void ClearTracks()
+    {
+        for (int i = 0; i < _tracks.Length; i++)
+        {
+            ClearTrack(i);
+        }
+    }
 
     private void SetCurrent(int track, TrackEntry entry)
     {
@@ -217,12 +295,21 @@ public sealed class AnimationState
         if (previous is not null)
         {
             // Mixing from an empty entry that holds nothing fades the new animation in over the tracks below.
+            // What was queued after the previous entry will never play (unless it is the entry starting now).
+            TrackEntry? queued = previous.Next;
             previous.Next = null;
+            while (queued is not null && queued != entry)
+            {
+                TrackEntry? after = queued.Next;
+                queued.Next = null;
+                Recycle(queued);
+                queued = after;
+            }
+
             entry.MixingFrom = previous;
             previous.MixingTo = entry;
             Timeline[] timelines = previous.Animation.Timelines;
-            previous.MixAlphas ??= new float[timelines.Length];
-            bool[] keyed = previous.KeyedByMixingTo ??= new bool[timelines.Length];
+            bool[] keyed = previous.KeyedByMixingTo;
             for (int t = 0; t < timelines.Length; t++)
             {
                 keyed[t] = entry.Animation.Keys(timelines[t].PropertyId);
@@ -265,13 +352,14 @@ public sealed class AnimationState
 
             if (current.MixingFrom is not null)
             {
-                UpdateMixingFrom(current, delta);
+                UpdateMixingFrom(this, current, delta);
             }
 
             // An empty entry that has nothing left to fade out leaves the track empty.
             if (current.IsEmpty && current.MixingFrom is null)
             {
                 _tracks[i] = null;
+                Release(current);
                 continue;
             }
 
@@ -279,12 +367,12 @@ public sealed class AnimationState
         }
     }
 
-    private static void UpdateMixingFrom(TrackEntry to, float delta)
+    private static void UpdateMixingFrom(AnimationState state, TrackEntry to, float delta)
     {
         TrackEntry from = to.MixingFrom!;
         if (from.MixingFrom is not null)
         {
-            UpdateMixingFrom(from, delta);
+            UpdateMixingFrom(state, from, delta);
         }
 
         // The entry mixed from is dropped only after it was applied at least once, so a mix of 0 still takes a frame.
@@ -292,14 +380,8 @@ public sealed class AnimationState
         if (to.MixTime > 0f && to.MixTime >= to.MixDuration)
         {
             to.MixingFrom = null;
-            for (TrackEntry? e = from; e is not null;)
-            {
-                TrackEntry? below = e.MixingFrom;
-                e.MixingTo = null;
-                e.MixingFrom = null;
-                e = below;
-            }
-
+            from.MixingTo = null;
+            state.Release(from);
             return;
         }
 
@@ -375,10 +457,10 @@ public sealed class AnimationState
         }
 
         // Weights per timeline in one pass of their own, so the apply loops stay small.
-        float[] alphas = entry.MixAlphas!;
-        bool[] keyed = entry.KeyedByMixingTo!;
+        float[] alphas = entry.MixAlphas;
+        bool[] keyed = entry.KeyedByMixingTo;
         float faded = weight * (1f - to.MixWeight);
-        int n = Math.Min(alphas.Length, keyed.Length);
+        int n = entry.Animation.Timelines.Length;
         for (int t = 0; t < n; t++)
         {
             alphas[t] = keyed[t] ? weight : faded;

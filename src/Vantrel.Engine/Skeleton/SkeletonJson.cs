@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Graphics;
-using Vantrel.Engine.Templates;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Skeleton;
 
@@ -33,7 +33,9 @@ internal static class SkeletonJson
         }
 
         string display = Path.GetRelativePath(content.Root, full).Replace('\\', '/');
-        return Parse(content, File.ReadAllText(full), display);
+        string text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable)
+            ?? throw new ContentLoadException([new LoadError(display, 0, 0, unreadable!)]);
+        return Parse(content, text, display);
     }
 
     public static SkeletonData Parse(ContentLibrary content, string text, string file)
@@ -48,22 +50,17 @@ internal static class SkeletonJson
         return data;
     }
 
-    private sealed class Reader(ContentLibrary content, string file)
+    private sealed class Reader(ContentLibrary content, string file) : JsonFileReader(file)
     {
         private readonly List<JNode> _slotNodes = [];
         private SkeletonData _data = null!;
         private string _artFolder = "";
 
-        public List<LoadError> Errors { get; } = [];
-
-        private void Error(JNode at, string message) => Errors.Add(new LoadError(file, at.Line, at.Column, message));
-
         public SkeletonData? Read(string text)
         {
-            JNode? doc = JsonTree.Parse(text, out var syntax);
+            JNode? doc = ParseDocument(text);
             if (doc is null)
             {
-                Errors.Add(new LoadError(file, syntax!.Value.Line, syntax.Value.Column, syntax.Value.Message));
                 return null;
             }
 
@@ -74,10 +71,10 @@ internal static class SkeletonJson
             }
 
             CheckKeys(doc, RootKeys, "skeleton");
-            string name = OptString(doc, "name") ?? Path.GetFileNameWithoutExtension(file);
+            string name = OptString(doc, "name") ?? Path.GetFileNameWithoutExtension(File);
             _data = new SkeletonData(name) { PixelsPerUnit = OptNumber(doc, "pixelsPerUnit", 100f, positive: true) };
 
-            string folder = Path.GetDirectoryName(file)?.Replace('\\', '/') ?? "";
+            string folder = Path.GetDirectoryName(File)?.Replace('\\', '/') ?? "";
             string images = OptString(doc, "images") ?? "";
             _artFolder = JoinPath(folder, images);
 
@@ -693,49 +690,8 @@ internal static class SkeletonJson
 
         // --- small readers ---
 
-        private void CheckKeys(JNode obj, string[] allowed, string what)
-        {
-            foreach ((string key, JNode value) in obj.Members!)
-            {
-                if (Array.IndexOf(allowed, key) < 0)
-                {
-                    Error(value, $"{what}: unknown member '{key}' (expected one of {string.Join(", ", allowed)})");
-                }
-            }
-        }
-
-        private bool ExpectObject(JNode node, string what)
-        {
-            if (node.Kind == JKind.Object)
-            {
-                return true;
-            }
-
-            Error(node, $"{what}: expected an object, found {node.Describe()}");
-            return false;
-        }
-
-        private bool ExpectArray(JNode node, string what)
-        {
-            if (node.Kind == JKind.Array)
-            {
-                return true;
-            }
-
-            Error(node, $"{what}: expected an array, found {node.Describe()}");
-            return false;
-        }
-
-        private string? ExpectString(JNode node, string what)
-        {
-            if (node.Kind == JKind.String)
-            {
-                return node.Text;
-            }
-
-            Error(node, $"{what}: expected a string, found {node.Describe()}");
-            return null;
-        }
+        private void CheckKeys(JNode obj, string[] allowed, string what) =>
+            UnknownKeys(obj, allowed, key => $"{what}: unknown member '{key}' (expected one of {string.Join(", ", allowed)})");
 
         private string? RequireString(JNode obj, string key, string what)
         {

@@ -1,4 +1,5 @@
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Storage;
 
@@ -11,6 +12,10 @@ namespace Vantrel.Engine.Storage;
 /// so the main file never goes missing), the temporary file is renamed over the main file and the folder
 /// is synced. Once <see cref="Flush"/> returns, the data survives the process being killed or the power
 /// going off.</para>
+/// <para>The frame loop asks with <see cref="FlushSoon"/>: a writer thread of the store's own does the
+/// write, flush and rename, so a frame that changes a value only wakes it. A change is then durable within
+/// one write (a few milliseconds, at most a fraction of a second on a slow disk) of the frame that made it;
+/// <see cref="Flush"/> and <see cref="Dispose"/> wait for the disk.</para>
 /// <para>Loading: a main file that is empty, truncated, not JSON or fails its checksum is moved aside to
 /// <c>&lt;file&gt;.bad</c> (<c>.bad.1</c>, <c>.bad.2</c>, ... when taken), a warning naming the file and the
 /// reason goes to the engine log, and the previous generation loads if it is good; otherwise the store
@@ -33,6 +38,9 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private int flushesToSkip;
     private int retryDelay = FirstRetryDelay;
     private bool folderSyncReported;
+    private readonly AutoResetEvent writeWanted = new(false);
+    private Thread? writer;
+    private volatile bool closing;
 
     public FileKeyValueStore(string filePath, EngineLog log)
     {
@@ -77,8 +85,61 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     public void Flush() => Flush(force: false);
 
-    /// <summary>Flushes, retrying at once even if recent writes failed.</summary>
-    public void Dispose() => Flush(force: true);
+    /// <summary>Wakes the writer thread (started on first use) to write what is pending.</summary>
+    public void FlushSoon()
+    {
+        if (closing)
+        {
+            Flush(force: false);
+            return;
+        }
+
+        if (writer is null)
+        {
+            writer = new Thread(WriteLoop) { IsBackground = true, Name = "store writer" };
+            writer.Start();
+        }
+
+        writeWanted.Set();
+    }
+
+    /// <summary>Stops the writer and flushes, retrying at once even if recent writes failed.</summary>
+    public void Dispose()
+    {
+        closing = true;
+        if (writer is not null)
+        {
+            writeWanted.Set();
+            writer.Join();
+            writer = null;
+        }
+
+        Flush(force: true);
+        writeWanted.Dispose();
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            writeWanted.WaitOne();
+            if (closing)
+            {
+                return;
+            }
+
+            try
+            {
+                Flush(force: false);
+            }
+#pragma warning disable CA1031 // a fault in one write must not end the process: the changes stay pending
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                log.Engine(LogLevel.Error, $"{FilePath}: saving failed: {e.Message}");
+            }
+        }
+    }
 
     private void Flush(bool force)
     {
@@ -231,7 +292,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 return new ReadResult(ReadState.Missing, "", 0, null);
             }
 
-            bytes = File.ReadAllBytes(path);
+            if (InputFile.TryReadBytes(path, InputFile.MaxJsonBytes, out var unreadable) is not { } read)
+            {
+                return new ReadResult(ReadState.Bad, unreadable!, 0, null);
+            }
+
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -26,7 +26,10 @@ public interface IKeyValueStore
     /// <summary>True when there are changes that <see cref="Flush"/> has not yet written.</summary>
     bool IsDirty { get; }
 
-    /// <summary>Writes pending changes durably; no-op when clean. The frame loop calls it at the end of
-    /// every frame and on quit.</summary>
+    /// <summary>Writes pending changes durably before it returns; no-op when clean. Called on quit.</summary>
     void Flush();
+
+    /// <summary>Starts writing pending changes without waiting for the disk. The frame loop calls it at the
+    /// end of every frame that changed something; a store without a writer of its own flushes at once.</summary>
+    void FlushSoon() => Flush();
 }

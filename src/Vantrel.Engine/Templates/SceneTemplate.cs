@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Templates;
 
@@ -9,7 +10,7 @@ namespace Vantrel.Engine.Templates;
 /// </summary>
 public sealed class SceneTemplate
 {
-    internal SceneTemplate(string file, string name, ObjectSpec root)
+    internal SceneTemplate(string file, string name, ObjectRecipe root)
     {
         File = file;
         Name = name;
@@ -21,7 +22,7 @@ public sealed class SceneTemplate
 
     public string Name { get; }
 
-    internal ObjectSpec Root { get; }
+    internal ObjectRecipe Root { get; }
 
     /// <summary>Builds the template's objects under <paramref name="parent"/>; creation and enabling run inside the call.</summary>
     public GameObject Instantiate(World world, Transform? parent)
@@ -31,7 +32,7 @@ public sealed class SceneTemplate
         using (world.BeginBuild())
         {
             root = Build(ctx, Root, parent);
-            foreach ((ComponentSpec desc, Component component) in ctx.Components)
+            foreach ((ComponentRecipe desc, Component component) in ctx.Components)
             {
                 desc.Apply(ctx, component);
             }
@@ -40,7 +41,7 @@ public sealed class SceneTemplate
         return root;
     }
 
-    private static GameObject Build(InstanceContext ctx, ObjectSpec desc, Transform? parent)
+    private static GameObject Build(InstanceContext ctx, ObjectRecipe desc, Transform? parent)
     {
         var go = new GameObject(ctx.World, desc.Name, parent)
         {
@@ -56,15 +57,15 @@ public sealed class SceneTemplate
         }
 
         ctx.Objects[desc.Id] = go;
-        foreach (ComponentSpec c in desc.Components)
+        foreach (ComponentRecipe c in desc.Components)
         {
             var component = (Component)Activator.CreateInstance(c.Type)!;
             go.AddComponent(component);
             ctx.Components.Add((c, component));
-            ctx.ByComponentSpec[c] = component;
+            ctx.ByComponentRecipe[c] = component;
         }
 
-        foreach (ObjectSpec child in desc.Children)
+        foreach (ObjectRecipe child in desc.Children)
         {
             Build(ctx, child, go.Transform);
         }
@@ -79,12 +80,12 @@ internal sealed class InstanceContext(World world)
 
     public Dictionary<string, GameObject> Objects { get; } = new(StringComparer.Ordinal);
 
-    public List<(ComponentSpec, Component)> Components { get; } = [];
+    public List<(ComponentRecipe, Component)> Components { get; } = [];
 
-    public Dictionary<ComponentSpec, Component> ByComponentSpec { get; } = [];
+    public Dictionary<ComponentRecipe, Component> ByComponentRecipe { get; } = [];
 }
 
-internal sealed class ObjectSpec
+internal sealed class ObjectRecipe
 {
     public required string Id { get; init; }
 
@@ -102,15 +103,15 @@ internal sealed class ObjectSpec
 
     public Vector3 Scale { get; set; } = Vector3.One;
 
-    public List<ComponentSpec> Components { get; } = [];
+    public List<ComponentRecipe> Components { get; } = [];
 
-    public List<ObjectSpec> Children { get; } = [];
+    public List<ObjectRecipe> Children { get; } = [];
 
     public required JNode Node { get; init; }
 }
 
 /// <summary>A call made by a wired event: which component (or global) and which operation, with its argument.</summary>
-internal sealed class CallSpec
+internal sealed class CallRecipe
 {
     public required string Target { get; init; }
 
@@ -123,7 +124,7 @@ internal sealed class CallSpec
     public required JNode Node { get; init; }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentRecipe
 {
     public required Type Type { get; init; }
 
@@ -133,7 +134,7 @@ internal sealed class ComponentSpec
     public List<KeyValuePair<string, JNode>> Fields { get; } = [];
 
     /// <summary>Calls the chain shorthand adds to event members, after the written ones.</summary>
-    public List<(string Member, CallSpec Call)> ChainCalls { get; } = [];
+    public List<(string Member, CallRecipe Call)> ChainCalls { get; } = [];
 
     public List<Binding> Bindings { get; } = [];
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Vantrel.Engine.Templates;
@@ -46,7 +47,13 @@ public sealed class TemplateRegistry
     internal bool IsAssetType(Type t) => _assets.ContainsKey(t);
 
     /// <summary>The callable operations of a type by name (public instance methods marked callable, at most one argument).</summary>
-    public static IReadOnlyList<MethodInfo> CallableOperations(Type type, string name)
+    // Each call of a template asks this; reflection is asked once per type and name.
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Callable = new();
+
+    public static IReadOnlyList<MethodInfo> CallableOperations(Type type, string name) =>
+        Callable.GetOrAdd((type, name), static key => [.. FindCallable(key.Item1, key.Item2)]);
+
+    private static List<MethodInfo> FindCallable(Type type, string name)
     {
         var found = new List<MethodInfo>();
         foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))

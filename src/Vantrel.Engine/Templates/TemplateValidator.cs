@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Json.Schema;
-using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 
 namespace Vantrel.Engine.Templates;
 
@@ -16,6 +16,7 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
     public List<LoadError> ValidateText(string shownAs, string text)
     {
         var errors = new List<LoadError>();
+        var seen = new HashSet<LoadError>();
         JNode? tree = JsonTree.Parse(text, out var parseError);
         if (tree is null)
         {
@@ -24,28 +25,31 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
             return errors;
         }
 
-        using (JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 }))
+        using (JsonDocument doc = JsonDocument.Parse(text, JsonTree.DocumentOptions))
         {
             EvaluationResults results = _schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
             if (!results.IsValid)
             {
-                CollectSchemaErrors(results, tree, shownAs, errors);
+                CollectSchemaErrors(results, tree, shownAs, errors, seen);
             }
         }
 
         loader.LoadText(shownAs, text, out List<LoadError> loadErrors);
         // The loader's message is the more specific one where both point at the same place.
+        var loaderPlaces = new HashSet<(int, int)>();
         foreach (LoadError e in loadErrors)
         {
-            errors.RemoveAll(s => s.Line == e.Line && s.Column == e.Column);
+            loaderPlaces.Add((e.Line, e.Column));
         }
+
+        errors.RemoveAll(s => loaderPlaces.Contains((s.Line, s.Column)));
 
         errors.AddRange(loadErrors);
         errors.Sort(static (a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
         return errors;
     }
 
-    private static void CollectSchemaErrors(EvaluationResults node, JNode tree, string file, List<LoadError> into)
+    private static void CollectSchemaErrors(EvaluationResults node, JNode tree, string file, List<LoadError> into, HashSet<LoadError> seen)
     {
         // A failing "if" only chooses a branch; it is no fault of the file.
         if (IsConditionPath(node.EvaluationPath.ToString()))
@@ -65,7 +69,7 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
                 }
 
                 var error = new LoadError(file, at.Line, at.Column, $"{e.Value} ({e.Key})");
-                if (!into.Contains(error))
+                if (seen.Add(error))
                 {
                     into.Add(error);
                 }
@@ -76,7 +80,7 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
         {
             foreach (EvaluationResults d in details)
             {
-                CollectSchemaErrors(d, tree, file, into);
+                CollectSchemaErrors(d, tree, file, into, seen);
             }
         }
     }

@@ -14,33 +14,20 @@ public sealed class AOALauncher : Component
     /// <summary>When app-open ads are shown; set on the scene object.</summary>
     public AOAMode aOAMode = AOAMode.Both;
 
-    private FullscreenAdsShownEvent? adsShownEvent;
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
-    private AppOpenAdLoadedEvent? appOpenAdLoadedEvent;
-    private AppOpenAdDismissedEvent? appOpenAdDismissedEvent;
+    private readonly SignalListeners listeners;
     private IAppOpenAdService? appState;
+
+    public AOALauncher() => listeners = new SignalListeners()
+        .On<FullscreenAdsShownEvent>(OnAdsShown)
+        .On<FullscreenAdsHiddenEvent>(OnAdsHidden)
+        .On<AppOpenAdLoadedEvent>(OnAppOpenAdLoaded)
+        .On<AppOpenAdDismissedEvent>(OnAppOpenAdDismissed);
 
     protected override void OnCreate() => World.KeepAcrossScenes(GameObject);
 
-    protected override void OnEnabled()
-    {
-        adsShownEvent = Signals.Get<FullscreenAdsShownEvent>();
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        appOpenAdLoadedEvent = Signals.Get<AppOpenAdLoadedEvent>();
-        appOpenAdDismissedEvent = Signals.Get<AppOpenAdDismissedEvent>();
-        adsShownEvent.AddListener(OnAdsShown);
-        adsHiddenEvent.AddListener(OnAdsHidden);
-        appOpenAdLoadedEvent.AddListener(OnAppOpenAdLoaded);
-        appOpenAdDismissedEvent.AddListener(OnAppOpenAdDismissed);
-    }
+    protected override void OnEnabled() => listeners.Add();
 
-    protected override void OnDisabled()
-    {
-        adsShownEvent?.RemoveListener(OnAdsShown);
-        adsHiddenEvent?.RemoveListener(OnAdsHidden);
-        appOpenAdLoadedEvent?.RemoveListener(OnAppOpenAdLoaded);
-        appOpenAdDismissedEvent?.RemoveListener(OnAppOpenAdDismissed);
-    }
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnStart()
     {

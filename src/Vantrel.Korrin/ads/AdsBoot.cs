@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 
 namespace Vantrel.Ads;
@@ -25,9 +26,10 @@ public static class AdsBoot
         world.SetService<IAppOpenAdService>(appOpen);
 
         var manager = new MaxAdManager(mediation, settings);
-        AdManagerFactory.SetAdManager(manager);
-        GoogleMobileAdsManager.AOA_UNIT_IDS = settings.AppOpenUnitIds;
-        GoogleMobileAdsManager.TEST_DEVICE_ID = settings.TestDeviceId;
+        world.SetService<AAdManager>(manager);
+        GoogleMobileAdsManager appOpenManager = GoogleMobileAdsManager.For(world);
+        appOpenManager.appOpenUnitIds = settings.AppOpenUnitIds;
+        appOpenManager.testDeviceId = settings.TestDeviceId;
 
         var launcherObject = new GameObject(world, LauncherName);
         AOALauncher launcher = launcherObject.AddComponent<AOALauncher>();

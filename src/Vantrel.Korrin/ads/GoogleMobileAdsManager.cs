@@ -1,6 +1,7 @@
 using Vantrel.Analytics;
 using Vantrel.Config;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Korrin;
 
@@ -8,7 +9,7 @@ namespace Vantrel.Ads;
 
 /// <summary>
 /// Keeps one app-open ad loaded, rotating through the three units when loads fail, and decides whether
-/// it may be shown. Made on first use and kept for the process. Every callback of the service is moved
+/// it may be shown. Made on first use and kept for the world's lifetime. Every callback of the service is moved
 /// to the main thread before it touches anything.
 /// </summary>
 public sealed class GoogleMobileAdsManager
@@ -22,13 +23,17 @@ public sealed class GoogleMobileAdsManager
     /// <summary>Wait before trying the next unit after a failure.</summary>
     public const float SHORT_TIME_IN_SECONDS = 0.5f;
 
-    /// <summary>The app-open units, tried in turn; the deployment's, set from the ad settings at start-up.</summary>
-    public static IReadOnlyList<string> AOA_UNIT_IDS = new AdSettings().AppOpenUnitIds;
+    /// <summary>The app-open units tried in turn unless the deployment's ad settings name others.</summary>
+    public static readonly IReadOnlyList<string> AOA_UNIT_IDS = new AdSettings().AppOpenUnitIds;
 
-    /// <summary>The deployment's test device, registered outside production.</summary>
-    public static string TEST_DEVICE_ID = new AdSettings().TestDeviceId;
+    /// <summary>The test device registered outside production unless the deployment's ad settings name another.</summary>
+    public static readonly string TEST_DEVICE_ID = new AdSettings().TestDeviceId;
 
-    private static GoogleMobileAdsManager? instance;
+    /// <summary>The deployment's app-open units, set from the ad settings at start-up.</summary>
+    internal IReadOnlyList<string> appOpenUnitIds = AOA_UNIT_IDS;
+
+    /// <summary>The deployment's test device.</summary>
+    internal string testDeviceId = TEST_DEVICE_ID;
 
     internal AppOpenAdLoadedEvent? aoaLoadedEvent;
     internal AppOpenAdDismissedEvent? aoaDismissedEvent;
@@ -45,7 +50,8 @@ public sealed class GoogleMobileAdsManager
     {
     }
 
-    public static GoogleMobileAdsManager Instance => instance ??= new GoogleMobileAdsManager();
+    /// <summary>The running world's manager, made on first use.</summary>
+    public static GoogleMobileAdsManager Instance => For(GameHost.World);
 
     /// <summary>An interstitial or rewarded video is on screen.</summary>
     public bool OtherFullscreenAdShowing { get; set; }
@@ -88,7 +94,7 @@ public sealed class GoogleMobileAdsManager
         if (GameConfigManager.InstanceOrNull?.GameConfig.runningMode is not RunningMode.Production)
         {
             testDevices.Add("SIMULATOR");
-            testDevices.Add(TEST_DEVICE_ID);
+            testDevices.Add(testDeviceId);
         }
 
         service.SetRequestConfiguration(new AppOpenRequestConfiguration(null, true, testDevices));
@@ -119,12 +125,12 @@ public sealed class GoogleMobileAdsManager
 
     public string GetAOAUnitID()
     {
-        if (unitIdIndex >= AOA_UNIT_IDS.Count)
+        if (unitIdIndex >= appOpenUnitIds.Count)
         {
             unitIdIndex = 0;
         }
 
-        return AOA_UNIT_IDS[unitIdIndex];
+        return appOpenUnitIds[unitIdIndex];
     }
 
     public void ShowAOAIfAvailable(AOAMode mode)
@@ -183,7 +189,7 @@ public sealed class GoogleMobileAdsManager
         _ = error;
         unitIdIndex++;
         float wait = SHORT_TIME_IN_SECONDS;
-        if (unitIdIndex >= AOA_UNIT_IDS.Count)
+        if (unitIdIndex >= appOpenUnitIds.Count)
         {
             unitIdIndex = 0;
             wait = RETRY_TIME_IN_SECONDS;
@@ -198,8 +204,18 @@ public sealed class GoogleMobileAdsManager
         TaskUtil.Schedule(host, LoadAppOpenAd, wait);
     }
 
-    /// <summary>Forgets the process's manager; a test starts from a fresh one.</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>The manager of <paramref name="world"/>, made on first use and kept as long as the world.</summary>
+    internal static GoogleMobileAdsManager For(Engine.World world)
+    {
+        GoogleMobileAdsManager? manager = world.GetService<GoogleMobileAdsManager>();
+        if (manager is null)
+        {
+            manager = new GoogleMobileAdsManager();
+            world.SetService(manager);
+        }
+
+        return manager;
+    }
 
     private static IAppOpenAdService? Service => GameHost.WorldOrNull?.GetService<IAppOpenAdService>();
 

@@ -1,5 +1,6 @@
 using Vantrel.Analytics;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Graphics;

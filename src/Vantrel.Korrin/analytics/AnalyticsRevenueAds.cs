@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantrel.Core;
 using Vantrel.Engine.Storage;
+using Vantrel.Korrin;
 
 namespace Vantrel.Analytics;
 
@@ -21,10 +22,10 @@ public static class AnalyticsRevenueAds
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     /// <summary>The attribution service's device id; set only by <see cref="Init"/>.</summary>
-    public static string? AppsflyerID;
+    public static string? AppsflyerID => GameHost.Service<DeviceIds>().AppsflyerID;
 
     /// <summary>The analytics back end's app instance id; set only by <see cref="Init"/>.</summary>
-    public static string? FirebaseID;
+    public static string? FirebaseID => GameHost.Service<DeviceIds>().FirebaseID;
 
     /// <summary>The one entry point, for each paid impression.</summary>
     public static void SendEvent(ImpressionData data, AdFormat type)
@@ -99,9 +100,10 @@ public static class AnalyticsRevenueAds
     /// <summary>Fills in the two device ids; nothing in the game calls it.</summary>
     public static void Init()
     {
-        AppsflyerID = "af-" + DeviceId();
+        DeviceIds ids = GameHost.Service<DeviceIds>();
+        ids.AppsflyerID = "af-" + DeviceId();
         GetAnalyticsInstanceId().ContinueWith(
-            t => FirebaseID = t.Result,
+            t => ids.FirebaseID = t.Result,
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion,
             TaskScheduler.Default);
@@ -137,4 +139,11 @@ public static class AnalyticsRevenueAds
     private static DateTime LocalNow => GameHost.World.Services.Platform.WallClock.LocalNow;
 
     private static string DeviceId() => GameHost.WorldOrNull?.Services.Platform.DeviceUniqueIdentifier ?? "";
+
+    /// <summary>The two ids of one world.</summary>
+    private sealed class DeviceIds
+    {
+        public string? AppsflyerID;
+        public string? FirebaseID;
+    }
 }

@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Korrin;
 
 namespace Vantrel.Analytics;
@@ -6,9 +7,6 @@ namespace Vantrel.Analytics;
 /// <summary>Start-up of the analytics back end, which analytics and remote configuration both need.</summary>
 public static class FirebaseGateway
 {
-    /// <summary>The platform's unique identifier of the device, read once on first use.</summary>
-    private static string? deviceUniqueIdentifier;
-
     internal static SimulatedAnalyticsBackEnd? BackEnd => GameHost.WorldOrNull?.GetService<SimulatedAnalyticsBackEnd>();
 
     /// <summary>Called once by the game manager at start-up.</summary>
@@ -21,7 +19,10 @@ public static class FirebaseGateway
             return;
         }
 
-        deviceUniqueIdentifier ??= GameHost.World.Services.Platform.DeviceUniqueIdentifier;
+        // The platform's unique identifier of the device is read once per world, on first use.
+        Identity identity = GameHost.Service<Identity>();
+        identity.DeviceUniqueIdentifier ??= GameHost.World.Services.Platform.DeviceUniqueIdentifier;
+        string? deviceUniqueIdentifier = identity.DeviceUniqueIdentifier;
         backEnd.DebugLogging = !isProductionMode;
         backEnd.CheckAndFixDependencies(available =>
         {
@@ -43,6 +44,8 @@ public static class FirebaseGateway
         });
     }
 
-    /// <summary>Forgets the identifier read at first use (a new run in the same process).</summary>
-    internal static void Reset() => deviceUniqueIdentifier = null;
+    private sealed class Identity
+    {
+        public string? DeviceUniqueIdentifier;
+    }
 }

@@ -1,3 +1,5 @@
+using Vantrel.Korrin;
+
 namespace Vantrel.Analytics;
 
 /// <summary>One named value of an event: text, a number (double, float, int, long), a bool or null.</summary>
@@ -59,8 +61,8 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
 }
 
 /// <summary>
-/// The process's two analytics back ends. Events go to a sink whichever way the back end's start-up went:
-/// what the service does with them is its own business.
+/// The running world's two analytics back ends. Events go to a sink whichever way the back end's start-up
+/// went: what the service does with them is its own business.
 /// </summary>
 public static class AnalyticsSinks
 {
@@ -68,14 +70,19 @@ public static class AnalyticsSinks
     public const string FirebaseFileName = "firebase.jsonl";
     public const string AppsFlyerFileName = "appsflyer.jsonl";
 
+    /// <summary>The running world's back ends, where the composition root and tests install theirs.</summary>
+    public static AnalyticsOutputs Current => GameHost.Service<AnalyticsOutputs>();
+
     /// <summary>Firebase Analytics: revenue, level and stage events, the user property.</summary>
-    public static IAnalyticsSink Firebase { get; set; } = NullAnalyticsSink.Instance;
+    public static IAnalyticsSink Firebase => Installed?.Firebase ?? NullAnalyticsSink.Instance;
 
     /// <summary>AppsFlyer: the ad funnel, stage and option progress, level achievements.</summary>
-    public static IAnalyticsSink AppsFlyer { get; set; } = NullAnalyticsSink.Instance;
+    public static IAnalyticsSink AppsFlyer => Installed?.AppsFlyer ?? NullAnalyticsSink.Instance;
 
     /// <summary>Game time of the running world; 0 before there is one.</summary>
-    public static float GameTime => Vantrel.Core.GameHost.WorldOrNull?.Clock.Time ?? 0f;
+    public static float GameTime => GameHost.WorldOrNull?.Clock.Time ?? 0f;
+
+    private static AnalyticsOutputs? Installed => GameHost.WorldOrNull?.GetService<AnalyticsOutputs>();
 
     /// <summary>Sends an event stamped with the current game time.</summary>
     public static void Log(IAnalyticsSink sink, string name, params AnalyticsParameter[] parameters)
@@ -84,18 +91,34 @@ public static class AnalyticsSinks
         sink.LogEvent(new AnalyticsEvent(name, parameters, GameTime));
     }
 
+    /// <summary>Both back ends of the running world write JSON lines into "analytics/" under <paramref name="dataFolder"/>.</summary>
+    public static void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log) => Current.UseFiles(dataFolder, log);
+
+    /// <summary>Closes the running world's file sinks and goes back to dropping events.</summary>
+    public static void Reset() => Installed?.Reset();
+}
+
+/// <summary>The two analytics back ends of one world; both drop events until something is installed.</summary>
+public sealed class AnalyticsOutputs
+{
+    /// <summary>Firebase Analytics: revenue, level and stage events, the user property.</summary>
+    public IAnalyticsSink Firebase { get; set; } = NullAnalyticsSink.Instance;
+
+    /// <summary>AppsFlyer: the ad funnel, stage and option progress, level achievements.</summary>
+    public IAnalyticsSink AppsFlyer { get; set; } = NullAnalyticsSink.Instance;
+
     /// <summary>Both back ends write JSON lines into "analytics/" under <paramref name="dataFolder"/>.</summary>
-    public static void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log)
+    public void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log)
     {
-        string folder = Path.Join(dataFolder, FolderName);
+        string folder = Path.Join(dataFolder, AnalyticsSinks.FolderName);
         (Firebase as IDisposable)?.Dispose();
         (AppsFlyer as IDisposable)?.Dispose();
-        Firebase = new JsonLinesAnalyticsSink(Path.Join(folder, FirebaseFileName), log);
-        AppsFlyer = new JsonLinesAnalyticsSink(Path.Join(folder, AppsFlyerFileName), log);
+        Firebase = new JsonLinesAnalyticsSink(Path.Join(folder, AnalyticsSinks.FirebaseFileName), log);
+        AppsFlyer = new JsonLinesAnalyticsSink(Path.Join(folder, AnalyticsSinks.AppsFlyerFileName), log);
     }
 
     /// <summary>Closes file sinks and goes back to dropping events.</summary>
-    public static void Reset()
+    public void Reset()
     {
         (Firebase as IDisposable)?.Dispose();
         (AppsFlyer as IDisposable)?.Dispose();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 
 namespace Vantrel.Analytics;
 

@@ -3,6 +3,7 @@ using Vantrel.Core;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Storage;
+using Vantrel.Korrin;
 
 namespace Vantrel.Config;
 

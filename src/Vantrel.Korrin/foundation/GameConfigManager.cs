@@ -1,4 +1,5 @@
 using Vantrel.Engine;
+using Vantrel.Korrin;
 
 namespace Vantrel.Config;
 
@@ -8,17 +9,15 @@ namespace Vantrel.Config;
 /// </summary>
 public sealed class GameConfigManager : Component
 {
-    private static GameConfigManager? instance;
-
     private GameConfig gameconfig = new();
 
     /// <summary>The optional template list; set when the scene is built, may stay null.</summary>
     public LevelConfig? levelConfig;
 
     public static GameConfigManager Instance =>
-        instance ?? throw new InvalidOperationException("no GameConfigManager has been created");
+        InstanceOrNull ?? throw new InvalidOperationException("no GameConfigManager has been created");
 
-    public static GameConfigManager? InstanceOrNull => instance;
+    public static GameConfigManager? InstanceOrNull => GameHost.WorldOrNull?.GetService<GameConfigManager>();
 
     public GameConfig GameConfig => gameconfig;
 
@@ -26,23 +25,16 @@ public sealed class GameConfigManager : Component
 
     protected override void OnCreate()
     {
-        // An instance left over from a world that is gone does not count as the first one.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.World == World)
+        if (World.GetService<GameConfigManager>() is { IsDestroyed: false } first && first != this)
         {
             World.Destroy(GameObject);
             return;
         }
 
-        instance = this;
+        World.SetService(this);
         gameconfig = GameConfig.Load(World.Services.Content);
         World.KeepAcrossScenes(GameObject);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 }

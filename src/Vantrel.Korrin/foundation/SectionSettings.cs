@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantrel.Engine.Storage;
+using Vantrel.Korrin;
 
 namespace Vantrel.Core;
 

@@ -1,22 +1,30 @@
+using Vantrel.Korrin;
+
 namespace Vantrel.Core;
 
 /// <summary>
-/// The event hub: one instance of each event class for the whole process, made on first request.
+/// The event hub: one instance of each event class for the running world, made on first request.
 /// Entries are added, never removed or replaced. Main thread only.
 /// </summary>
 public static class Signals
 {
-    private static readonly Dictionary<Type, ITavEvent> hub = [];
+    public static T Get<T>() where T : class, ITavEvent, new() => GameHost.Service<Hub>().Get<T>();
 
-    public static T Get<T>() where T : class, ITavEvent, new()
+    /// <summary>The event objects of one world.</summary>
+    private sealed class Hub
     {
-        if (hub.TryGetValue(typeof(T), out ITavEvent? e))
-        {
-            return (T)e;
-        }
+        private readonly Dictionary<Type, ITavEvent> hub = [];
 
-        var created = new T();
-        hub.Add(typeof(T), created);
-        return created;
+        public T Get<T>() where T : class, ITavEvent, new()
+        {
+            if (hub.TryGetValue(typeof(T), out ITavEvent? e))
+            {
+                return (T)e;
+            }
+
+            var created = new T();
+            hub.Add(typeof(T), created);
+            return created;
+        }
     }
 }

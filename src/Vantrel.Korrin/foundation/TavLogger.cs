@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Korrin;
 
 namespace Vantrel.Core;
 
@@ -11,9 +12,9 @@ public static class TavLogger
 {
     /// <summary>
     /// Keeps the game's log on although the game manager switches it off at start-up. The executable
-    /// sets it before boot when an author asks for the log.
+    /// sets it (<see cref="QaSwitches.ForceGameLog"/>) before boot when an author asks for the log.
     /// </summary>
-    public static bool ForceEnabled { get; set; }
+    public static bool ForceEnabled => QaSwitches.Current.ForceGameLog;
 
     public static void Log(string text) => Write(LogLevel.Info, text);
 

@@ -4,6 +4,7 @@ using Vantrel.Config;
 using Vantrel.Engine;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Korrin;
 
 namespace Vantrel.Core;
 
@@ -39,22 +40,22 @@ public static class Utils
     public const float CHOOSE_OPTION_SMALL_COEFFICIENT = 0.92f;
     public const float CHOOSE_OPTION_BIG_COEFFICIENT = 1.07f;
 
-    // QA switches: only the test-build tools set them.
+    // QA switches of the running world: only the test-build tools set them, in QaSwitches.Current.
 
     /// <summary>Options are not shuffled and the auto-run hooks of win and lose fire.</summary>
-    public static bool IsTestAutoRun { get; set; }
+    public static bool IsTestAutoRun => QaSwitches.Current.IsTestAutoRun;
 
     /// <summary>Choosing an option reports a clip start.</summary>
-    public static bool IsTestTimer { get; set; }
+    public static bool IsTestTimer => QaSwitches.Current.IsTestTimer;
 
     /// <summary>A finished stage does not start the next one.</summary>
-    public static bool IsTestRepeat { get; set; }
+    public static bool IsTestRepeat => QaSwitches.Current.IsTestRepeat;
 
     /// <summary>The story intro plays even when already watched.</summary>
-    public static bool IsTestRepeatStoryIntro { get; set; }
+    public static bool IsTestRepeatStoryIntro => QaSwitches.Current.IsTestRepeatStoryIntro;
 
-    /// <summary>Source of <see cref="Shuffle{T}(IList{T})"/>; tests put a seeded one here.</summary>
-    public static Random ShuffleRandom { get; set; } = new();
+    /// <summary>Source of <see cref="Shuffle{T}(IList{T})"/>; tests put a seeded one in <see cref="QaSwitches"/>.</summary>
+    public static Random ShuffleRandom => QaSwitches.Current.ShuffleRandom;
 
     /// <summary>The main camera's aspect (width / height) rounded to two decimals.</summary>
     public static float GetCurrentScreenAspect()

@@ -32,6 +32,10 @@ public sealed class ClipController : Component
     [NotInTemplate]
     public StageController? curentStage;
 
+    private readonly SignalListeners listeners;
+
+    public ClipController() => listeners = new SignalListeners().On<StartNextStageEvent, int>(OnNextStage);
+
     protected override void OnStart()
     {
         curentStage = Transform.Parent?.GameObject.GetComponent<StageController>();
@@ -41,11 +45,11 @@ public sealed class ClipController : Component
     {
         if (nextStage is not null)
         {
-            Signals.Get<StartNextStageEvent>().AddListener(OnNextStage);
+            listeners.Add();
         }
     }
 
-    protected override void OnDisabled() => Signals.Get<StartNextStageEvent>().RemoveListener(OnNextStage);
+    protected override void OnDisabled() => listeners.Remove();
 
     private static bool IsTestApp => GameManager.Instance.IsTestApp;
 
@@ -185,6 +189,12 @@ public sealed class ClipController : Component
     private void OnNextStage(int stageId)
     {
         if (nextStage is null || stageId != nextStage.id)
+        {
+            return;
+        }
+
+        // Every pass clip that leads to this stage hears the hand-over; the first one takes it.
+        if (!nextStage.TryTakeHandOver())
         {
             return;
         }

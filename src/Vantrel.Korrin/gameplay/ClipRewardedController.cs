@@ -15,11 +15,12 @@ public sealed class ClipRewardedController : Component
     /// <summary>Starts the option clip's actions, in place of the clip controller's own start event.</summary>
     public WiredEvent eventStartCall = new();
 
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
 
     /// <summary>Kept with the option; nothing reads it.</summary>
     public Navigation navigation;
 
+    /// <summary>A video has been asked for and not yet answered.</summary>
     [NotInTemplate]
     public bool isClickReward;
 
@@ -29,6 +30,8 @@ public sealed class ClipRewardedController : Component
 
     [NotInTemplate]
     public ClipController? currentClipController;
+
+    public ClipRewardedController() => listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
     protected override void OnStart()
     {
@@ -44,8 +47,7 @@ public sealed class ClipRewardedController : Component
         ads.RewardedAdReady += OnRewardedAdReady;
         ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
         ads.RewardedAdDismissed += OnRewardedAdDismissed;
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
+        listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -55,13 +57,21 @@ public sealed class ClipRewardedController : Component
         ads.RewardedAdReady -= OnRewardedAdReady;
         ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
         ads.RewardedAdDismissed -= OnRewardedAdDismissed;
-        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
+        listeners.Remove();
     }
 
     /// <summary>The rewarded option was chosen: ask for the video.</summary>
     [TemplateCallable]
     public void OnRewardedOptionClick()
     {
+        // Bought once, the option stays bought for the life of the level object: a restart keeps the
+        // object, and the option plays again when chosen again.
+        if (isContinue)
+        {
+            PlayClip();
+            return;
+        }
+
         if (isClickReward)
         {
             return;
@@ -70,6 +80,7 @@ public sealed class ClipRewardedController : Component
         isClickReward = true;
         if (GameManager.Instance.IsTestApp)
         {
+            isContinue = true;
             PlayClip();
             return;
         }

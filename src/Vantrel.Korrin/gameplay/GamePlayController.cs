@@ -34,15 +34,13 @@ public enum Navigation
 /// </summary>
 public sealed class GamePlayController : Component
 {
-    private static GamePlayController? instance;
-
     /// <summary>Parent of the instantiated level; this object when not set.</summary>
     public Transform? transParentLevel;
 
     [NotInTemplate]
     public LevelController? currentLevel;
 
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
 
     [NotInTemplate]
     public GameStatus gameStatus;
@@ -52,18 +50,8 @@ public sealed class GamePlayController : Component
     public int stageId;
 
     /// <summary>The instance of the running world, or null.</summary>
-    public static GamePlayController? Instance
-    {
-        get
-        {
-            if (instance is not null && (instance.IsDestroyed || instance.World != GameHost.WorldOrNull))
-            {
-                instance = null;
-            }
-
-            return instance;
-        }
-    }
+    public static GamePlayController? Instance =>
+        GameHost.WorldOrNull?.GetService<GamePlayController>() is { IsDestroyed: false } controller ? controller : null;
 
     private Transform LevelParent => transParentLevel ?? Transform;
 
@@ -71,38 +59,24 @@ public sealed class GamePlayController : Component
 
     protected override void OnStart()
     {
-        if (Instance is null)
+        if (World.GetService<GamePlayController>() is not { IsDestroyed: false })
         {
-            instance = this;
+            World.SetService(this);
         }
     }
 
-    protected override void OnEnabled()
-    {
-        Signals.Get<WinEvent>().AddListener(OnWin);
-        Signals.Get<LoseEvent>().AddListener(OnLose);
-        Signals.Get<StartCurrentStageEvent>().AddListener(OnLoadCurrentStage);
-        Signals.Get<StartLastIntroCurrentStageEvent>().AddListener(OnLoadCurrentLastIntroStage);
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
-    }
+    public GamePlayController() => listeners = new SignalListeners()
+        .On<WinEvent, bool>(OnWin)
+        .On<LoseEvent, bool>(OnLose)
+        .On<StartCurrentStageEvent>(OnLoadCurrentStage)
+        .On<StartLastIntroCurrentStageEvent>(OnLoadCurrentLastIntroStage)
+        .On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
-    protected override void OnDisabled()
-    {
-        Signals.Get<WinEvent>().RemoveListener(OnWin);
-        Signals.Get<LoseEvent>().RemoveListener(OnLose);
-        Signals.Get<StartCurrentStageEvent>().RemoveListener(OnLoadCurrentStage);
-        Signals.Get<StartLastIntroCurrentStageEvent>().RemoveListener(OnLoadCurrentLastIntroStage);
-        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
-    }
+    protected override void OnEnabled() => listeners.Add();
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDisabled() => listeners.Remove();
+
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     /// <summary>Loads the level's template and starts it; false (and the coming-soon popup) when there is none.</summary>
     public bool SelectLevel(int levelId)
@@ -333,6 +307,8 @@ public sealed class GamePlayController : Component
     /// <summary>
     /// The pacing rule. The first break at or after the start time is granted and restarts the clock
     /// whether or not an ad then shows; later breaks need a full step since the clock last moved.
+    /// The first-break grant holds only while the clock has never been set: a video paid out before the
+    /// start time has set it, and earns its full step like any other.
     /// </summary>
     internal bool ShouldShowIntersAd(Navigation navigation)
     {
@@ -351,7 +327,7 @@ public sealed class GamePlayController : Component
             return false;
         }
 
-        if (last < start)
+        if (last < 0)
         {
             game.lastTimeShowInters = now;
             return true;

@@ -1,4 +1,5 @@
 using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -28,8 +29,34 @@ public static class LevelFiles
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(paths);
         TemplateRegistry registry = KorrinTemplates.CreateRegistry(content);
-        var validator = new TemplateValidator(new SceneTemplateLoader(registry, content), Schema(registry));
+        var loader = new SceneTemplateLoader(registry, content);
+        var validator = new TemplateValidator(loader, Schema(registry));
         var errors = new List<LoadError>();
+
+        // A file that loads cleanly is then checked for what its play needs.
+        List<LoadError> Check(string shownAs, string text)
+        {
+            List<LoadError> found = validator.ValidateText(shownAs, text);
+            if (found.Count == 0 && loader.LoadText(shownAs, text, out _) is { } template)
+            {
+                found.AddRange(LevelChecks.Check(template, shownAs, text));
+            }
+
+            return found;
+        }
+
+        void CheckFile(string shownAs, string file)
+        {
+            if (InputFile.TryReadText(file, InputFile.MaxJsonBytes, out string? unreadable) is { } text)
+            {
+                errors.AddRange(Check(shownAs, text));
+            }
+            else
+            {
+                errors.Add(new LoadError(shownAs, 0, 0, unreadable!));
+            }
+        }
+
         foreach (string path in paths)
         {
             if (Directory.Exists(path))
@@ -38,12 +65,12 @@ public static class LevelFiles
                 files.Sort(StringComparer.Ordinal);
                 foreach (string file in files)
                 {
-                    errors.AddRange(validator.ValidateText(Shown(content, file), File.ReadAllText(file)));
+                    CheckFile(Shown(content, file), file);
                 }
             }
             else if (File.Exists(path))
             {
-                errors.AddRange(validator.ValidateText(Shown(content, path), File.ReadAllText(path)));
+                CheckFile(Shown(content, path), path);
             }
             else
             {
@@ -57,6 +84,12 @@ public static class LevelFiles
     private static bool IsLevelFile(string file)
     {
         string? folder = Path.GetFileName(Path.GetDirectoryName(file));
+        if (!InputFile.IsRegularFile(file, out _))
+        {
+            // Named as a level, so that the check reports it; anything else is left alone unopened.
+            return folder == LevelFolder;
+        }
+
         if (folder == LevelFolder)
         {
             return true;

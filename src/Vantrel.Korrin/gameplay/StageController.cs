@@ -54,6 +54,24 @@ public sealed partial class StageController : Component
         }
     }
 
+    private int handOverFrame = -1;
+
+    /// <summary>
+    /// True for the first caller in a frame: several pass clips can lead to this stage, and each hears
+    /// the one hand-over, which must start the stage once.
+    /// </summary>
+    internal bool TryTakeHandOver()
+    {
+        int frame = World.Clock.FrameCount;
+        if (handOverFrame == frame)
+        {
+            return false;
+        }
+
+        handOverFrame = frame;
+        return true;
+    }
+
     /// <summary>Becomes the current stage and fires the start event; nothing when the event is empty.</summary>
     [TemplateCallable]
     public void OnStartStage()

@@ -29,6 +29,10 @@ public sealed class StoryStageController : Component
     [NotInTemplate]
     public LevelController? levelController;
 
+    private readonly SignalListeners listeners;
+
+    public StoryStageController() => listeners = new SignalListeners().On<SkipIntroEpEvent>(OnSkipIntroButtonEvent);
+
     protected override void OnCreate()
     {
         id = Utils.STORY_STAGE_ID;
@@ -51,9 +55,9 @@ public sealed class StoryStageController : Component
         }
     }
 
-    protected override void OnEnabled() => Signals.Get<SkipIntroEpEvent>().AddListener(OnSkipIntroButtonEvent);
+    protected override void OnEnabled() => listeners.Add();
 
-    protected override void OnDisabled() => Signals.Get<SkipIntroEpEvent>().RemoveListener(OnSkipIntroButtonEvent);
+    protected override void OnDisabled() => listeners.Remove();
 
     /// <summary>Starts the story intro: the story when not yet watched, else straight into the level.</summary>
     [TemplateCallable]

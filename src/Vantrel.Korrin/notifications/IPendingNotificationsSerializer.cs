@@ -19,21 +19,51 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
 
     private readonly string filename = filename;
 
+    /// <summary>
+    /// Writes the list to a temporary file beside the old one, flushes it to disk and renames it over the
+    /// old file, so a failed save (an undated entry, a full disk) leaves the previous file as it was.
+    /// </summary>
     public void Serialize(IList<PendingNotification> notifications)
     {
         ArgumentNullException.ThrowIfNull(notifications);
-        using var file = new FileStream(filename, FileMode.Create, FileAccess.Write);
-        using var writer = new BinaryWriter(file, System.Text.Encoding.UTF8);
+        foreach (PendingNotification pending in notifications)
+        {
+            if (pending.Notification.DeliveryTime is null)
+            {
+                throw new InvalidOperationException("a pending notification without a delivery time cannot be saved");
+            }
+        }
+
+        string temp = filename + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+                {
+                    Write(writer, notifications);
+                }
+
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, filename, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void Write(BinaryWriter writer, IList<PendingNotification> notifications)
+    {
         writer.Write(Version);
         writer.Write(notifications.Count);
         foreach (PendingNotification pending in notifications)
         {
             IGameNotification n = pending.Notification;
-            if (n.DeliveryTime is not DateTime delivery)
-            {
-                throw new InvalidOperationException("a pending notification without a delivery time cannot be saved");
-            }
-
+            DateTime delivery = n.DeliveryTime ?? throw new InvalidOperationException("a pending notification without a delivery time cannot be saved");
             writer.Write(n.Id.HasValue);
             if (n.Id is int id)
             {
@@ -54,6 +84,20 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
         }
     }
 
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
     public IList<IGameNotification>? Deserialize(IGameNotificationsPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
@@ -70,7 +114,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
         for (int i = 0; i < count; i++)
         {
             IGameNotification n = platform.CreateNotification();
-            if (reader.ReadBoolean())
+            if (ReadFlag(reader))
             {
                 n.Id = reader.ReadInt32();
             }
@@ -79,7 +123,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
             n.Body = reader.ReadString();
             n.Subtitle = reader.ReadString();
             n.Group = reader.ReadString();
-            if (reader.ReadBoolean())
+            if (ReadFlag(reader))
             {
                 n.BadgeNumber = reader.ReadInt32();
             }
@@ -89,5 +133,17 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
         }
 
         return result;
+    }
+
+    // A flag byte is 0 or 1; anything else is damage, not "true".
+    private bool ReadFlag(BinaryReader reader)
+    {
+        long at = reader.BaseStream.Position;
+        return reader.ReadByte() switch
+        {
+            0 => false,
+            1 => true,
+            byte b => throw new InvalidDataException($"{filename}: byte {at}: a flag of {b}, not 0 or 1"),
+        };
     }
 }

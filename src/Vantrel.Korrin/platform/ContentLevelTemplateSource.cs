@@ -1,4 +1,5 @@
 using Vantrel.Engine;
+using Vantrel.Engine.Content;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Core;
@@ -8,18 +9,58 @@ namespace Vantrel.Core;
 /// file LevelNormal/Level1.json. A path with no file gives no template; a file with errors throws
 /// with every error found.
 /// </summary>
+/// <remarks>
+/// A level is compiled once per version of its file (its size and write time) and every load after that
+/// only instantiates: restarts, the win popup and the main screen load the same level many times, and
+/// compiling is what made the frame that moves on to the next level heavy. An edited file is compiled again.
+/// </remarks>
 public sealed class ContentLevelTemplateSource(World world, SceneTemplateLoader loader) : ILevelTemplateSource
 {
+    private readonly Dictionary<string, Compiled> _compiled = new(StringComparer.Ordinal);
+
     public LevelTemplate? Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!loader.Content.Exists(path, ".json"))
+        string? file = loader.Content.Find(path, ".json");
+        if (file is null)
         {
             return null;
         }
 
-        return new SceneLevelTemplate(world, loader.Load(path));
+        FileStamp stamp = FileStamp.Of(file);
+        if (_compiled.TryGetValue(path, out Compiled? cached) && cached.Stamp == stamp)
+        {
+            return cached.Template;
+        }
+
+        _compiled.Remove(path);
+        var template = new SceneLevelTemplate(world, loader.Load(path));
+        _compiled[path] = new Compiled(stamp, template);
+        return template;
     }
+
+    /// <summary>Compiles a level ahead of its first load (a broken or missing file is left for the load to report).</summary>
+    public void Prepare(string path)
+    {
+        try
+        {
+            _ = Load(path);
+        }
+        catch (ContentLoadException)
+        {
+        }
+    }
+
+    private readonly record struct FileStamp(long Length, DateTime WrittenUtc)
+    {
+        public static FileStamp Of(string file)
+        {
+            var info = new FileInfo(file);
+            return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc) : default;
+        }
+    }
+
+    private sealed record Compiled(FileStamp Stamp, SceneLevelTemplate Template);
 
     private sealed class SceneLevelTemplate(World world, SceneTemplate template) : LevelTemplate
     {

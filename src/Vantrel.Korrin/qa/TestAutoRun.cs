@@ -43,8 +43,8 @@ public sealed class TestAutoRun : Component
     private const float ClickWait = 1f;
     private const float OutcomeWait = 3.5f;
 
-    /// <summary>The last play-through created.</summary>
-    public static TestAutoRun? instance;
+    /// <summary>The last play-through created in the running world.</summary>
+    public static TestAutoRun? Instance => GameHost.WorldOrNull?.GetService<TestAutoRun>();
 
     public bool onEnableTest;
 
@@ -74,13 +74,7 @@ public sealed class TestAutoRun : Component
     /// <summary>Shown in repeat mode only; its click is <see cref="OnNextStageButtonClick"/>.</summary>
     public Button? butNextStage;
 
-    private FinishLoadingEvent? finishLoadingEvent;
-    private TestClipStartEvent? testClipStartEvent;
-    private TestClipEndEvent? testClipEndEvent;
-    private TestStageStartEvent? testStageStartEvent;
-    private TestLevelWinEvent? testLevelWinEvent;
-    private TestLevelLoseEvent? testLevelLoseEvent;
-    private StartNextStageEvent? startNextStageEvent;
+    private readonly SignalListeners listeners;
 
     public LevelController? levelController;
 
@@ -91,6 +85,9 @@ public sealed class TestAutoRun : Component
 
     /// <summary>The timing report.</summary>
     public string strWrite = "";
+
+    // The level's line waits for its story's time (levels 1, 6, 11, ...).
+    private bool levelLineOpen;
 
     /// <summary>The current stage's row of the timing report, being built.</summary>
     public string strStage = "";
@@ -145,9 +142,18 @@ public sealed class TestAutoRun : Component
 
     private static string Seconds(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
 
+    public TestAutoRun() => listeners = new SignalListeners()
+        .On<FinishLoadingEvent>(OnLoadingFinished)
+        .On<TestClipStartEvent, int, ClipType>(OnClipStart)
+        .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
+        .On<TestStageStartEvent, StageController>(OnStageStart)
+        .On<TestLevelWinEvent>(OnLevelWin)
+        .On<TestLevelLoseEvent>(OnLevelLose)
+        .On<StartNextStageEvent, int>(OnNextStage);
+
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => World.SetService(this);
 
     protected override void OnEnabled()
     {
@@ -156,20 +162,7 @@ public sealed class TestAutoRun : Component
             return;
         }
 
-        finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
-        finishLoadingEvent.AddListener(OnLoadingFinished);
-        testClipStartEvent = Signals.Get<TestClipStartEvent>();
-        testClipStartEvent.AddListener(OnClipStart);
-        testClipEndEvent = Signals.Get<TestClipEndEvent>();
-        testClipEndEvent.AddListener(OnClipEnd);
-        testStageStartEvent = Signals.Get<TestStageStartEvent>();
-        testStageStartEvent.AddListener(OnStageStart);
-        testLevelWinEvent = Signals.Get<TestLevelWinEvent>();
-        testLevelWinEvent.AddListener(OnLevelWin);
-        testLevelLoseEvent = Signals.Get<TestLevelLoseEvent>();
-        testLevelLoseEvent.AddListener(OnLevelLose);
-        startNextStageEvent = Signals.Get<StartNextStageEvent>();
-        startNextStageEvent.AddListener(OnNextStage);
+        listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -179,22 +172,10 @@ public sealed class TestAutoRun : Component
             return;
         }
 
-        finishLoadingEvent?.RemoveListener(OnLoadingFinished);
-        testClipStartEvent?.RemoveListener(OnClipStart);
-        testClipEndEvent?.RemoveListener(OnClipEnd);
-        testStageStartEvent?.RemoveListener(OnStageStart);
-        testLevelWinEvent?.RemoveListener(OnLevelWin);
-        testLevelLoseEvent?.RemoveListener(OnLevelLose);
-        startNextStageEvent?.RemoveListener(OnNextStage);
+        listeners.Remove();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     protected override void OnStart()
     {
@@ -204,15 +185,17 @@ public sealed class TestAutoRun : Component
         }
 
         stageStarted = false;
-        Utils.IsTestAutoRun = true;
-        Utils.IsTestRepeat = hasRepeatLevelOrStage;
+        QaSwitches switches = World.GetOrAddService<QaSwitches>();
+        switches.IsTestAutoRun = true;
+        switches.IsTestRepeat = hasRepeatLevelOrStage;
         goFullscreenTransparent?.SetActive(true);
         strWrite = TimingHeader;
         strSound = SoundHeader;
-        if (TestAutoRunData.OnNextStage)
+        TestAutoRunData data = World.GetOrAddService<TestAutoRunData>();
+        if (data.OnNextStage)
         {
-            repeatLevelId = TestAutoRunData.repeatLevelId;
-            repeatStageId = TestAutoRunData.repeatStageId;
+            repeatLevelId = data.repeatLevelId;
+            repeatStageId = data.repeatStageId;
         }
 
         butNextStage?.GameObject.SetActive(hasRepeatLevelOrStage);
@@ -244,7 +227,7 @@ public sealed class TestAutoRun : Component
     private void LoadLevel(int levelId, float timeWait)
     {
         // Repeating the first stage of every fifth level, counted from level 0, replays its story intro.
-        Utils.IsTestRepeatStoryIntro = IsRepeat && currentLevelId % 5 == 0 && repeatStageId == 1;
+        World.GetOrAddService<QaSwitches>().IsTestRepeatStoryIntro = IsRepeat && currentLevelId % 5 == 0 && repeatStageId == 1;
         TaskUtil.Schedule(this, () => LoadLevelNow(levelId), timeWait);
     }
 
@@ -264,7 +247,8 @@ public sealed class TestAutoRun : Component
 
         int number = levelId + 1;
         strWrite += Number(number);
-        if (number % 5 != 1)
+        levelLineOpen = number % 5 == 1;
+        if (!levelLineOpen)
         {
             strWrite += "\n";
         }
@@ -368,6 +352,14 @@ public sealed class TestAutoRun : Component
         }
 
         stageController = stage;
+
+        // A level with a story slot that played no story ends its line before its first stage row.
+        if (levelLineOpen)
+        {
+            levelLineOpen = false;
+            strWrite += "\n";
+        }
+
         if (!hasNewStage)
         {
             return;
@@ -520,6 +512,7 @@ public sealed class TestAutoRun : Component
             case ClipType.StoryAction:
                 timeStoryIntro = Now - timeStoryIntro;
                 strWrite += ",," + Seconds(timeStoryIntro) + "\n";
+                levelLineOpen = false;
                 break;
             case ClipType.LastIntro:
                 StartOptionChoice();
@@ -650,16 +643,17 @@ public sealed class TestAutoRun : Component
     /// <summary>The repeat mode's button: the next stage, or stage 1 of the next level after the last one.</summary>
     public void OnNextStageButtonClick()
     {
-        TestAutoRunData.OnNextStage = true;
+        TestAutoRunData data = World.GetOrAddService<TestAutoRunData>();
+        data.OnNextStage = true;
         if (repeatStageId < StageCount)
         {
-            TestAutoRunData.repeatLevelId = repeatLevelId;
-            TestAutoRunData.repeatStageId = repeatStageId + 1;
+            data.repeatLevelId = repeatLevelId;
+            data.repeatStageId = repeatStageId + 1;
         }
         else
         {
-            TestAutoRunData.repeatLevelId = repeatLevelId + 1;
-            TestAutoRunData.repeatStageId = 1;
+            data.repeatLevelId = repeatLevelId + 1;
+            data.repeatStageId = 1;
         }
 
         World.LoadScene(SceneName);

@@ -26,10 +26,13 @@ public sealed class TestTimer : Component
     /// <summary>The next stage intro end belongs to a new stage.</summary>
     public bool hasNewStage;
 
-    private TestClipStartEvent? testClipStartEvent;
-    private TestClipEndEvent? testClipEndEvent;
-    private TestStageStartEvent? testStageStartEvent;
-    private StartNextStageEvent? startNextStageEvent;
+    private readonly SignalListeners listeners;
+
+    public TestTimer() => listeners = new SignalListeners()
+        .On<TestClipStartEvent, int, ClipType>(OnClipStart)
+        .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
+        .On<TestStageStartEvent, StageController>(OnStageStart)
+        .On<StartNextStageEvent, int>(OnNextStage);
 
     private static bool IsTestApp => GameManager.InstanceOrNull is { IsTestApp: true };
 
@@ -42,14 +45,7 @@ public sealed class TestTimer : Component
             return;
         }
 
-        testClipStartEvent = Signals.Get<TestClipStartEvent>();
-        testClipStartEvent.AddListener(OnClipStart);
-        testClipEndEvent = Signals.Get<TestClipEndEvent>();
-        testClipEndEvent.AddListener(OnClipEnd);
-        testStageStartEvent = Signals.Get<TestStageStartEvent>();
-        testStageStartEvent.AddListener(OnStageStart);
-        startNextStageEvent = Signals.Get<StartNextStageEvent>();
-        startNextStageEvent.AddListener(OnNextStage);
+        listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -59,17 +55,14 @@ public sealed class TestTimer : Component
             return;
         }
 
-        testClipStartEvent?.RemoveListener(OnClipStart);
-        testClipEndEvent?.RemoveListener(OnClipEnd);
-        testStageStartEvent?.RemoveListener(OnStageStart);
-        startNextStageEvent?.RemoveListener(OnNextStage);
+        listeners.Remove();
     }
 
     protected override void OnStart()
     {
         if (IsTestApp)
         {
-            Utils.IsTestTimer = true;
+            World.GetOrAddService<QaSwitches>().IsTestTimer = true;
         }
     }
 

@@ -17,8 +17,6 @@ public sealed class GameManager : Component
     /// <summary>Reference pixels per unit when the main screen has no canvas scaler registered yet.</summary>
     public const float DefaultReferencePixelsPerUnit = 100f;
 
-    private static GameManager? instance;
-
     /// <summary>Test build: turns on the QA hooks and turns off interstitials.</summary>
     public bool IsTestApp;
 
@@ -34,8 +32,7 @@ public sealed class GameManager : Component
     /// <summary>Game-clock second the interstitial pacing clock was last reset; -1 until then.</summary>
     public double lastTimeShowInters = -1;
 
-    private MAXInitializedEvent? maxInitializedEvent;
-    private IntersShowCompletedEvent? intersShowCompletedEvent;
+    private readonly SignalListeners listeners;
 
     /// <summary>Orthographic size of every level camera, computed when first started.</summary>
     public float mainCameraOthorSize;
@@ -43,12 +40,16 @@ public sealed class GameManager : Component
     public ReviewClient? reviewClient;
 
     public static GameManager Instance =>
-        instance ?? throw new InvalidOperationException("no GameManager has been created");
+        InstanceOrNull ?? throw new InvalidOperationException("no GameManager has been created");
 
-    public static GameManager? InstanceOrNull => instance;
+    public static GameManager? InstanceOrNull => GameHost.WorldOrNull?.GetService<GameManager>();
 
     /// <summary>Set by the ad manager: Bad after a network error on an interstitial load, Good when one loads.</summary>
     public NetworkStatus NetStatus { get; set; }
+
+    public GameManager() => listeners = new SignalListeners()
+        .On<MAXInitializedEvent>(OnMaxInitialized)
+        .On<IntersShowCompletedEvent>(SetLastTimeShowIntersAds);
 
     protected override void OnCreate()
     {
@@ -56,14 +57,13 @@ public sealed class GameManager : Component
         World.Log.GameLogEnabled = TavLogger.ForceEnabled;
         World.Services.Platform.TargetFrameRate = 60;
 
-        // An instance left over from a world that is gone does not count as the first one.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.World == World)
+        if (World.GetService<GameManager>() is { IsDestroyed: false } first && first != this)
         {
             World.Destroy(GameObject);
             return;
         }
 
-        instance = this;
+        World.SetService(this);
         World.KeepAcrossScenes(GameObject);
 
         currentState = GameState.SessionStart;
@@ -95,7 +95,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>False for a second instance, which only waits for its own destruction.</summary>
-    private bool IsTheInstance => instance == this;
+    private bool IsTheInstance => World.GetService<GameManager>() == this;
 
     protected override void OnEnabled()
     {
@@ -104,17 +104,10 @@ public sealed class GameManager : Component
             return;
         }
 
-        maxInitializedEvent = Signals.Get<MAXInitializedEvent>();
-        maxInitializedEvent.AddListener(OnMaxInitialized);
-        intersShowCompletedEvent = Signals.Get<IntersShowCompletedEvent>();
-        intersShowCompletedEvent.AddListener(SetLastTimeShowIntersAds);
+        listeners.Add();
     }
 
-    protected override void OnDisabled()
-    {
-        maxInitializedEvent?.RemoveListener(OnMaxInitialized);
-        intersShowCompletedEvent?.RemoveListener(SetLastTimeShowIntersAds);
-    }
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnStart()
     {
@@ -128,13 +121,7 @@ public sealed class GameManager : Component
         reviewClient = GameObject.GetComponent<ReviewClient>();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     private void OnMaxInitialized()
     {

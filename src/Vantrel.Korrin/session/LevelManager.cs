@@ -29,8 +29,6 @@ public sealed class Level
 /// </summary>
 public sealed class LevelManager : Component
 {
-    private static LevelManager? instance;
-
     /// <summary>Test switch: every level is unlocked when the list is built.</summary>
     public bool unlockAllLevelForTest;
 
@@ -45,13 +43,24 @@ public sealed class LevelManager : Component
     {
         get
         {
-            // A manager of a world that is gone does not count.
-            if (instance is null || instance.IsDestroyed || instance.World != GameHost.WorldOrNull)
+            World? world = GameHost.WorldOrNull;
+            if (world is null)
             {
-                instance = GameHost.WorldOrNull?.FindComponent<LevelManager>();
+                return null;
             }
 
-            return instance;
+            if (world.GetService<LevelManager>() is { IsDestroyed: false } registered)
+            {
+                return registered;
+            }
+
+            LevelManager? found = world.FindComponent<LevelManager>();
+            if (found is not null)
+            {
+                world.SetService(found);
+            }
+
+            return found;
         }
     }
 
@@ -61,17 +70,11 @@ public sealed class LevelManager : Component
 
     protected override void OnStart()
     {
-        instance = this;
+        World.SetService(this);
         Build();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     private void Build()
     {

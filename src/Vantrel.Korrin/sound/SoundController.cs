@@ -2,6 +2,7 @@ using Vantrel.Config;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Audio;
+using Vantrel.Engine.Diagnostics;
 
 namespace Vantrel.Korrin;
 
@@ -14,8 +15,6 @@ namespace Vantrel.Korrin;
 public sealed class SoundController : Component
 {
     public const float EpisodeMusicVolume = 0.7f;
-
-    private static SoundController? instance;
 
     /// <summary>The background music source (set with the scene).</summary>
     public AudioSource? bgSoundSource;
@@ -43,9 +42,9 @@ public sealed class SoundController : Component
     /// <summary>Picks clips for the array forms; replace it for repeatable runs.</summary>
     public Random random = new();
 
-    private FullscreenAdsShownEvent? adsShownEvent;
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
     private bool isShowingFullscreenAds;
+    private bool noMusicLogged;
     private RoutineHandle musicLoop;
 
     /// <summary>
@@ -85,59 +84,47 @@ public sealed class SoundController : Component
     }
 
     public static SoundController Instance =>
-        instance ?? throw new InvalidOperationException("no SoundController has been created");
+        InstanceOrNull ?? throw new InvalidOperationException("no SoundController has been created");
 
-    public static SoundController? InstanceOrNull => instance;
+    public static SoundController? InstanceOrNull => GameHost.WorldOrNull?.GetService<SoundController>();
 
     /// <summary>Sound effects are on.</summary>
-    public static bool IsSound { get; private set; } = true;
+    public static bool IsSound => GameHost.Service<Switches>().IsSound;
 
     /// <summary>Music is on.</summary>
-    public static bool IsMusic { get; private set; } = true;
+    public static bool IsMusic => GameHost.Service<Switches>().IsMusic;
 
     public bool IsShowingFullscreenAds => isShowingFullscreenAds;
 
     /// <summary>Whether the music loop routine is running.</summary>
     public bool IsMusicLoopRunning => musicLoop.IsRunning;
 
+    public SoundController() => listeners = new SignalListeners()
+        .On<FullscreenAdsShownEvent>(OnFullscreenAdsShown)
+        .On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+
     protected override void OnCreate()
     {
-        // An instance left over from a world that is gone does not count as the first one.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.World == World)
+        if (World.GetService<SoundController>() is { IsDestroyed: false } first && first != this)
         {
             World.Destroy(GameObject);
         }
         else
         {
-            instance = this;
+            World.SetService(this);
             World.KeepAcrossScenes(GameObject);
         }
 
-        IsMusic = SectionSettings.MusicEnable;
-        IsSound = SectionSettings.SoundEnable;
+        Switches switches = World.GetOrAddService<Switches>();
+        switches.IsMusic = SectionSettings.MusicEnable;
+        switches.IsSound = SectionSettings.SoundEnable;
     }
 
-    protected override void OnEnabled()
-    {
-        adsShownEvent = Signals.Get<FullscreenAdsShownEvent>();
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsShownEvent.AddListener(OnFullscreenAdsShown);
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
-    }
+    protected override void OnEnabled() => listeners.Add();
 
-    protected override void OnDisabled()
-    {
-        adsShownEvent?.RemoveListener(OnFullscreenAdsShown);
-        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
-    }
+    protected override void OnDisabled() => listeners.Remove();
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     private AudioSource Music => bgSoundSource ?? throw new InvalidOperationException("the sound controller has no music source");
 
@@ -145,7 +132,7 @@ public sealed class SoundController : Component
 
     public void TurnSound(bool on)
     {
-        IsSound = on;
+        World.GetOrAddService<Switches>().IsSound = on;
         if (!on)
         {
             for (int i = 0; i < ListSourceLooop.Count; i++)
@@ -161,7 +148,7 @@ public sealed class SoundController : Component
     /// <summary>Off stops the music and its loop; on plays the source's last clip (or the first track) without a loop.</summary>
     public void TurnMusicBackGround(bool on)
     {
-        IsMusic = on;
+        World.GetOrAddService<Switches>().IsMusic = on;
         AudioSource music = Music;
         if (!on)
         {
@@ -171,6 +158,11 @@ public sealed class SoundController : Component
             }
 
             StopMusicLoop();
+            return;
+        }
+
+        if (music.Clip is null && !HasMusic())
+        {
             return;
         }
 
@@ -193,6 +185,11 @@ public sealed class SoundController : Component
     /// <summary>Plays the music of the level's episode, or the first track when there are fewer tracks than episodes.</summary>
     public void PlayBgCustomEpisode(int levelid)
     {
+        if (!HasMusic())
+        {
+            return;
+        }
+
         int index = ReturnIndexEpisodeUnlock(levelid) - 1;
         if (index >= 0 && index < Listbg.Length)
         {
@@ -225,7 +222,7 @@ public sealed class SoundController : Component
     /// <summary>Switches the music to a random clip of <paramref name="clips"/>, volume unchanged.</summary>
     public void PlayMusicBg(AudioClip[] clips)
     {
-        if (!IsMusic)
+        if (!IsMusic || clips.Length == 0)
         {
             return;
         }
@@ -238,6 +235,24 @@ public sealed class SoundController : Component
         }
 
         StartMusicLoop(clip, null);
+    }
+
+    // Missing or broken music files leave the list short or empty: the game plays on without music and
+    // says so once.
+    private bool HasMusic()
+    {
+        if (Listbg.Length > 0)
+        {
+            return true;
+        }
+
+        if (!noMusicLogged)
+        {
+            noMusicLogged = true;
+            World.Log.Engine(LogLevel.Warning, "no music could be loaded: the game plays without music");
+        }
+
+        return false;
     }
 
     private void StartMusicLoop(AudioClip clip, float? volume)
@@ -452,5 +467,13 @@ public sealed class SoundController : Component
         }
 
         music.Play();
+    }
+
+    /// <summary>The sound and music switches of one world, shared by every controller in it.</summary>
+    private sealed class Switches
+    {
+        public bool IsSound { get; set; } = true;
+
+        public bool IsMusic { get; set; } = true;
     }
 }

@@ -25,22 +25,15 @@ public sealed class ChooseStagePopup : Popup
 
     public ClipRewardedController? clipRewardedController;
 
-    private ChooseFailItem? chooseFailItem;
-    private ChooseSuccessItem? chooseSuccessItem;
+    private readonly SignalListeners listeners;
 
-    protected override void OnEnabled()
-    {
-        chooseFailItem = Signals.Get<ChooseFailItem>();
-        chooseFailItem.AddListener(OnChooseFailItem);
-        chooseSuccessItem = Signals.Get<ChooseSuccessItem>();
-        chooseSuccessItem.AddListener(OnChooseSuccessItem);
-    }
+    public ChooseStagePopup() => listeners = new SignalListeners()
+        .On<ChooseFailItem, int>(OnChooseFailItem)
+        .On<ChooseSuccessItem, int>(OnChooseSuccessItem);
 
-    protected override void OnDisabled()
-    {
-        chooseFailItem?.RemoveListener(OnChooseFailItem);
-        chooseSuccessItem?.RemoveListener(OnChooseSuccessItem);
-    }
+    protected override void OnEnabled() => listeners.Add();
+
+    protected override void OnDisabled() => listeners.Remove();
 
     /// <summary>Opens the popup with a stage's options (reordered in place unless the play-through runs).</summary>
     public void OnInitListItemButton(List<ChooseItem> options)

@@ -53,7 +53,7 @@ public sealed class FailPopup : Popup
 
     public bool isTimeCoundown;
 
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
 
     /// <summary>What the closing of the interstitial on screen should do.</summary>
     public Navigation navigation;
@@ -70,6 +70,8 @@ public sealed class FailPopup : Popup
 
     private static AAdManager Ads => AdManagerFactory.GetAdManager();
 
+    public FailPopup() => listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+
     protected override void OnEnabled()
     {
         AAdManager ads = Ads;
@@ -77,8 +79,7 @@ public sealed class FailPopup : Popup
         ads.RewardedAdReady += OnRewardedAdReady;
         ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
         ads.RewardedAdDismissed += OnRewardedAdDismissed;
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
+        listeners.Add();
         viewAdsButton = continueButton?.GetComponent<ViewAdsButton>();
     }
 
@@ -89,7 +90,7 @@ public sealed class FailPopup : Popup
         ads.RewardedAdReady -= OnRewardedAdReady;
         ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
         ads.RewardedAdDismissed -= OnRewardedAdDismissed;
-        adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
+        listeners.Remove();
     }
 
     // --- opening ---

@@ -49,9 +49,12 @@ public sealed class LevelPopup : Popup
     /// <summary>The grid list this view was opened from, for its all-levels button.</summary>
     public UILevelsPopup? levelListPopup;
 
-    private OnChangeValueNameChapterr? pageChangedEvent;
+    private readonly SignalListeners listeners;
     private string typingTarget = "";
     private int typedCount = -1;
+
+    // The page listener is held while the popup is open, not while it is enabled.
+    public LevelPopup() => listeners = new SignalListeners().On<OnChangeValueNameChapterr, int>(OnChangeValueNameChapter);
 
     private static GameConfig Config => GameConfigManager.Instance.GameConfig;
 
@@ -392,16 +395,11 @@ public sealed class LevelPopup : Popup
 
     private void Subscribe()
     {
-        Unsubscribe();
-        pageChangedEvent = Signals.Get<OnChangeValueNameChapterr>();
-        pageChangedEvent.AddListener(OnChangeValueNameChapter);
+        listeners.Remove();
+        listeners.Add();
     }
 
-    private void Unsubscribe()
-    {
-        pageChangedEvent?.RemoveListener(OnChangeValueNameChapter);
-        pageChangedEvent = null;
-    }
+    private void Unsubscribe() => listeners.Remove();
 
     private void Hide() => base.OnClose();
 }

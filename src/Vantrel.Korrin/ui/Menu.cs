@@ -31,8 +31,6 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     private const float LaunchDelay = 0.01f;
     private const float ShowTime = 0.5f;
 
-    private static Menu? instance;
-
     public CanvasScaler? canvasScaler;
     public GameObject? UIMenu;
     public GameObject? ButtonSettingGO;
@@ -66,12 +64,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     public bool hasPlayed;
     public bool isPlayingAnimShow;
 
-    private BannerLoadedEvent? bannerLoadedEvent;
-    private FinishLoadingEvent? finishLoadingEvent;
-    private ShowNoAdsPopupEvent? showNoAdsPopupEvent;
-    private ResetAllChooseItemButtonEvent? resetAllChooseItemButtonEvent;
-    private ShowProgressBarEvent? showProgressBarEvent;
-    private ChangeProgressBarEvent? changeProgressBarEvent;
+    private readonly SignalListeners listeners;
 
     public Tween tweenerStartText;
     public Tween tweenerLogo;
@@ -80,21 +73,13 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     public LevelTemplate? availableLevelTemplate;
     private bool isLoadingFinished;
 
+    // The launch lookup found no level that loads; the loading screen must not wait for one.
+    private bool noLaunchLevel;
+
     private RoutineHandle panelFade;
 
     /// <summary>The instance of the running world, or null.</summary>
-    public static Menu? Instance
-    {
-        get
-        {
-            if (instance is not null && (instance.IsDestroyed || instance.World != GameHost.WorldOrNull))
-            {
-                instance = null;
-            }
-
-            return instance;
-        }
-    }
+    public static Menu? Instance => GameHost.WorldOrNull?.GetService<Menu>() is { IsDestroyed: false } menu ? menu : null;
 
     public bool IsLoadingFinished => isLoadingFinished;
 
@@ -104,9 +89,17 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 
     private static GameConfig Config => GameConfigManager.Instance.GameConfig;
 
+    public Menu() => listeners = new SignalListeners()
+        .On<BannerLoadedEvent>(OnBannerLoaded)
+        .On<FinishLoadingEvent>(OnFinishLoading)
+        .On<ShowNoAdsPopupEvent>(OnShowNoAdsPopup)
+        .On<ResetAllChooseItemButtonEvent>(OnResetAllChooseItemButton)
+        .On<ShowProgressBarEvent, int, int>(OnShowProgressBar)
+        .On<ChangeProgressBarEvent, ProgressBarItemType>(OnChangeProgressBar);
+
     protected override void OnCreate()
     {
-        instance = this;
+        World.SetService(this);
         World.Services.Platform.TargetFrameRate = 60;
         hasPlayed = false;
         isLoadingFinished = false;
@@ -117,31 +110,9 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         World.SetService<IMainCanvasScaler>(this);
     }
 
-    protected override void OnEnabled()
-    {
-        bannerLoadedEvent = Signals.Get<BannerLoadedEvent>();
-        bannerLoadedEvent.AddListener(OnBannerLoaded);
-        finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
-        finishLoadingEvent.AddListener(OnFinishLoading);
-        showNoAdsPopupEvent = Signals.Get<ShowNoAdsPopupEvent>();
-        showNoAdsPopupEvent.AddListener(OnShowNoAdsPopup);
-        resetAllChooseItemButtonEvent = Signals.Get<ResetAllChooseItemButtonEvent>();
-        resetAllChooseItemButtonEvent.AddListener(OnResetAllChooseItemButton);
-        showProgressBarEvent = Signals.Get<ShowProgressBarEvent>();
-        showProgressBarEvent.AddListener(OnShowProgressBar);
-        changeProgressBarEvent = Signals.Get<ChangeProgressBarEvent>();
-        changeProgressBarEvent.AddListener(OnChangeProgressBar);
-    }
+    protected override void OnEnabled() => listeners.Add();
 
-    protected override void OnDisabled()
-    {
-        bannerLoadedEvent?.RemoveListener(OnBannerLoaded);
-        finishLoadingEvent?.RemoveListener(OnFinishLoading);
-        showNoAdsPopupEvent?.RemoveListener(OnShowNoAdsPopup);
-        resetAllChooseItemButtonEvent?.RemoveListener(OnResetAllChooseItemButton);
-        showProgressBarEvent?.RemoveListener(OnShowProgressBar);
-        changeProgressBarEvent?.RemoveListener(OnChangeProgressBar);
-    }
+    protected override void OnDisabled() => listeners.Remove();
 
     protected override void OnStart()
     {
@@ -158,13 +129,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         infoNotice.GameObject.SetActive(false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => World.RemoveService(this);
 
     protected override void OnUpdate()
     {
@@ -216,6 +181,12 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         }
 
         availableLevelTemplate = template;
+        noLaunchLevel = template is null;
+        if (noLaunchLevel)
+        {
+            World.Log.Engine(LogLevel.Error, string.Create(CultureInfo.InvariantCulture, $"no level to start: level {id + 1} and the first level are missing or do not load"));
+        }
+
         if (isLoadingFinished)
         {
             HandOver();
@@ -225,7 +196,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     private void OnFinishLoading()
     {
         isLoadingFinished = true;
-        if (availableLevelTemplate is not null)
+        if (availableLevelTemplate is not null || noLaunchLevel)
         {
             HandOver();
         }
@@ -247,6 +218,14 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         LevelTemplate? template = availableLevelTemplate;
         if (template is null)
         {
+            if (noLaunchLevel)
+            {
+                // Nothing to play: the loading screen goes and the coming-soon popup says so.
+                noLaunchLevel = false;
+                DestroyLoadingScreen();
+                OpenComingSoon();
+            }
+
             return;
         }
 

@@ -32,9 +32,13 @@ public sealed class RatingPopup : Popup
 
     private CanvasGroup? Group => GetComponent<CanvasGroup>();
 
+    // One rating per opening: a second quick press must not send a second store request.
+    private bool rated;
+
     public override void OnOpen()
     {
         base.OnOpen();
+        rated = false;
         SectionSettings.HasRate = true;
         foreach (GameObject star in ListButton)
         {
@@ -51,12 +55,17 @@ public sealed class RatingPopup : Popup
     /// <summary>Bound to each star button with its position (0 … 4).</summary>
     public void OnRating(int star)
     {
+        if (rated)
+        {
+            return;
+        }
+
+        rated = true;
         for (int i = 0; i < ListButton.Count; i++)
         {
             LitStar(ListButton[i])?.SetActive(i <= star);
         }
 
-        // Each press makes its own switch: nothing stops a second press before the first switch.
         TaskUtil.Schedule(this, () =>
         {
             if (star >= ReviewFromStar)

@@ -1,5 +1,3 @@
-using Vantrel.Engine.UI;
-
 namespace Vantrel.Korrin;
 
 /// <summary>The button sound of the screens.</summary>
@@ -14,15 +12,5 @@ public static class UiSounds
         {
             GameplayHooks.Sound.PlayRandomSfx(clip, ButtonVolume);
         }
-    }
-}
-
-/// <summary>An image as the frame-by-frame fades see it.</summary>
-internal sealed class ImageColor(Image image) : Vantrel.Core.IHasColor
-{
-    public Vantrel.Engine.Color Color
-    {
-        get => image.Color;
-        set => image.Color = value;
     }
 }

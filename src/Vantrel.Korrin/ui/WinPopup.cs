@@ -37,20 +37,18 @@ public sealed class WinPopup : Popup
 
     public Tween tweener;
 
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
+    private readonly SignalListeners listeners;
 
     /// <summary><see cref="Navigation.NextLevel"/> while an interstitial before the next level is on screen.</summary>
     public Navigation navigation;
 
     public LevelTemplate? nextLevelTemplate;
 
-    protected override void OnEnabled()
-    {
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        adsHiddenEvent.AddListener(OnFullscreenAdsHidden);
-    }
+    public WinPopup() => listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
-    protected override void OnDisabled() => adsHiddenEvent?.RemoveListener(OnFullscreenAdsHidden);
+    protected override void OnEnabled() => listeners.Add();
+
+    protected override void OnDisabled() => listeners.Remove();
 
     /// <summary>The second argument has no effect on the popup.</summary>
     public void SetLevelData(int currentLevelId, bool isSaveHim) => nextLevelId = currentLevelId + 1;

@@ -1,6 +1,7 @@
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Audio;

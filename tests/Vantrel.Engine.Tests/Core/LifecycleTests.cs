@@ -226,6 +226,41 @@ public class LifecycleTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void ChainsOfDelayedCallsWithStateAllocateNothing()
+    {
+        var host = new DeterministicHost(_world);
+        Chain chain = new GameObject(_world, "chain").AddComponent<Chain>();
+        host.RunFrames(120);
+        int before = chain.Steps;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(chain.Steps > before + 100, $"{chain.Steps - before} steps");
+        Assert.True(chain.Ticks > 0);
+    }
+
+    /// <summary>Each step makes the next one, the way a looping chain of actions does; a tick repeats.</summary>
+    private sealed class Chain : Component
+    {
+        public int Steps { get; private set; }
+
+        public int Ticks { get; private set; }
+
+        protected internal override void OnEnabled()
+        {
+            Invoke(static c => c.Step(), this, 0f);
+            InvokeRepeating(static c => c.Ticks++, this, 0f, 0.5f);
+        }
+
+        private void Step()
+        {
+            Steps++;
+            Invoke(static c => c.Step(), this, 0f);
+        }
+    }
+
     private sealed class Idle : Component
     {
         private int _n;

@@ -139,6 +139,90 @@ public class RoutineTests
         Assert.Equal(4, repeat);
     }
 
+    [Theory]
+    [InlineData("update")]
+    [InlineData("routine")]
+    [InlineData("between frames")]
+    public void AZeroDelayCallRunsOnALaterFrame(string madeIn)
+    {
+        int madeAt = -1, ranAt = -1;
+        void Make()
+        {
+            madeAt = _world.Clock.FrameCount;
+            _owner.Invoke(() => ranAt = _world.Clock.FrameCount, 0f);
+        }
+
+        switch (madeIn)
+        {
+            case "update":
+                _owner.OnUpdateAction = p =>
+                {
+                    p.OnUpdateAction = null;
+                    Make();
+                };
+                break;
+            case "routine":
+                _owner.StartRoutine(After(null, Make));
+                break;
+            default:
+                Make();
+                break;
+        }
+
+        _host.RunFrames(3);
+        Assert.True(madeAt >= 0 && ranAt >= 0, $"made at {madeAt}, ran at {ranAt}");
+        Assert.Equal(madeIn == "between frames" ? madeAt : madeAt + 1, ranAt);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoutineAskedOfAnInactiveOrDestroyedObjectIsRefusedQuietly(bool destroyed)
+    {
+        int calls = 0;
+        if (destroyed)
+        {
+            _world.Destroy(_owner.GameObject);
+            _host.Frame();
+        }
+        else
+        {
+            _owner.GameObject.SetActive(false);
+        }
+
+        RoutineHandle handle = _owner.StartRoutine(After(null, () => calls++));
+        Assert.False(handle.IsRunning);
+        handle.Stop();
+        _owner.GameObject.SetActive(true);
+        _host.RunFrames(3);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void DelayedCallsWithStateGetTheirStateRunInDueOrderAndCancelWithTheOthers()
+    {
+        var seen = new List<string>();
+        int plain = 0;
+        _owner.Invoke(static s => s.Add("once"), seen, 0.1f);
+        _owner.InvokeRepeating(static s => s.Add("repeat"), seen, 0f, 0.1f);
+        _owner.Invoke(() => plain++, 0.1f);
+        Assert.True(_owner.IsInvoking());
+
+        _host.RunSeconds(0.25f);
+        Assert.Equal(["repeat", "once", "repeat", "repeat"], seen); // at 0, 0.1 (in the order made), 0.2
+        Assert.Equal(1, plain);
+
+        _owner.CancelInvoke();
+        Assert.False(_owner.IsInvoking());
+        _host.RunSeconds(0.5f);
+        Assert.Equal(4, seen.Count);
+
+        _owner.Invoke(static s => s.Add("late"), seen, 0.1f);
+        _world.Destroy(_owner.GameObject);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(4, seen.Count);
+    }
+
     [Fact]
     public void DelayedCallsDieWithTheirObject()
     {

@@ -28,6 +28,27 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldPositionsFollowEveryMoveWhateverWasReadInBetween()
+    {
+        var root = new GameObject(_world, "root");
+        var mid = new GameObject(_world, "mid", root.Transform);
+        var leafA = new GameObject(_world, "a", mid.Transform);
+        var leafB = new GameObject(_world, "b", mid.Transform);
+
+        // Reading one leaf cleans its parents but not its sibling; later moves must still reach both.
+        root.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(1f, leafA.Transform.Position.X, 4);
+        mid.Transform.LocalPosition = new Vector3(0, 2, 0);
+        root.Transform.LocalPosition = new Vector3(3, 0, 0);
+        mid.Transform.LocalPosition = new Vector3(0, 5, 0);
+
+        Assert.Equal(new Vector3(3, 5, 0), leafB.Transform.Position);
+        Assert.Equal(new Vector3(3, 5, 0), leafA.Transform.Position);
+        root.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(new Vector3(0, 5, 0), leafA.Transform.Position);
+    }
+
+    [Fact]
     public void ReparentingKeepsTheWorldPoseAndSiblingOrderCanMove()
     {
         var a = new GameObject(_world, "a");

@@ -158,4 +158,35 @@ public sealed class SkeletonAnimationTests : IDisposable
         _host.RunFrames(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Switching_animations_over_and_over_allocates_nothing_once_warm()
+    {
+        SkeletonAnimation a = AddCharacter();
+        AnimationState state = a.AnimationState!;
+        string[] names = ["blink", "turn", "lift"];
+
+        void Cycle(int rounds)
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                // Cross-fades, a queued one, an emptied track and a cleared one: every way an entry leaves its track.
+                state.SetAnimation(0, names[i % 3], loop: i % 2 == 0).MixDuration = 0.1f;
+                state.AddAnimation(0, names[(i + 1) % 3], loop: true, delay: 0.05f);
+                state.SetAnimation(1, "lift", loop: false);
+                _host.RunFrames(4);
+                state.SetEmptyAnimation(1, 0.05f);
+                _host.RunFrames(8);
+                if (i % 5 == 4)
+                {
+                    state.ClearTrack(0);
+                }
+            }
+        }
+
+        Cycle(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

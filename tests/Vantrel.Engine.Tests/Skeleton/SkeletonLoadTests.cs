@@ -1,4 +1,5 @@
 using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Skeleton;
 
 namespace Vantrel.Engine.Tests.Skeleton;

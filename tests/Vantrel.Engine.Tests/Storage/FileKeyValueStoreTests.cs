@@ -97,6 +97,34 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Frames_hand_the_write_to_the_store_writer_and_closing_waits_for_it()
+    {
+        using (var store = Open(out _))
+        {
+            store.SetInt("level", 1);
+            store.FlushSoon();
+
+            // The writer gets there on its own (bounded wait, not a timing check).
+            for (int i = 0; i < 500 && store.Generation == 0; i++)
+            {
+                Thread.Sleep(10);
+            }
+
+            Assert.Equal(1, store.Generation);
+            Assert.False(store.IsDirty);
+
+            // Asked and closed at once: closing still leaves every change on disk.
+            store.SetInt("level", 2);
+            store.SetString("name", "Mirel");
+            store.FlushSoon();
+        }
+
+        using var reopened = Open(out _);
+        Assert.Equal(2, reopened.GetInt("level"));
+        Assert.Equal("Mirel", reopened.GetString("name"));
+    }
+
+    [Fact]
     public void Each_flush_keeps_the_previous_generation_and_a_clean_store_writes_nothing()
     {
         SaveTwoGenerations();

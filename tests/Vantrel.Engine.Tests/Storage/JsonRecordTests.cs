@@ -24,7 +24,9 @@ public sealed class JsonRecordTests
     // Fields and properties interleaved; members that are not plain settable data stay out.
     public sealed class MixedRecord
     {
+#pragma warning disable CA2211 // present to show a static field stays out
         public static int Shared = 6;
+#pragma warning restore CA2211
         public int first;
         public readonly int frozen = 4;
         public float third = 1.5f;

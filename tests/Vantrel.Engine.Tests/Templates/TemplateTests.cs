@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantrel.Engine.Content;
+using Vantrel.Engine.Json;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Engine.Tests.Templates;

@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine.Diagnostics;
 
 namespace Vantrel.Korrin.Tests.Ads;
@@ -77,6 +78,8 @@ public sealed class AdSettingsTests : IDisposable
     [InlineData("{ \"fillRate\": ")]
     [InlineData("[1, 2]")]
     [InlineData("")]
+    [InlineData("{ \"fillRate\": 0.5, }")]
+    [InlineData("{ \"countryCode\": \"\\ud800\" }")]
     public void A_file_that_is_not_an_object_of_settings_leaves_the_defaults_with_one_error(string json)
     {
         Assert.Equal(new AdSettings(), LoadText(json));

@@ -1,6 +1,7 @@
 using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
 using Vantrel.Korrin.Tests.Foundation;
@@ -19,9 +20,8 @@ internal sealed class AdsFixture : IDisposable
     {
         Game = new TestGame();
         World.Services.Platform.WallClock = Clock;
-        AnalyticsSinks.Firebase = Firebase;
-        AnalyticsSinks.AppsFlyer = AppsFlyer;
-        GoogleMobileAdsManager.ResetForTests();
+        AnalyticsSinks.Current.Firebase = Firebase;
+        AnalyticsSinks.Current.AppsFlyer = AppsFlyer;
         Ads = AdsBoot.Install(World, settings ?? Quick, mode, new FixedRandom(random));
         if (boot)
         {
@@ -74,7 +74,6 @@ internal sealed class AdsFixture : IDisposable
     {
         Game.Dispose();
         AnalyticsSinks.Reset();
-        GoogleMobileAdsManager.ResetForTests();
     }
 }
 

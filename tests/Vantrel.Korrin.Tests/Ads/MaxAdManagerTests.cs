@@ -1,6 +1,7 @@
 using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine.Input;
 
 namespace Vantrel.Korrin.Tests.Ads;

@@ -14,7 +14,7 @@ public sealed class RevenueReportingTests : IDisposable
     public RevenueReportingTests()
     {
         game.World.Services.Platform.WallClock = clock;
-        AnalyticsSinks.Firebase = firebase;
+        AnalyticsSinks.Current.Firebase = firebase;
     }
 
     public void Dispose()

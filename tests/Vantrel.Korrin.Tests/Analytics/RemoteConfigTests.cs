@@ -1,5 +1,6 @@
 using Vantrel.Analytics;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Analytics;
@@ -62,6 +63,8 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("{ \"loading_time\": 2.5 ")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"loading_time\": null }")]
+    [InlineData("{ \"loading_time\": 2.5, /* faster */ }")]
+    [InlineData("{ \"title\": \"\\udc00\" }")]
     public void AMalformedFileIsAFailedFetchThatLeavesTheDefaults(string text)
     {
         Boot(text);

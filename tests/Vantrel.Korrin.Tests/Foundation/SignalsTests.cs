@@ -2,9 +2,13 @@ using Vantrel.Core;
 
 namespace Vantrel.Korrin.Tests.Foundation;
 
-public sealed class SignalsTests
+public sealed class SignalsTests : IDisposable
 {
-    // Each test asks the hub for its own event classes, so the process-wide lists never meet.
+    // The hub belongs to the running world: each test has its own, and its own event classes too.
+    private readonly TestGame game = new(config: null);
+
+    public void Dispose() => game.Dispose();
+
     private sealed class SameObjectEvent : ATavEvent;
 
     private sealed class TwiceEvent : ATavEvent;

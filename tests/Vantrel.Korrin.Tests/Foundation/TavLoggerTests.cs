@@ -65,7 +65,7 @@ public sealed class TavLoggerTests : IDisposable
     [Fact]
     public void An_author_who_asked_for_the_log_keeps_it_after_the_session_start()
     {
-        TavLogger.ForceEnabled = true;
+        QaSwitches.Current.ForceGameLog = true;
         game.Boot();
 
         TavLogger.Log("still here");

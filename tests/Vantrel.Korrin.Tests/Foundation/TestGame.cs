@@ -12,7 +12,7 @@ namespace Vantrel.Korrin.Tests.Foundation;
 
 /// <summary>
 /// A fresh world on the deterministic host with a memory store, a screen of the given size, a main
-/// camera and a private content folder. It becomes the running world; disposing tears it down.
+/// camera and a private content folder. It becomes the running world of the flow that makes it (the test's); disposing tears it down.
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
@@ -41,7 +41,6 @@ internal sealed class TestGame : IDisposable
         World = new World(services);
         Host = new DeterministicHost(World);
         GameHost.World = World;
-        GameHost.GameLogRequested = false;
         AdManagerFactory.SetAdManager(new NullAdManager());
 
         var camera = new GameObject(World, "Main Camera") { Tag = ObjTag.MainCamera };
@@ -87,12 +86,19 @@ internal sealed class TestGame : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Makes this game's world the running one until the scope ends: for a test that drives two games,
+    /// and for teardown, which the test runner may call outside the flow that made the game.
+    /// </summary>
+    public GameHost.Scope Enter() => GameHost.Enter(World);
+
     public void Dispose()
     {
-        World.DestroyAll();
-        AdManagerFactory.SetAdManager(new NullAdManager());
-        Utils.ShuffleRandom = new Random();
-        TavLogger.ForceEnabled = false;
+        using (Enter())
+        {
+            World.DestroyAll();
+        }
+
         Log.Dispose();
         try
         {

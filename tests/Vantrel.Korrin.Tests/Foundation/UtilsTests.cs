@@ -65,7 +65,7 @@ public sealed class UtilsTests : IDisposable
     {
         for (int seed = 0; seed < 200; seed++)
         {
-            Utils.ShuffleRandom = new Random(seed);
+            QaSwitches.Current.ShuffleRandom = new Random(seed);
             var two = new List<string> { "A", "B" };
             Utils.Shuffle(two);
             Assert.Equal(["B", "A"], two);
@@ -172,6 +172,22 @@ public sealed class UtilsTests : IDisposable
         Assert.NotNull(Utils.LoadLevelTemplate(0));
         Assert.Null(Utils.LoadLevelTemplate(1));
         Assert.Null(Utils.LoadLevelTemplate(-1));
+    }
+
+    [Fact]
+    public void A_level_is_compiled_once_per_version_of_its_file()
+    {
+        game.WriteContent("LevelNormal/Level1.json", Template);
+        game.Boot();
+
+        LevelTemplate first = Assert.IsType<LevelTemplate>(Utils.LoadLevelTemplate(0), exactMatch: false);
+        Assert.Same(first, Utils.LoadLevelTemplate(0));
+        Assert.NotSame(first.Instantiate(null), first.Instantiate(null));
+
+        game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "name": "EditedLevelRoot" } }""");
+        LevelTemplate edited = Assert.IsType<LevelTemplate>(Utils.LoadLevelTemplate(0), exactMatch: false);
+        Assert.NotSame(first, edited);
+        Assert.Equal("EditedLevelRoot", edited.Instantiate(null).Name);
     }
 
     [Fact]

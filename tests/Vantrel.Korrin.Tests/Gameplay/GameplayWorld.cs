@@ -28,8 +28,8 @@ internal sealed class GameplayWorld : IDisposable
         World.SetService<IMenu>(Menu);
         World.SetService<IGameplayPopups>(Popups);
         World.SetService<ISoundController>(Sound);
-        AnalyticsSinks.AppsFlyer = AppsFlyer;
-        AnalyticsSinks.Firebase = Firebase;
+        AnalyticsSinks.Current.AppsFlyer = AppsFlyer;
+        AnalyticsSinks.Current.Firebase = Firebase;
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
         RecordHubEvents();
@@ -150,6 +150,8 @@ internal sealed class GameplayWorld : IDisposable
 
     public void Dispose()
     {
+        // Teardown may run outside the flow that made this world.
+        using GameHost.Scope running = Game.Enter();
         foreach (Action a in unsubscribe)
         {
             a();

@@ -1,5 +1,6 @@
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Json;
 using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Gameplay;
@@ -53,6 +54,48 @@ public sealed class LevelValidationTests : IDisposable
     {
         LoadError error = Assert.Single(LevelFiles.Validate(Content, ["no-such-folder"]));
         Assert.Equal("no-such-folder: error: no such file or folder", error.ToString());
+    }
+
+    // Levels that load cleanly but cannot be played: each case changes one thing of a good level.
+    [Theory]
+    [InlineData(false, "\"stageIntroClip\": \"s1intro\", ", "", "stage 'stage1' needs a stage intro clip")]
+    [InlineData(false, "\"clipType\": \"Pass\", \"nextStage\": \"stage1\"", "\"clipType\": \"Pass\"", "stage 'stage1' is never reached")]
+    [InlineData(false, "{ \"clipControl\": \"s1pass\" }", "{ }", "an option of stage 'stage1' has no clip")]
+    [InlineData(false, "[{ \"clipControl\": \"s1fail\" }, { \"clipControl\": \"s1pass\" }, { \"clipControl\": \"s1reward\" }]", "[{ \"clipControl\": \"s1fail\" }]", "no option of stage 'stage1' passes")]
+    [InlineData(false, "\"lstChooseItem\": [{ \"clipControl\": \"s1fail\" }, { \"clipControl\": \"s1pass\" }, { \"clipControl\": \"s1reward\" }]", "\"lstChooseItem\": []", "stage 'stage1' has no options")]
+    [InlineData(true, "\"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\",", "\"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\", \"timeScaleAnim\": 0,", "at time scale 0: it would never end")]
+    [InlineData(true, "\"nameAnim\": \"startle\"", "\"nameAnim\": \"startel\"", "has no animation 'startel'")]
+    [InlineData(true, "{\"actionType\": \"Anim\", \"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\", \"timeAction\": 0.7}", "{\"actionType\": \"ChangeSkinAnim\", \"nameSkin\": \"autumn\", \"animationGO\": \"mirel\", \"timeAction\": 0.7}", "has no skin 'autumn'")]
+    public void ALevelThatCannotBePlayedIsRefusedWithItsPlace(bool levelOne, string find, string replace, string message)
+    {
+        ContentLibrary content = Content;
+        string good;
+        if (levelOne)
+        {
+            string root = RepositoryContent() ?? throw new InvalidOperationException("the repository was not found above the test folder");
+            content = new ContentLibrary(root, EngineLog.Null);
+            good = File.ReadAllText(Path.Join(root, "LevelNormal", "Level1.json"));
+        }
+        else
+        {
+            good = Fixtures.TwoStageLevel;
+        }
+
+        Assert.Contains(find, good, StringComparison.Ordinal);
+        string file = Path.Join(Path.GetTempPath(), "korrin-level-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            File.WriteAllText(file, good);
+            Assert.Empty(LevelFiles.Validate(content, [file]).Select(e => e.ToString()));
+            File.WriteAllText(file, good.Replace(find, replace, StringComparison.Ordinal));
+            LoadError error = Assert.Single(LevelFiles.Validate(content, [file]));
+            Assert.Contains(message, error.Message, StringComparison.Ordinal);
+            Assert.True(error.Line > 1 && error.Column > 0, error.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     /// <summary>The repository's content folder, found from the test's own folder.</summary>

@@ -21,6 +21,10 @@ public sealed class PacingTests : IDisposable
     [InlineData(25, 50, true, 25)] // a full step later; the rule itself does not move the clock
     [InlineData(100, 124, false, 100)] // a rewarded video paid out at 100
     [InlineData(100, 125, true, 100)]
+    [InlineData(17, 27, false, 17)] // a video paid out before the start time still earns its full step
+    [InlineData(17, 41, false, 17)]
+    [InlineData(17, 42, true, 17)]
+    [InlineData(0, 25, true, 0)] // a clock set at 0 has been set
     public void TheRuleGrantsAfterTheStartAndThenAFullStep(double last, float now, bool granted, double lastAfter)
     {
         RunTo(now);

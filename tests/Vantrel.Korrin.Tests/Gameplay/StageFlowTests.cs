@@ -108,6 +108,41 @@ public sealed class StageFlowTests : IDisposable
         Assert.Equal(["FadeInPanel(1)", "FadeOutPanel", "OnShowGame"], w.Menu.Calls.Where(c => c != "SkipButton(False)"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TwoPassingClipsToTheSameStageStartItOnce(bool fade)
+    {
+        // A second pass of stage 0 that also leads to stage 1: both clips hear the hand-over.
+        const string options = "[{ \"clipControl\": \"s0pass\" }, { \"clipControl\": \"s0fail\" }]";
+        const string fail = "{ \"id\": \"s0fail\", ";
+        const string second = """
+            { "id": "s0pass2", "components": [{ "type": "ClipController", "clipType": "Pass", "nextStage": "stage1" }],
+              "chain": { "startFrom": "eventStartCall",
+                "steps": [{ "actionType": "Active", "goTarget": ["hazard"], "valueBoolTo": false, "timeAction": 1 }],
+                "end": ["s0pass2.OnEndClip"] } },
+
+            """;
+        Assert.Contains(options, Fixtures.TwoStageLevel, StringComparison.Ordinal);
+        w.WriteLevel(1, Fixtures.TwoStageLevel
+            .Replace(options, "[{ \"clipControl\": \"s0pass\" }, { \"clipControl\": \"s0pass2\" }, { \"clipControl\": \"s0fail\" }]", StringComparison.Ordinal)
+            .Replace(fail, second + fail, StringComparison.Ordinal));
+        SectionSettings.SetWatchedStory(0);
+        Assert.True(w.PlayLevel(0));
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "main screen");
+        w.Find<ClipController>("s0pass").isFadeNextStage = fade;
+        w.Find<ClipController>("s0pass2").isFadeNextStage = fade;
+        w.Gameplay.StartPlayCurrentLevel();
+        RunUntilOptions("stage 0 options");
+        w.Menu.Calls.Clear();
+        w.Choose("s0pass");
+        w.RunUntil(() => w.Popups.Options is not null && Level.currentStage == 1, "stage 1 options");
+        w.RunSeconds(1f);
+        Assert.Equal(1, Count("StartNextStage(1)"));
+        Assert.Equal(1, w.Menu.Calls.Count(c => c == "OnShowGame"));
+        Assert.Equal(fade ? 1 : 0, w.Menu.Calls.Count(c => c == "FadeInPanel(1)"));
+    }
+
     [Fact]
     public void ReloadingBuildsTheLevelAnewAndTheOldOneGoesAtTheEndOfTheFrame()
     {

@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Input;
@@ -143,6 +144,32 @@ public sealed class RatingTests : IDisposable
     }
 
     [Fact]
+    public void QuickSecondPressesMakeOneRatingAndOneStoreRequest()
+    {
+        float pressed = OpenAndRate(4);
+        w.S.RunSeconds(0.1f);
+        w.Tap(Popup.ListButton[4]);
+        w.Tap(Popup.ListButton[1]);
+        Assert.Equal(5, LitStars);
+        RunTo(pressed, 1.5f);
+        Assert.Equal(1, store.RequestCount);
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(0.8f)]
+    [InlineData(1.0f)]
+    public void EscDuringTheThanksClosesThePopupWithoutACrash(float after)
+    {
+        float pressed = OpenAndRate(2);
+        RunTo(pressed, after);
+        w.S.Host.PressKey(Key.Escape);
+        RunTo(pressed, 3.5f);
+        Assert.False(Popup.IsOpening());
+        Assert.Equal(0, store.RequestCount);
+    }
+
+    [Fact]
     public void EscWhileTheDialogShowsClosesOnlyTheDialog()
     {
         float pressed = OpenAndRate(4);
@@ -180,6 +207,10 @@ public sealed class RatingTests : IDisposable
         Assert.Contains(log.RecentEngineMessages, m => m.Contains("review.json:1:36: error: errorCode", StringComparison.Ordinal));
         Assert.Contains(log.RecentEngineMessages, m => m.Contains("unknown review setting 'colour'", StringComparison.Ordinal));
         Assert.Equal(new ReviewSettings(), ReviewSettings.Parse("{", "review.json", log));
+        Assert.Equal(new ReviewSettings(), ReviewSettings.Parse("""{"failRequest": true,}""", "review.json", log));
+        Assert.Contains(log.RecentEngineMessages, m => m.Contains("review.json:1:22: error:", StringComparison.Ordinal));
+        Assert.Equal(new ReviewSettings(), ReviewSettings.Parse("""{"failRequest": true, "note": "\ud800"}""", "review.json", log));
+        Assert.Contains(log.RecentEngineMessages, m => m.Contains("review.json:1:31: error: the string is not valid text", StringComparison.Ordinal));
         Assert.True(new ReviewSettings().WithOverrides(failRequest: true).FailRequest);
         log.Dispose();
     }

@@ -351,6 +351,9 @@ public sealed class LevelPlaythroughTests : IDisposable
         w.Menu.Calls.Clear();
         w.Gameplay.RestartCurrentLevel();
         w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen after the restart");
+
+        // The story's poses are zero-delay calls made with the main screen: they run on the next frame.
+        w.Host.Frame();
         Assert.Equal(GameState.StoryIntro, w.State);
         Assert.True(w.Find("set_story").ActiveSelf);
 

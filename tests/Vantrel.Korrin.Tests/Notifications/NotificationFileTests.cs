@@ -42,7 +42,7 @@ public sealed class NotificationFileTests : IDisposable
             Assert.Equal(When.Ticks, reader.ReadInt64());
         }
 
-        IList<IGameNotification> loaded = new DefaultSerializer(_file).Deserialize(new AndroidNotificationsPlatform(new Vantrel.Core.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null)))!;
+        IList<IGameNotification> loaded = new DefaultSerializer(_file).Deserialize(new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null)))!;
         Assert.Equal([null, -5], loaded.Select(n => n.Id));
         Assert.Equal(["Hé ✓", "Two"], loaded.Select(n => n.Title));
         Assert.Equal(3, loaded[0].BadgeNumber);
@@ -52,7 +52,7 @@ public sealed class NotificationFileTests : IDisposable
     [Fact]
     public void LoadingCases()
     {
-        var platform = new AndroidNotificationsPlatform(new Vantrel.Core.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null));
+        var platform = new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null));
         var serializer = new DefaultSerializer(_file);
         Assert.Null(serializer.Deserialize(platform)); // no file: no list at all
 
@@ -70,9 +70,31 @@ public sealed class NotificationFileTests : IDisposable
     [Fact]
     public void SavingANotificationWithoutADeliveryTimeFailsAndClosesTheFile()
     {
+        // The failed save leaves the previous file whole, closed, and no temporary file beside it.
+        var serializer = new DefaultSerializer(_file);
+        serializer.Serialize([Pending(7, "Hi")]);
+        byte[] before = File.ReadAllBytes(_file);
         var undated = new PendingNotification(new FakeNotification { Title = "x" });
-        Assert.Throws<InvalidOperationException>(() => new DefaultSerializer(_file).Serialize([undated]));
+        Assert.Throws<InvalidOperationException>(() => serializer.Serialize([Pending(8, "Second"), undated]));
+        Assert.Equal(before, File.ReadAllBytes(_file));
+        Assert.Equal([_file], Directory.GetFiles(Path.GetDirectoryName(_file)!, Path.GetFileName(_file) + "*"));
         using FileStream reopened = new(_file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+    }
+
+    [Theory]
+    [InlineData(5, 2)] // the has-id byte
+    [InlineData(5, 0xFF)]
+    [InlineData(16, 2)] // the has-badge byte
+    public void AFlagByteOtherThanZeroOrOneFailsTheLoad(int offset, byte value)
+    {
+        var platform = new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null));
+        var serializer = new DefaultSerializer(_file);
+        serializer.Serialize([Pending(7, "Hi")]);
+        byte[] bytes = File.ReadAllBytes(_file);
+        Assert.Equal(0, bytes[offset] & 0xFE);
+        bytes[offset] = value;
+        File.WriteAllBytes(_file, bytes);
+        Assert.Contains(_file, Assert.Throws<InvalidDataException>(() => serializer.Deserialize(platform)).Message);
     }
 
     [Fact]

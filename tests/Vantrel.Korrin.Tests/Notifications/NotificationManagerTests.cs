@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Notifications;
 using Vantrel.Notifications.Android;

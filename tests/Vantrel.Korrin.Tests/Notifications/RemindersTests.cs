@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Notifications;
 

@@ -3,6 +3,7 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
+using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Perf;
 
@@ -12,6 +13,7 @@ namespace Vantrel.Korrin.Tests.Perf;
 /// allocating. The banner's refresh every half minute makes a new ad and is a real service event, so the
 /// frames are counted from the moment a refreshed banner has arrived, well inside the next wait.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public sealed class SteadyFrameAllocationTests : IDisposable
 {
     private const int SteadyFrames = 600;
@@ -50,7 +52,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         host.RunFrames(25 * 60);
         Assert.NotNull(GamePlayController.Instance?.currentLevel);
 
-        SimulatedMediationService mediation = Assert.IsType<SimulatedMediationService>(world.GetService<IMediationService>());
+        Vantrel.Core.Simulated.SimulatedMediationService mediation = Assert.IsType<Vantrel.Core.Simulated.SimulatedMediationService>(world.GetService<IMediationService>());
         int banners = 0;
         void OnBanner(string id, MediationAdInfo ad) => banners++;
         mediation.BannerLoaded += OnBanner;

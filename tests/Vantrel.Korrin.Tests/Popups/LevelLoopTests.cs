@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 
 namespace Vantrel.Korrin.Tests.Popups;
 

@@ -1,5 +1,6 @@
 using Vantrel.Ads;
 using Vantrel.Core;
+using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
 using Vantrel.Engine.UI;
@@ -27,9 +28,10 @@ internal sealed class PopupsWorld : IDisposable
 
     /// <param name="simulated">Settings of the simulated ad services; null for the scripted ad manager.</param>
     /// <param name="secondLevel">Whether level 1 has a template.</param>
-    public PopupsWorld(AdSettings? simulated = null, string config = ScreensWorld.TwoLevels, bool secondLevel = true)
+    /// <param name="level">The level file of both levels; <see cref="LevelFile"/> when null.</param>
+    public PopupsWorld(AdSettings? simulated = null, string config = ScreensWorld.TwoLevels, bool secondLevel = true, string? level = null)
     {
-        GoogleMobileAdsManager.ResetForTests();
+        level ??= LevelFile;
         s = new ScreensWorld(config, beforeBoot: w =>
         {
             SectionSettings.SetWatchedStory(0);
@@ -43,10 +45,10 @@ internal sealed class PopupsWorld : IDisposable
             Simulated = AdsBoot.Install(w.World, simulated, AOAMode.AppSwitch, new FixedRandom(0.5));
             UISystem.Of(w.World).InputBlocked = () => InputCapture.Blocks(w.World);
         });
-        s.WriteLevel(1, LevelFile);
+        s.WriteLevel(1, level);
         if (secondLevel)
         {
-            s.WriteLevel(2, LevelFile);
+            s.WriteLevel(2, level);
         }
     }
 
@@ -56,6 +58,33 @@ internal sealed class PopupsWorld : IDisposable
     /// the level file, so a wired start on the clip controller would play the option without a video.
     /// </summary>
     public static string LevelFile { get; } = WithoutWiredRewardedStart(Fixtures.TwoStageLevel);
+
+    /// <summary>
+    /// <see cref="LevelFile"/> with a rewarded pass to stage 1 among stage 0's options, so the option can be
+    /// bought and the level then failed and restarted on the same level object. As in the game's own levels,
+    /// the level's start makes stage 0 current and plays the idle clip, so a restart begins at stage 0.
+    /// </summary>
+    public static string RewardedFirstStage { get; } = WithRewardedFirstStage(LevelFile);
+
+    private static string WithRewardedFirstStage(string level)
+    {
+        const string options = "[{ \"clipControl\": \"s0pass\" }, { \"clipControl\": \"s0fail\" }]";
+        const string fail = "{ \"id\": \"s0fail\", ";
+        const string clip = """
+            { "id": "s0reward",
+              "components": [{ "type": "ClipController", "clipType": "Pass", "nextStage": "stage1" },
+                             { "type": "ClipRewardedController" }],
+              "chain": { "startFrom": "ClipRewardedController.eventStartCall",
+                "steps": [{ "actionType": "Active", "goTarget": ["hazard"], "valueBoolTo": false, "timeAction": 1 }],
+                "end": ["s0reward.OnEndClip"] } },
+            """;
+        return level.Contains(options, StringComparison.Ordinal) && level.Contains(fail, StringComparison.Ordinal)
+            ? level.Replace("\"levelStartEvent\": [\"idle.OnPlayClip\"]", "\"levelStartEvent\": [\"stage0.OnStartStage\"]", StringComparison.Ordinal)
+                .Replace("\"eventStartClip\": [\"stage0.StartIntroClip\"]", "\"eventStartClip\": [\"idle.OnPlayClip\"]", StringComparison.Ordinal)
+                .Replace(options, "[{ \"clipControl\": \"s0pass\" }, { \"clipControl\": \"s0reward\" }, { \"clipControl\": \"s0fail\" }]", StringComparison.Ordinal)
+                .Replace(fail, clip + "\n" + fail, StringComparison.Ordinal)
+            : throw new InvalidOperationException("the two-stage fixture's first stage changed; update this fixture");
+    }
 
     private static string WithoutWiredRewardedStart(string level)
     {
@@ -163,6 +192,5 @@ internal sealed class PopupsWorld : IDisposable
     public void Dispose()
     {
         s.Dispose();
-        GoogleMobileAdsManager.ResetForTests();
     }
 }

@@ -108,3 +108,33 @@ public sealed class RewardedOptionTests : IDisposable
         w.WaitForOptions(1);
     }
 }
+
+/// <summary>A rewarded option bought in stage 0, then the level failed and restarted on the same level object.</summary>
+public sealed class BoughtOptionTests : IDisposable
+{
+    private readonly PopupsWorld w = new(level: PopupsWorld.RewardedFirstStage);
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void ABoughtOptionPlaysAgainAfterARestartWithoutAnotherVideo()
+    {
+        w.Scripted.RewardedReady = true;
+        w.TapToStart();
+        ClipRewardedController option = w.World.FindObject("s0reward")!.GetComponent<ClipRewardedController>()!;
+        w.Choose(0, "s0reward");
+        w.RunSeconds(1f);
+        w.Scripted.FinishRewarded(paid: true);
+        Assert.True(option.isContinue);
+        w.Choose(1, "s1fail");
+        w.RunUntil(() => w.Fail.IsOpening(), "the fail popup");
+        w.RunUntil(() => w.IsShown(w.Fail.noButton!.GameObject), "the no button");
+        w.Tap(w.Fail.noButton!.GameObject);
+        w.TapToStart();
+
+        // Tapped again, the bought option plays its clip at once and leads on to stage 1.
+        w.Choose(0, "s0reward");
+        w.WaitForOptions(1);
+        Assert.Equal(1, w.Scripted.RewardedShows);
+    }
+}

@@ -134,8 +134,8 @@ public sealed partial class AutoplayCommandTests : IDisposable
         Assert.Equal(message, error.TrimEnd('\n'));
         Assert.Equal(fault == "missing template" ? 2 : 1, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
 
-        // What was played up to the stop is in the report (level 1 keeps its line open for a story).
-        Assert.StartsWith("level,stage,stageIntro,clip1,clip2,clip3\n1,0,", File.ReadAllText(Path.Join(Reports, AutoplayCommand.TimingReportFile)), StringComparison.Ordinal);
+        // What was played up to the stop is in the report (level 1 has no story: its stage row has a line of its own).
+        Assert.StartsWith("level,stage,stageIntro,clip1,clip2,clip3\n1\n,0,", File.ReadAllText(Path.Join(Reports, AutoplayCommand.TimingReportFile)), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -23,7 +23,6 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        Utils.IsTestTimer = false;
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, recursive: true);

@@ -27,7 +27,7 @@ internal sealed class QaWorld : IDisposable
         Host.Render = false;
         World.KeepAcrossScenes(World.FindObject("Main Camera")!);
         World.SetService<ISoundController>(Sound);
-        AnalyticsSinks.AppsFlyer = new MemoryAnalyticsSink();
+        AnalyticsSinks.Current.AppsFlyer = new MemoryAnalyticsSink();
         AdManagerFactory.SetAdManager(new BannerAds());
         Signals.Get<TestClipStartEvent>().AddListener(OnClipStart);
         Signals.Get<TestClipEndEvent>().AddListener(OnClipEnd);
@@ -50,7 +50,7 @@ internal sealed class QaWorld : IDisposable
     public List<string> Events { get; } = [];
 
     /// <summary>The play-through of the scene loaded last.</summary>
-    public TestAutoRun Run => TestAutoRun.instance ?? throw new InvalidOperationException("no play-through yet");
+    public TestAutoRun Run => TestAutoRun.Instance ?? throw new InvalidOperationException("no play-through yet");
 
     public float Time => World.Clock.Time;
 
@@ -77,7 +77,7 @@ internal sealed class QaWorld : IDisposable
     {
         if (!Host.RunUntil(condition, (int)(seconds / Host.FixedDelta)))
         {
-            throw new TimeoutException($"{what} did not happen within {seconds} s; events:\n{string.Join("\n", Events)}\nreport:\n{TestAutoRun.instance?.strWrite}");
+            throw new TimeoutException($"{what} did not happen within {seconds} s; events:\n{string.Join("\n", Events)}\nreport:\n{TestAutoRun.Instance?.strWrite}");
         }
     }
 
@@ -99,6 +99,8 @@ internal sealed class QaWorld : IDisposable
 
     public void Dispose()
     {
+        // Teardown may run outside the flow that made this world.
+        using GameHost.Scope running = Game.Enter();
         Signals.Get<TestClipStartEvent>().RemoveListener(OnClipStart);
         Signals.Get<TestClipEndEvent>().RemoveListener(OnClipEnd);
         Signals.Get<TestStageStartEvent>().RemoveListener(OnStageStart);
@@ -107,10 +109,5 @@ internal sealed class QaWorld : IDisposable
         Signals.Get<FinishLoadingEvent>().RemoveListener(OnLoaded);
         Game.Dispose();
         AnalyticsSinks.Reset();
-        Utils.IsTestAutoRun = false;
-        Utils.IsTestRepeat = false;
-        Utils.IsTestRepeatStoryIntro = false;
-        Utils.IsTestTimer = false;
-        TestAutoRunData.Reset();
     }
 }

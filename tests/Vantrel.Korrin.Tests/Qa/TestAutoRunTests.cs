@@ -95,6 +95,18 @@ public sealed partial class TestAutoRunTests : IDisposable
         Assert.True(W.World.FindComponent<WinPopup>(includeInactive: true)!.IsOpening());
     }
 
+    [Fact]
+    public void ALevelWithAStorySlotThatPlaysNoStoryKeepsItsLineToItself()
+    {
+        Make(new TestAutoRunSettings { EndLevel = 2 });
+        W.WriteLevel(1, QaLevels.Level(story: false, OneStage));
+        W.WriteLevel(2, QaLevels.Level(story: false, OneStage));
+        W.Start();
+        RunToTheEnd();
+        Assert.Null(W.Run.Stop);
+        Assert.Equal(["1", ",0,I,C", "2", ",0,I,C", ""], W.Run.strWrite.Split('\n').Skip(1).Select(Shape));
+    }
+
     /// <summary>A report line with every duration as I (stage intro), C (clip) or S (story).</summary>
     private static string Shape(string line)
     {
@@ -161,8 +173,8 @@ public sealed partial class TestAutoRunTests : IDisposable
         Assert.Equal(level == 1 && stage == 1, W.Events.Any(e => e.EndsWith("start StoryAction 0", StringComparison.Ordinal)));
 
         first.butNextStage.Press();
-        Assert.True(TestAutoRunData.OnNextStage);
-        Assert.Equal((nextLevel, nextStage), (TestAutoRunData.repeatLevelId, TestAutoRunData.repeatStageId));
+        Assert.True(TestAutoRunData.Current.OnNextStage);
+        Assert.Equal((nextLevel, nextStage), (TestAutoRunData.Current.repeatLevelId, TestAutoRunData.Current.repeatStageId));
         W.Events.Clear();
         W.RunUntil(() => W.Events.Any(e => e.Contains(" stage ", StringComparison.Ordinal)), "the next stage's start");
         TestAutoRun second = W.Run;

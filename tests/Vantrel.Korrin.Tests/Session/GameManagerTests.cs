@@ -7,6 +7,7 @@ using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Session;
 
+[Collection(AllocationCollection.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     private TestGame game = new();

@@ -29,7 +29,7 @@ public sealed class SoundControllerTests : IDisposable
     private AudioClip Clip(string name) => _clips[name];
 
     /// <summary>Boots the configuration, the game manager and the controller, after the saved switches are set.</summary>
-    private SoundController Boot(bool sound = true, bool music = true)
+    private SoundController Boot(bool sound = true, bool music = true, bool tracks = true)
     {
         SectionSettings.SoundEnable = sound;
         SectionSettings.MusicEnable = music;
@@ -39,6 +39,14 @@ public sealed class SoundControllerTests : IDisposable
         for (int i = 0; i < names.Length; i++)
         {
             _clips[names[i]] = Tone(names[i], lengths[i]);
+        }
+
+        if (!tracks)
+        {
+            foreach (string name in GameSounds.Music)
+            {
+                _clips.Remove(name);
+            }
         }
 
         SoundController c = SoundController.Create(_game.World, name => _clips.GetValueOrDefault(name));
@@ -270,6 +278,26 @@ public sealed class SoundControllerTests : IDisposable
         Signals.Get<FullscreenAdsHiddenEvent>().Dispatch();
         Assert.Same(c.Listbg[1], c.bgSoundSource.Clip);
         Assert.True(c.bgSoundSource.IsPlaying);
+    }
+
+    [Fact]
+    public void WithoutMusicClipsEveryMusicCallPlaysNothingAndSaysSoOnce()
+    {
+        SoundController c = Boot(tracks: false);
+        Assert.Empty(c.Listbg);
+        c.PlayBgCustomEpisode(0);
+        c.PlayBgCustomEpisode(14);
+        c.PlayMusicBg(c.Listbg);
+        c.TurnMusicBackGround(false);
+        c.TurnMusicBackGround(true);
+        Signals.Get<FullscreenAdsShownEvent>().Dispatch();
+        Signals.Get<FullscreenAdsHiddenEvent>().Dispatch();
+        _game.Host.RunSeconds(0.5f);
+        Assert.False(c.bgSoundSource!.IsPlaying);
+        Assert.False(c.IsMusicLoopRunning);
+        c.PlaySfxFromList(c.Ding!, 1f); // effects still play
+        Assert.Equal(1, Playing(c));
+        Assert.Single(_game.Log.RecentEngineMessages, m => m.Contains("without music", StringComparison.Ordinal));
     }
 
     [Fact]

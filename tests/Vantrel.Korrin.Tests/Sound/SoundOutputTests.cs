@@ -3,6 +3,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.RaylibBackend;
+using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Sound;
 
@@ -11,6 +12,7 @@ namespace Vantrel.Korrin.Tests.Sound;
 /// its monitor holds the effects at the moments they were played. Needs a PulseAudio server (the CI
 /// script starts one with a null sink); skipped without one.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public class SoundOutputTests
 {
     private const int Rate = 44100;

@@ -4,6 +4,7 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.RaylibBackend;
+using Vantrel.Korrin.Tests.Foundation;
 using Vantrel.Korrin.Tests.Windowed;
 using Xunit.Abstractions;
 
@@ -16,6 +17,7 @@ namespace Vantrel.Korrin.Tests.Sound;
 /// started it, all with the same output delay. Needs a display, xdotool and a PulseAudio server (the CI
 /// script starts one with a null sink); skipped without them.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public sealed class WindowedSoundTests(ITestOutputHelper output)
 {
     // From one effect to the next the output delay may wander by about one mixing buffer (23 ms) and

@@ -25,7 +25,7 @@ internal sealed class ScreensWorld : IDisposable
     {
         Game = new TestGame(width, height, config);
         World.SetService<ISoundController>(Sound);
-        AnalyticsSinks.AppsFlyer = AppsFlyer;
+        AnalyticsSinks.Current.AppsFlyer = AppsFlyer;
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
         Manager = KorrinBoot.BuildSessionStart(World);

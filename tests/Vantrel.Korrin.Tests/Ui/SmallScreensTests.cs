@@ -63,14 +63,25 @@ public sealed class SmallScreensTests : IDisposable
         Assert.Null(w.World.FindObject("UILoading"));
     }
 
-    [Fact]
-    public void WithoutAnyLevelTheLoadingScreenStays()
+    // A frozen loading screen was all a player saw here: now the loading ends and the coming-soon
+    // popup says there is nothing to play, with a line in the log.
+    [Theory]
+    [InlineData(null)] // no level file at all
+    [InlineData("{ \"root\": ")] // a first level that does not load
+    public void WithoutAnyLevelTheLoadingScreenGivesWayToTheComingSoonPopup(string? level)
     {
+        if (level is not null)
+        {
+            w.WriteLevel(1, level);
+        }
+
         w.RunSeconds(3f);
         Assert.Equal(1, finishSignals);
         Assert.Equal(0, levelStarts);
-        Assert.NotNull(w.Menu.gameLoadingPopup);
-        Assert.True(w.IsShown(w.Menu.gameLoadingPopup!.GameObject));
+        Assert.Null(w.Menu.gameLoadingPopup);
+        Assert.Null(w.World.FindObject("UILoading"));
+        Assert.True(w.Menu.comingSoonPopup!.IsOpening());
+        Assert.True(w.Game.EngineLogMentions("no level to start"));
     }
 
     [Fact]

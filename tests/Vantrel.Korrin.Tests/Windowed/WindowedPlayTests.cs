@@ -4,6 +4,7 @@ using Korrin.Boot;
 using SkiaSharp;
 using Vantrel.Core;
 using Vantrel.Engine.UI;
+using Vantrel.Korrin.Tests.Foundation;
 using Xunit.Abstractions;
 
 namespace Vantrel.Korrin.Tests.Windowed;
@@ -15,6 +16,7 @@ namespace Vantrel.Korrin.Tests.Windowed;
 /// <remarks>
 /// Set KORRIN_WRITE_SCREENSHOTS=1 to copy the screenshots into docs/screenshots of the repository.
 /// </remarks>
+[Collection(DesktopCollection.Name)]
 public sealed class WindowedPlayTests(ITestOutputHelper output)
 {
     public static readonly string[] ScreenshotNames = ["loading-screen.png", "main-screen.png", "option-popup.png"];

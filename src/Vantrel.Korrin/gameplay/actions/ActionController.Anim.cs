@@ -13,10 +13,13 @@ public sealed partial class ActionController
 
     private bool HasSkeleton => animationGO is { IsDestroyed: false, Skeleton: not null };
 
-    /// <summary>Seconds <see cref="nameAnim"/> lasts at <see cref="timeScaleAnim"/>; null when the skeleton lacks it.</summary>
+    /// <summary>
+    /// Seconds <see cref="nameAnim"/> lasts at <see cref="timeScaleAnim"/>; null when the skeleton lacks it,
+    /// or when a time scale of 0 or less would make the wait endless (the validator refuses such files).
+    /// </summary>
     private float? AnimDuration()
     {
-        if (nameAnim is null || animationGO?.SkeletonData?.FindAnimation(nameAnim) is not { } animation)
+        if (!(timeScaleAnim > 0f) || nameAnim is null || animationGO?.SkeletonData?.FindAnimation(nameAnim) is not { } animation)
         {
             return null;
         }
@@ -63,21 +66,21 @@ public sealed partial class ActionController
                 SetupAnim(false);
 
                 // Without such an animation there is no length to wait for; hold for the action's own time.
-                Invoke(invokeCallBackCall ??= InvokeCallBack, AnimDuration() ?? timeAction);
+                Invoke(static a => a.InvokeCallBack(), this, AnimDuration() ?? timeAction);
                 return;
             }
 
             SetupAnim(true);
         }
 
-        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
+        Invoke(static a => a.InvokeCallBack(), this, timeAction);
     }
 
     private void OnActionMoveCombo()
     {
         if (!HasAnimationState)
         {
-            Invoke(invokeCallBackCall ??= InvokeCallBack, timeDelay);
+            Invoke(static a => a.InvokeCallBack(), this, timeDelay);
             return;
         }
 

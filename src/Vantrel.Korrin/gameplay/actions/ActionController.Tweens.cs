@@ -5,8 +5,7 @@ using Vantrel.Engine.Tweening;
 
 namespace Vantrel.Korrin;
 
-// The action types that tween transforms, sprites and the camera, the timed step many types share,
-// and the kill of what the action tracks.
+// The action types that tween transforms, sprites and the camera, and the kill of what the action tracks.
 public sealed partial class ActionController
 {
     /// <summary>The running shake.</summary>
@@ -154,7 +153,7 @@ public sealed partial class ActionController
         tweener = Tweens.Shake(goCamera.Transform, timeDuration, valueVectorTo, vibrato, randomness, snapping: false, fadeOut: false)
             .SetLoops(countLoop, loopType)
             .SetEase(easeType);
-        Invoke(onCompletedShakeCall ??= OnCompletedShake, timeAction);
+        Invoke(static a => a.OnCompletedShake(), this, timeAction);
     }
 
     /// <summary>The end of a shake: a finite one is brought to its end, an endless one shakes on.</summary>
@@ -179,7 +178,7 @@ public sealed partial class ActionController
             Tweens.CameraSize(currentCamera, normal + valueFloatTo, timeAction);
         }
 
-        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
+        Invoke(static a => a.InvokeCallBack(), this, timeAction);
     }
 
     // --- the background loop: BgLoop, BgLoopY ---
@@ -245,113 +244,6 @@ public sealed partial class ActionController
             tile.LocalPosition = loopDirection == LoopDirection.Horizontal
                 ? new Vector3(valueFloatTo * i, p.Y, 0f)
                 : new Vector3(p.X, valueFloatTo * i, 0f);
-        }
-    }
-
-    // --- the timed step: a wait, the work, a hold, then completion ---
-
-    private void StartTimedStep()
-    {
-        switch (actionType)
-        {
-            case ActionType.StopAction or ActionType.ResetAction when targetAction is null:
-            case ActionType.SoundIfExist or ActionType.SoundRepeat or ActionType.PlaySoundBg when audioClip is null:
-            case ActionType.ChangeSkinAnim when !HasSkeleton:
-                return;
-            case ActionType.TimeScaleAnim when !HasAnimationState:
-                Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
-                return;
-        }
-
-        Sequence s = NewSequence();
-        s.AppendCallback(this, static a => a.DoTimedWork());
-        if (timeAction > 0f)
-        {
-            s.AppendInterval(timeAction);
-        }
-
-        s.OnComplete(this, static a => a.CompleteTimedStep());
-    }
-
-    private void DoTimedWork()
-    {
-        ISoundController sound = GameplayHooks.Sound;
-        switch (actionType)
-        {
-            case ActionType.StopAction:
-                targetAction?.StopAction();
-                break;
-            case ActionType.ResetAction:
-                targetAction?.ResetAction();
-                break;
-            case ActionType.SoundIfExist:
-                sound.PlaySfxFromList(audioClip!, valueFloatTo);
-                break;
-            case ActionType.SoundRepeat:
-                StartSoundRepeat(sound);
-                break;
-            case ActionType.PlaySoundBg:
-                sound.PlayMusicBg(audioClip!, valueFloatTo);
-                break;
-            case ActionType.ReturnSoundBg:
-                sound.PlayBgCustomEpisode(GameManager.InstanceOrNull?.levelData.Current ?? 0);
-                break;
-            case ActionType.ChangeSkinAnim:
-                ChangeSkin();
-                break;
-            case ActionType.TimeScaleAnim:
-                SetAnimTimeScale();
-                break;
-        }
-    }
-
-    private void CompleteTimedStep()
-    {
-        if (audioClip is not null)
-        {
-            if (actionType == ActionType.SoundIfExist)
-            {
-                GameplayHooks.Sound.StopSFX(audioClip);
-            }
-            else if (actionType == ActionType.SoundRepeat && countLoop > 0)
-            {
-                GameplayHooks.Sound.StopSFX(audioClip);
-                CancelInvoke();
-            }
-        }
-
-        Complete();
-        sequence = default;
-    }
-
-    // --- sound repeats ---
-
-    private void StartSoundRepeat(ISoundController sound)
-    {
-        // A zero period plays once: the engine does not repeat a call without a rate.
-        if (countLoop == -1)
-        {
-            InvokeRepeating(playSoundLoopCall ??= PlaySoundLoop, 0f, sound.GetLength(audioClip!));
-        }
-        else if (countLoop > 0)
-        {
-            InvokeRepeating(playSoundCountCall ??= PlaySoundCount, 0f, timeAction / countLoop);
-        }
-    }
-
-    private void PlaySoundLoop()
-    {
-        if (audioClip is not null)
-        {
-            GameplayHooks.Sound.PlaySfxIfExist(audioClip, valueFloatTo);
-        }
-    }
-
-    private void PlaySoundCount()
-    {
-        if (audioClip is not null)
-        {
-            GameplayHooks.Sound.PlayRandomSfx(audioClip, valueFloatTo);
         }
     }
 }

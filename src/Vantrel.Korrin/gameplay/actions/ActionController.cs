@@ -95,36 +95,6 @@ public sealed partial class ActionController : Component
 
     private bool hasStopped;
 
-    // The delayed calls, each made into a delegate once: a method group turned into an Action on every
-    // call allocates on every cycle of a looping chain.
-    private Action? invokeCallBackCall;
-
-    private Action? invokeOnfadeOutCall;
-
-    private Action? onActionActiveCall;
-
-    private Action? onActionAnimCall;
-
-    private Action? onActionChangeOrderLayerCall;
-
-    private Action? onActionFadeSceneCall;
-
-    private Action? onActionFadeSpineCall;
-
-    private Action? onActionInitCall;
-
-    private Action? onActionKillAllCall;
-
-    private Action? onActionShakeCall;
-
-    private Action? onActionZoomCameraCall;
-
-    private Action? onCompletedShakeCall;
-
-    private Action? playSoundCountCall;
-
-    private Action? playSoundLoopCall;
-
     /// <summary>Set by <see cref="StopAction"/>; while set <see cref="OnAction"/> does nothing.</summary>
     public bool HasStopped => hasStopped;
 
@@ -146,31 +116,31 @@ public sealed partial class ActionController : Component
         switch (actionType)
         {
             case ActionType.Anim:
-                Invoke(onActionAnimCall ??= OnActionAnim, timeDelay);
+                Invoke(static a => a.OnActionAnim(), this, timeDelay);
                 break;
             case ActionType.Active:
-                Invoke(onActionActiveCall ??= OnActionActive, timeDelay);
+                Invoke(static a => a.OnActionActive(), this, timeDelay);
                 break;
             case ActionType.FadeScene:
-                Invoke(onActionFadeSceneCall ??= OnActionFadeScene, timeDelay);
+                Invoke(static a => a.OnActionFadeScene(), this, timeDelay);
                 break;
             case ActionType.ZoomCamera:
-                Invoke(onActionZoomCameraCall ??= OnActionZoomCamera, timeDelay);
+                Invoke(static a => a.OnActionZoomCamera(), this, timeDelay);
                 break;
             case ActionType.Shake:
-                Invoke(onActionShakeCall ??= OnActionShake, timeDelay);
+                Invoke(static a => a.OnActionShake(), this, timeDelay);
                 break;
             case ActionType.ChangeOrderLayer:
-                Invoke(onActionChangeOrderLayerCall ??= OnActionChangeOrderLayer, timeDelay);
+                Invoke(static a => a.OnActionChangeOrderLayer(), this, timeDelay);
                 break;
             case ActionType.FadeSpine:
-                Invoke(onActionFadeSpineCall ??= OnActionFadeSpine, timeDelay);
+                Invoke(static a => a.OnActionFadeSpine(), this, timeDelay);
                 break;
             case ActionType.KillAll:
-                Invoke(onActionKillAllCall ??= OnActionKillAll, timeDelay);
+                Invoke(static a => a.OnActionKillAll(), this, timeDelay);
                 break;
             case ActionType.Init:
-                Invoke(onActionInitCall ??= OnActionInit, timeDelay);
+                Invoke(static a => a.OnActionInit(), this, timeDelay);
                 break;
             case ActionType.Move:
             case ActionType.Scale:
@@ -191,17 +161,9 @@ public sealed partial class ActionController : Component
             case ActionType.BgLoopY:
                 OnActionBgLoop(LoopDirection.Vertical);
                 break;
-            case ActionType.StopAction:
-            case ActionType.ResetAction:
-            case ActionType.SoundIfExist:
-            case ActionType.SoundRepeat:
-            case ActionType.PlaySoundBg:
-            case ActionType.ReturnSoundBg:
-            case ActionType.ChangeSkinAnim:
-            case ActionType.TimeScaleAnim:
-                StartTimedStep();
-                break;
             default:
+                // The types that share the timed step are the rows of its table.
+                StartTimedStep();
                 break;
         }
     }
@@ -259,7 +221,7 @@ public sealed partial class ActionController : Component
             }
         }
 
-        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
+        Invoke(static a => a.InvokeCallBack(), this, timeAction);
     }
 
     private void OnActionChangeOrderLayer()
@@ -287,8 +249,8 @@ public sealed partial class ActionController : Component
     private void OnActionFadeScene()
     {
         GameplayHooks.Menu.FadeInPanel(1f);
-        Invoke(invokeOnfadeOutCall ??= InvokeOnfadeOut, 0.5f);
-        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
+        Invoke(static a => a.InvokeOnfadeOut(), this, 0.5f);
+        Invoke(static a => a.InvokeCallBack(), this, timeAction);
     }
 
     private void InvokeOnfadeOut() => GameplayHooks.Menu.FadeOutPanel();
@@ -296,6 +258,6 @@ public sealed partial class ActionController : Component
     private void OnActionKillAll()
     {
         ActionTweens.KillAll(complete: false);
-        Invoke(invokeCallBackCall ??= InvokeCallBack, timeAction);
+        Invoke(static a => a.InvokeCallBack(), this, timeAction);
     }
 }

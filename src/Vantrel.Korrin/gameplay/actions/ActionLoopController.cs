@@ -16,26 +16,25 @@ public sealed class ActionLoopController : Component
     /// <summary>The calls that start the looping chain (as a rule its first action's OnAction).</summary>
     public WiredEvent CallBackEvent = new();
 
-    private StartAnimationEvent? startAnimationEvent;
-    private StopAnimationEvent? stopAnimationEvent;
+    private readonly SignalListeners listeners;
 
     [NotInTemplate]
     public bool hasStarted;
 
+    public ActionLoopController() => listeners = new SignalListeners()
+        .On<StartAnimationEvent>(OnAnimationStarted)
+        .On<StopAnimationEvent>(OnAnimationStopped);
+
     protected override void OnEnabled()
     {
-        startAnimationEvent = Signals.Get<StartAnimationEvent>();
-        startAnimationEvent.AddListener(OnAnimationStarted);
-        stopAnimationEvent = Signals.Get<StopAnimationEvent>();
-        stopAnimationEvent.AddListener(OnAnimationStopped);
+        listeners.Add();
         RunCallback();
     }
 
     protected override void OnDisabled()
     {
         hasStarted = false;
-        startAnimationEvent?.RemoveListener(OnAnimationStarted);
-        stopAnimationEvent?.RemoveListener(OnAnimationStopped);
+        listeners.Remove();
     }
 
     [TemplateCallable]

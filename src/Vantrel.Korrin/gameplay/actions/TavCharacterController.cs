@@ -10,22 +10,15 @@ public sealed class TavCharacterController : Component
     /// <summary>The characters to freeze and unfreeze.</summary>
     public List<SkeletonAnimation?> lstAnimation = [];
 
-    private StartAnimationEvent? startAnimationEvent;
-    private StopAnimationEvent? stopAnimationEvent;
+    private readonly SignalListeners listeners;
 
-    protected override void OnEnabled()
-    {
-        startAnimationEvent = Signals.Get<StartAnimationEvent>();
-        stopAnimationEvent = Signals.Get<StopAnimationEvent>();
-        startAnimationEvent.AddListener(OnStartAnimation);
-        stopAnimationEvent.AddListener(OnStopAnimation);
-    }
+    public TavCharacterController() => listeners = new SignalListeners()
+        .On<StartAnimationEvent>(OnStartAnimation)
+        .On<StopAnimationEvent>(OnStopAnimation);
 
-    protected override void OnDisabled()
-    {
-        startAnimationEvent?.RemoveListener(OnStartAnimation);
-        stopAnimationEvent?.RemoveListener(OnStopAnimation);
-    }
+    protected override void OnEnabled() => listeners.Add();
+
+    protected override void OnDisabled() => listeners.Remove();
 
     public void OnStartAnimation() => SetTimeScale(1f);
 

@@ -1,0 +1,12 @@
+namespace Vantrel.Engine.Graphics;
+
+public enum DrawKind
+{
+    Texture,
+    TextureRadial,
+    Quad,
+    RoundedRect,
+    Text,
+    PushClip,
+    PopClip,
+}

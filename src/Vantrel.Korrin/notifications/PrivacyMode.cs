@@ -1,0 +1,8 @@
+namespace Vantrel.Notifications;
+
+public enum PrivacyMode
+{
+    Secret = -1,
+    Private = 0,
+    Public = 1,
+}

@@ -1,0 +1,7 @@
+namespace Vantrel.Core;
+
+public enum BannerPosition
+{
+    BottomCenter,
+    TopCenter,
+}

@@ -1,0 +1,123 @@
+using Vantrel.Core.Simulated;
+using Vantrel.Engine.Audio;
+using Vantrel.Engine.Content;
+using Vantrel.Engine.Diagnostics;
+using Vantrel.Engine.Json;
+using Vantrel.Engine.Skeleton;
+using Vantrel.Engine.Templates;
+
+namespace Vantrel.Korrin.Tests.Fuzz;
+
+/// <summary>
+/// A short, fixed run of the mutation fuzzer over every loader built on the JSON tree: each mutated
+/// input ends in a result or in load errors that name the file and a place, never in another exception.
+/// KORRIN_FUZZ_RUNS (inputs per loader) and KORRIN_FUZZ_SEED make it the long run the README describes.
+/// </summary>
+public class LoaderFuzzTests
+{
+    private static readonly string ContentRoot = Path.Join(AppContext.BaseDirectory, "content");
+
+    private sealed record Loader(string SeedFile, int Runs, Func<ContentLibrary, Action<string>> Make);
+
+    private static readonly Dictionary<string, Loader> Loaders = new()
+    {
+        ["level"] = new("LevelNormal/Level2.json", 400, static content =>
+        {
+            TemplateRegistry registry = KorrinTemplates.CreateRegistry(content);
+            var loader = new SceneTemplateLoader(registry, content);
+            var validator = new TemplateValidator(loader, LevelFiles.Schema(registry));
+            int n = 0;
+            return text =>
+            {
+                // The schema check is slow; every eighth input goes through the whole validation.
+                List<LoadError> errors = n++ % 8 == 0 ? validator.ValidateText("LevelNormal/Level2.json", text) : Loaded(loader, text);
+                Placed(errors, "LevelNormal/Level2.json");
+            };
+        }),
+        ["skeleton"] = new("characters/heroine/heroine.json", 200, static content =>
+            text => Expect(() => SkeletonData.Parse(content, text, "characters/heroine/heroine.json"), "characters/heroine/heroine.json")),
+        ["sound"] = new("sounds/MusicEpisode1.json", 3000, static _ =>
+            text => Expect(() => SoundDefinition.Parse("MusicEpisode1", "sounds/MusicEpisode1.json", text), "sounds/MusicEpisode1.json")),
+        ["ads"] = new(null!, 3000, static _ => text => AdSettings.Parse(text, "ads.json", EngineLog.Null)),
+        ["review"] = new(null!, 3000, static _ => text => ReviewSettings.Parse(text, "review.json", EngineLog.Null)),
+        ["remote config"] = new(null!, 3000, static _ => text =>
+        {
+            if (SimulatedAnalyticsBackEnd.ParseValues("remote-config.json", text, []) is { } error)
+            {
+                Assert.StartsWith("remote-config.json:", error, StringComparison.Ordinal);
+            }
+        }),
+    };
+
+    // Settings files as a tester writes them, every key present.
+    private static readonly Dictionary<string, string> Seeds = new()
+    {
+        ["ads"] = """
+            { "sdkKey": "TEST-SDK-KEY-0000000000000000000000000000000000000000000000000000000000000000000000000",
+              "interstitialUnitId": "00000000000000a1", "appOpenUnitIds": ["ca-app-pub-0000000000000000/0000000001",
+              "ca-app-pub-0000000000000000/0000000002", "ca-app-pub-0000000000000000/0000000003"],
+              "fillRate": 0.5, "networkOff": false, "loadDelayMinSeconds": 1, "loadDelayMaxSeconds": 2,
+              "revenueMin": 0.01, "revenueMax": 0.02, "countryCode": "FR" }
+            """,
+        ["review"] = """{ "failRequest": true, "errorCode": 3, "requestDelaySeconds": 0.5 }""",
+        ["remote config"] = """{ "loading_time": 2.5, "inter_capping_time": 30, "title": "Korrin", "ads_on": true }""",
+    };
+
+    public static TheoryData<string> LoaderNames => [.. Loaders.Keys];
+
+    [Theory]
+    [MemberData(nameof(LoaderNames))]
+    public void MutatedInputsEndInPlacedErrorsNeverInExceptions(string name)
+    {
+        Loader loader = Loaders[name];
+        var content = new ContentLibrary(ContentRoot, EngineLog.Null);
+        string seed = Seeds.TryGetValue(name, out string? inline) ? inline : File.ReadAllText(Path.Join(ContentRoot, loader.SeedFile));
+        Action<string> load = loader.Make(content);
+        var mutator = new JsonMutator(seed, Setting("KORRIN_FUZZ_SEED") ?? 20261225);
+        int runs = Setting("KORRIN_FUZZ_RUNS") ?? loader.Runs;
+        for (int i = 0; i < runs; i++)
+        {
+            string input = mutator.Next();
+            try
+            {
+                load(input);
+            }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            {
+                Assert.Fail($"{name}, input {i}: {e.GetType().Name}: {e.Message}\n{Excerpt(input)}");
+            }
+        }
+    }
+
+    private static int? Setting(string name) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int value) && value > 0 ? value : null;
+
+    private static List<LoadError> Loaded(SceneTemplateLoader loader, string text)
+    {
+        loader.LoadText("LevelNormal/Level2.json", text, out List<LoadError> errors);
+        return errors;
+    }
+
+    private static void Expect(Action load, string file)
+    {
+        try
+        {
+            load();
+        }
+        catch (ContentLoadException e)
+        {
+            Placed(e.Errors, file);
+        }
+    }
+
+    private static void Placed(IReadOnlyList<LoadError> errors, string file)
+    {
+        foreach (LoadError e in errors)
+        {
+            Assert.Equal(file, e.File);
+            Assert.True(e.Line > 0 && e.Column > 0, $"no place: {e}");
+        }
+    }
+
+    private static string Excerpt(string input) => input.Length <= 2000 ? input : input[..2000] + "…";
+}

@@ -1,0 +1,114 @@
+using Korrin.Boot;
+using Vantrel.Core;
+using Vantrel.Core.Simulated;
+using Vantrel.Engine;
+using Vantrel.Engine.Audio;
+using Vantrel.Engine.Hosting;
+using Vantrel.Engine.UI;
+
+namespace Vantrel.Korrin.Tests.Sound;
+
+/// <summary>
+/// Level 1 played headless as the executable runs it, with every ad filling: the music pauses under a
+/// rewarded video and is heard again in the first moments after the video closes.
+/// </summary>
+public sealed class MusicAfterVideoTests : IDisposable
+{
+    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-music-" + Guid.NewGuid().ToString("N"));
+    private readonly GameSession session;
+    private readonly VirtualAudioDevice audio = new() { Capture = true };
+    private readonly World world;
+    private readonly DeterministicHost host;
+
+    public MusicAfterVideoTests()
+    {
+        var options = new RunOptions { DataDir = data, Headless = true, AdFill = 1, AdDisplayFail = 0 };
+        session = GameSession.Open(options, TextWriter.Null);
+        session.Services.Audio = audio;
+        world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        world.LoadScene(GameSession.MainScene);
+        host = new DeterministicHost(world) { Render = false };
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private Menu Menu => Menu.Instance!;
+
+    private void RunUntil(Func<bool> condition, string what) => host.RunUntilOrFail(condition, 120 * 60, what);
+
+    private void Tap(GameObject go) => host.Tap(go.GetComponent<RectTransform>()!.CanvasRect.Center);
+
+    private void Choose(string clip)
+    {
+        ChooseStagePopup popup = Menu.selectStagePopup!;
+        RunUntil(
+            () => popup.IsOpening() && !popup.isClick && popup.Transform.LocalScale.X >= 1f
+                && popup.lstItemChoose.Exists(b => b.chooseItem?.clipControl?.Name == clip),
+            $"the options with {clip}");
+        host.RunSeconds(0.3f);
+        Tap(popup.lstItemChoose.Single(b => b.chooseItem?.clipControl?.Name == clip).GameObject);
+    }
+
+    private static double Rms(float[] samples)
+    {
+        double sum = 0;
+        foreach (float s in samples)
+        {
+            sum += s * s;
+        }
+
+        return Math.Sqrt(sum / Math.Max(1, samples.Length));
+    }
+
+    [Theory]
+    [InlineData(false)] // the rewarded option of stage 1
+    [InlineData(true)] // the fail popup's continue on stage 2
+    public void TheMusicIsHeardAtOnceWhenAPaidVideoCloses(bool continueVideo)
+    {
+        RunUntil(() => Menu.gameLoadingPopup is null, "the hand-over");
+        host.RunSeconds(1.5f);
+        Tap(Menu.startTextGO!);
+        if (continueVideo)
+        {
+            Choose("s1rope");
+            Choose("s2pogo");
+            FailPopup fail = Menu.failPopup!;
+            RunUntil(() => fail.isTimeCoundown && fail.continueButton!.Transform.LocalScale.X >= 1f, "the continue offer");
+            Tap(fail.continueButton!.GameObject);
+        }
+        else
+        {
+            Choose("s1hook");
+        }
+
+        var mediation = (SimulatedMediationService)world.GetService<IMediationService>()!;
+        RunUntil(() => mediation.CurrentView is not null, "the video");
+        AudioSource music = SoundController.Instance.bgSoundSource!;
+        Assert.True(music.IsPaused);
+
+        // Watched until it pays out, then closed.
+        host.RunSeconds(6f);
+        Assert.True(music.IsPaused);
+        while (mediation.CurrentView is not null)
+        {
+            host.RunSeconds(0.5f);
+            host.Tap(TestAdView.CloseButton(world.Services.Screen).Center);
+        }
+
+        Assert.True(GameManager.Instance.lastTimeShowInters >= 0, "the video did not pay out");
+        audio.ClearCapture();
+        host.RunSeconds(0.25f);
+        Assert.True(music.IsPlaying);
+        Assert.True(Rms(audio.CapturedMono()) > 0.02, "the music is not heard in the quarter second after the video closed");
+    }
+}
