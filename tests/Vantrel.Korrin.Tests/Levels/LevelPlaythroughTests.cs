@@ -51,6 +51,8 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData("LevelNormal/Level3")]
     [InlineData("LevelNormal/Level4")]
     [InlineData("LevelNormal/Level5")]
+    [InlineData("LevelNormal/Level9")]
+    [InlineData("LevelNormal/Level10")]
     public void TheShippedLevelLoadsWithoutAFault(string path)
     {
         var loader = new SceneTemplateLoader(w.World.GetService<TemplateRegistry>()!, w.World.Services.Content);

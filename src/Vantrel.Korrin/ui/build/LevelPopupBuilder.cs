@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vantrel.Config;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.UI;
@@ -18,15 +19,6 @@ internal static class LevelPopupBuilder
     public static readonly Vector2 CoverSize = new(840f, 560f);
     private static readonly Vector2 CardSize = new(980f, 1640f);
 
-    /// <summary>Episode titles and descriptions used when the localisation table has none.</summary>
-    public static readonly string[] EpisodeNames = ["The Green Road", "The White Pass"];
-
-    public static readonly string[] EpisodeDescriptions =
-    [
-        "Mirel sets out from her village with a sealed letter. Bridges, bees and a storm stand between her and the crossing.",
-        "The road climbs into the mountains. Snow, ice and an old keeper wait on the way to the summit gate.",
-    ];
-
     public static LevelPopup Build(Transform root)
     {
         World world = root.GameObject.World;
@@ -44,16 +36,29 @@ internal static class LevelPopupBuilder
         PopupStandInsBuilder.Secondary("AllLevels", card.Transform, UiTexts.Get(world, UiTexts.EpisodesAllLevels, "All levels"), PopupParts.Sounded(popup.OnAllLevelsButtonClick));
         PopupParts.CloseIcon(card.Transform, popup.OnClose);
 
-        popup.ListNameEpisode = [.. EpisodeNames];
-        popup.ListDesEpisode = [.. EpisodeDescriptions];
+        // Names and stories come from the localisation table; an episode it lacks is named by its number.
         popup.CoverEpisodeLock = UiStyle.Art(world, "covers/episode_locked");
-        for (int e = 1; e <= EpisodeNames.Length; e++)
+        int episodes = EpisodeCount(GameConfigManager.InstanceOrNull?.GameConfig ?? GameConfig.Load(world.Services.Content));
+        for (int e = 1; e <= episodes; e++)
         {
-            popup.ListCoverEpisode.Add(UiStyle.Art(world, "covers/episode" + e.ToString(CultureInfo.InvariantCulture)));
+            string n = e.ToString(CultureInfo.InvariantCulture);
+            popup.ListNameEpisode.Add(UiTexts.Get(world, string.Format(CultureInfo.InvariantCulture, LevelPopup.TitleEpisodeFormat, e), "Episode " + n));
+            popup.ListDesEpisode.Add(UiTexts.Get(world, string.Format(CultureInfo.InvariantCulture, LevelPopup.DescriptionFormat, e), ""));
+            popup.ListCoverEpisode.Add(UiStyle.Art(world, "covers/episode" + n));
         }
 
         popup.ListCoverLevel = LevelCovers(world);
         return popup;
+    }
+
+    /// <summary>Episodes up to the last configured level's, counted from the first (pages start at the first level's).</summary>
+    public static int EpisodeCount(GameConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        int perChapter = Math.Max(1, config.levelPerChapter);
+        int firstEpisode = Math.Max(0, config.levelStart) / perChapter;
+        int pages = (Math.Max(0, config.levelCount) + perChapter - 1) / perChapter;
+        return firstEpisode + pages;
     }
 
     /// <summary>Level covers "covers/level{n}" by template number n (entry n − 1); gaps stay empty.</summary>
