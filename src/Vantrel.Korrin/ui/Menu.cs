@@ -6,7 +6,6 @@ using Vantrel.Config;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Tweening;
 using Vantrel.Engine.UI;
