@@ -20,8 +20,9 @@ public sealed record TestAutoRunStop(int LevelNumber, int? StageId, string Reaso
 /// stage intros run, plays every failing option of a stage first (continuing the stage after each
 /// failure without an ad) and then the passing one, and goes on to the next stage and level. It times
 /// every stage intro, option clip and story intro into a comma-separated timing report and lists the
-/// sounds the levels' sound actions use; <see cref="AutoRunReport"/> writes both. The repeat mode replays one stage over and over; its button
-/// moves the repetition to the next stage by reloading the test scene.
+/// sounds the levels' sound actions use; <see cref="AutoRunReport"/> writes both. The repeat mode
+/// replays one stage over and over; its button moves the repetition to the next stage by reloading
+/// the test scene.
 ///
 /// It drives the game only through the operations and events that taps and the game's own flow use,
 /// and hears the game through its test events.
