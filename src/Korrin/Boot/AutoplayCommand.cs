@@ -55,8 +55,8 @@ public sealed record AutoplayOptions
 /// </summary>
 public static class AutoplayCommand
 {
-    public const string TimingReportFile = "timing.csv";
-    public const string SoundReportFile = "sounds.csv";
+    public const string TimingReportFile = AutoRunReport.TimingFile;
+    public const string SoundReportFile = AutoRunReport.SoundFile;
     public const string LogCopyFile = "autoplay.log";
 
     /// <summary>The subcommand, for the command line; <paramref name="runOptions"/> reads the common options.</summary>
@@ -165,6 +165,7 @@ public static class AutoplayCommand
             StartLevel = o.From,
             EndLevel = o.To,
             Repeat = o.Repeat,
+            ReportFolder = reportDir,
         };
         var run = new AutoplayRun(o, stdout);
         var wall = Stopwatch.StartNew();
@@ -199,7 +200,7 @@ public static class AutoplayCommand
             }
 
             wall.Stop();
-            run.WriteReports(reportDir, stderr);
+            run.CloseReports(stderr);
             CopyLog(logFile, Path.Join(reportDir, LogCopyFile));
         }
         catch (DataFolderException e)

@@ -26,6 +26,7 @@ public static class ScreensBoot
             MenuBuilder.BuildHud(root, menu);
             MenuBuilder.BuildSkipIntroButton(root, menu);
             menu.selectStagePopup = OptionPopupBuilder.Build(root);
+            MenuBuilder.BuildBannerPlacement(menu);
             menu.noAdsPopup = NoAdsPopupBuilder.Build(root);
             menu.failPopup = FailPopupBuilder.Build(root, menu.noAdsPopup);
             menu.winPopup = WinPopupBuilder.Build(root);

@@ -26,11 +26,13 @@ public sealed class UILevelsPopup : Popup
     /// <summary>The episode view the list can switch to; none hides that button's effect.</summary>
     public LevelPopup? episodePopup;
 
+    /// <summary>The cells have been built; the stored flag that <see cref="IsInitiated"/> reads and writes.</summary>
     public bool isInitiated;
     public int totalLevelNum;
 
     private Tween scrollTween;
 
+    /// <summary>A view of <see cref="isInitiated"/>, which holds the flag.</summary>
     public bool IsInitiated
     {
         get => isInitiated;
