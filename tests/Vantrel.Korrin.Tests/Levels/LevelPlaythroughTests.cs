@@ -49,6 +49,7 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData("LevelNormal/Level1")]
     [InlineData("LevelNormal/Level2")]
     [InlineData("LevelNormal/Level3")]
+    [InlineData("LevelNormal/Level6")]
     public void TheShippedLevelLoadsWithoutAFault(string path)
     {
         var loader = new SceneTemplateLoader(w.World.GetService<TemplateRegistry>()!, w.World.Services.Content);
