@@ -50,6 +50,8 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData("LevelNormal/Level2")]
     [InlineData("LevelNormal/Level3")]
     [InlineData("LevelNormal/Level6")]
+    [InlineData("LevelNormal/Level7")]
+    [InlineData("LevelNormal/Level8")]
     public void TheShippedLevelLoadsWithoutAFault(string path)
     {
         var loader = new SceneTemplateLoader(w.World.GetService<TemplateRegistry>()!, w.World.Services.Content);
