@@ -97,6 +97,44 @@ public sealed class MountainLevelTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A misspelt animation or skin is skipped without a word when the action runs, so the character just
+    /// keeps its last pose; every one the level's actions name must be its character's.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void EveryAnimationAndSkinTheActionsNameBelongsToTheirCharacter(int levelId)
+    {
+        Assert.True(w.PlayLevel(levelId));
+        var actions = new List<ActionController>();
+        w.World.FindComponents(actions, includeInactive: true);
+        var missing = new List<string>();
+        int named = 0;
+        foreach (ActionController action in actions)
+        {
+            if (action.actionType is not (ActionType.Anim or ActionType.MoveCombo or ActionType.ChangeSkinAnim))
+            {
+                continue;
+            }
+
+            named++;
+            string where = $"{action.GameObject.Name}: {action.actionType}";
+            if (action.animationGO?.SkeletonData is not { } data)
+            {
+                missing.Add($"{where} has no character");
+            }
+            else if (action.actionType == ActionType.ChangeSkinAnim ? data.FindSkin(action.nameSkin ?? "") is null : data.FindAnimation(action.nameAnim ?? "") is null)
+            {
+                missing.Add($"{where} names '{action.nameSkin ?? action.nameAnim}', which {data.Name} lacks");
+            }
+        }
+
+        Assert.True(named > 0);
+        Assert.Empty(missing);
+    }
+
     [Fact]
     public void TheMountainRoadStoryPutsMirelInHerWinterCoatForTheSlope()
     {
