@@ -249,7 +249,8 @@ public sealed class WindowHost : IDisposable
         EngineServices services = _services!;
         int? maxFrames = _options.MaxFrames;
         Vector2 pointerScale = Vector2.One;
-        while (!_closeRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
+        services.Platform.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        while (!_closeRequested && !services.Platform.QuitRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
         {
             float delta = _options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxFrameDelta);
             int rw = Raylib.GetRenderWidth();
@@ -262,11 +263,14 @@ public sealed class WindowHost : IDisposable
                 ApplyWindowSize();
             }
 
-            HandleFullscreenKeys();
-            bool focused = Raylib.IsWindowFocused();
-            if (focused != world.HasFocus)
+            HandleFullscreen(services.Platform);
+            // Switching to another window only takes the focus away; the app goes to the background
+            // when its window is minimised or hidden.
+            services.Platform.WindowFocused = Raylib.IsWindowFocused();
+            bool foreground = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+            if (foreground != world.HasFocus)
             {
-                world.SetFocus(focused);
+                world.SetFocus(foreground);
             }
 
             int fps = services.Platform.TargetFrameRate;
@@ -310,11 +314,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void HandleFullscreenKeys()
+    private static void HandleFullscreen(PlatformInfo platform)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
+            Raylib.ToggleBorderlessWindowed();
+            platform.Fullscreen = !actual;
+        }
+        else if (platform.Fullscreen != actual)
+        {
+            // The game asked for the other mode (its settings switch).
             Raylib.ToggleBorderlessWindowed();
         }
     }

@@ -59,7 +59,7 @@ public static class GameRunner
         try
         {
             long limit = options.Frames ?? long.MaxValue;
-            for (long i = 0; i < limit && !stop.IsCancellationRequested; i++)
+            for (long i = 0; i < limit && !stop.IsCancellationRequested && !world.Services.Platform.QuitRequested; i++)
             {
                 host.Frame();
             }

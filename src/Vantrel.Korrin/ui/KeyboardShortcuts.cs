@@ -5,11 +5,14 @@ namespace Vantrel.Korrin;
 
 /// <summary>
 /// Keys for desktop players: Space or Enter taps to start, 1 to 3 choose the option in that place of
-/// the row, Esc closes the topmost popup that has a close button.
+/// the row, Esc closes the topmost popup that has a close button, or else pauses the level in play.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
     public Menu? menu;
+
+    /// <summary>Esc with no popup to close pauses the level being played.</summary>
+    public PauseController? pause;
 
     /// <summary>Popups Esc closes, topmost first.</summary>
     public List<Popup> closable = [];
@@ -26,9 +29,9 @@ public sealed class KeyboardShortcuts : Component
         }
 
         IInput input = World.Services.Input;
-        if (input.WasKeyPressed(Key.Escape))
+        if (input.WasKeyPressed(Key.Escape) && !CloseTopPopup())
         {
-            CloseTopPopup();
+            pause?.Pause();
         }
 
         if ((input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter)) && CanTapToStart())
@@ -56,16 +59,18 @@ public sealed class KeyboardShortcuts : Component
 
     private bool CanTapToStart() => menu!.UIMenu is { } main && main.ActiveInHierarchy && !AnyOpen(modal);
 
-    private void CloseTopPopup()
+    private bool CloseTopPopup()
     {
         foreach (Popup popup in closable)
         {
             if (popup.IsOpening())
             {
                 popup.OnClose();
-                return;
+                return true;
             }
         }
+
+        return false;
     }
 
     private static bool AnyOpen(List<Popup> popups)

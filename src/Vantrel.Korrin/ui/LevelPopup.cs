@@ -150,7 +150,7 @@ public sealed class LevelPopup : Popup
         if (ContentGO is not null)
         {
             tweens.KillTweensOf(ContentGO.Transform);
-            tweens.ScaleLocal(ContentGO.Transform, 0.8f, 0.25f).SetEase(Ease.OutExpo);
+            tweens.ScaleLocal(ContentGO.Transform, 0.8f, 0.25f).SetEase(Ease.OutExpo).SetRealTime();
         }
 
         if (Group is not { } group)
@@ -160,7 +160,7 @@ public sealed class LevelPopup : Popup
         }
 
         tweens.KillTweensOf(group);
-        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).OnComplete(this, static p => p.Hide());
+        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).SetRealTime().OnComplete(this, static p => p.Hide());
     }
 
     public override void OnSelectLevelInLevelPopup()
@@ -337,7 +337,7 @@ public sealed class LevelPopup : Popup
         }
 
         tweens.KillTweensOf(group);
-        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).OnComplete(this, static p => p.HideDescription());
+        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).SetRealTime().OnComplete(this, static p => p.HideDescription());
     }
 
     private void StartTyping()

@@ -38,14 +38,18 @@ public static class ScreensBoot
             menu.ratingPopup = RatingPopupBuilder.Build(root);
             menu.comingSoonPopup = ComingSoonBuilder.Build(root);
             menu.infoNotice = NoticeBuilder.BuildInfoNotice(root);
+            PauseController pause = canvas.GameObject.AddComponent(new PauseController { menu = menu });
+            pause.pauseMenu = PauseMenuBuilder.Build(root, pause);
+            PauseMenuBuilder.BuildPauseButton(menu, pause);
             menu.loadingPanel = LoadingScreenBuilder.BuildLoadingPanel(root);
             menu.gameLoadingPopup = LoadingScreenBuilder.Build(root);
 
             canvas.GameObject.AddComponent(new KeyboardShortcuts
             {
                 menu = menu,
-                closable = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
-                modal = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
+                pause = pause,
+                closable = [pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
+                modal = [pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
             });
             return menu;
         }

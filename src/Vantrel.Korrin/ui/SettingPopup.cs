@@ -39,14 +39,14 @@ public sealed class SettingPopup : Popup
         {
             tweens.KillTweensOf(content.Transform);
             content.Transform.LocalScale = new Vector3(ClosedScale, ClosedScale, ClosedScale);
-            tweens.ScaleLocal(content.Transform, 1f, AnimTime);
+            tweens.ScaleLocal(content.Transform, 1f, AnimTime).SetRealTime();
         }
 
         if (ContentGroup is { } group)
         {
             tweens.KillTweensOf(group);
             group.Alpha = 0f;
-            ComingSoonPopup.FadeTo(tweens, group, 1f, AnimTime);
+            ComingSoonPopup.FadeTo(tweens, group, 1f, AnimTime).SetRealTime();
         }
 
         ShowSwitch(soundEnableObj, soundDisableObj, SectionSettings.SoundEnable);
@@ -65,7 +65,7 @@ public sealed class SettingPopup : Popup
         if (content is not null)
         {
             tweens.KillTweensOf(content.Transform);
-            tweens.ScaleLocal(content.Transform, new Vector3(ClosedScale, ClosedScale, 0f), AnimTime);
+            tweens.ScaleLocal(content.Transform, new Vector3(ClosedScale, ClosedScale, 0f), AnimTime).SetRealTime();
         }
 
         if (ContentGroup is not { } group)
@@ -75,7 +75,7 @@ public sealed class SettingPopup : Popup
         }
 
         tweens.KillTweensOf(group);
-        ComingSoonPopup.FadeTo(tweens, group, 0f, AnimTime).OnComplete(this, static p => p.Closed());
+        ComingSoonPopup.FadeTo(tweens, group, 0f, AnimTime).SetRealTime().OnComplete(this, static p => p.Closed());
     }
 
     private void Closed()

@@ -51,6 +51,12 @@ public static class UiTexts
     public const string NoVideoMessage = "NoVideo_Message";
     public const string NoticeCommonError = "Notice_CommonError";
     public const string NoticeNetworkError = "Notice_NetworkError";
+    public const string PauseTitle = "Pause_Title";
+    public const string PauseResume = "Pause_Resume";
+    public const string PauseRestart = "Pause_Restart";
+    public const string PauseLevels = "Pause_Levels";
+    public const string PauseSettings = "Pause_Settings";
+    public const string PauseQuit = "Pause_Quit";
 
     /// <summary>The text for <paramref name="key"/> in the world's language, else <paramref name="fallback"/>.</summary>
     public static string Get(World world, string key, string fallback)
