@@ -62,6 +62,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The frame delta in fixed-step runs.</summary>
     public const float FixedDelta = 1f / 60f;
 
+    /// <summary>Longest wait between two event polls while a frame waits for its time.</summary>
+    private const double PollSlice = 0.002;
+
     private readonly WindowHostOptions _options;
     private readonly EngineLog _log;
     private EngineServices? _services;
@@ -155,7 +158,9 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         _targetFps = Math.Max(1, services.Platform.TargetFrameRate);
-        Raylib.SetTargetFPS(_targetFps);
+
+        // The loop paces itself, polling input while it waits (see WaitForNextFrame).
+        Raylib.SetTargetFPS(0);
         _windowedSize = size;
 
         _device = new RaylibGraphicsDevice(_log, services.Screen);
@@ -249,6 +254,7 @@ public sealed class WindowHost : IDisposable
         EngineServices services = _services!;
         int? maxFrames = _options.MaxFrames;
         Vector2 pointerScale = Vector2.One;
+        double nextFrame = Raylib.GetTime();
         services.Platform.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         while (!_closeRequested && !services.Platform.QuitRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
         {
@@ -274,10 +280,9 @@ public sealed class WindowHost : IDisposable
             }
 
             int fps = services.Platform.TargetFrameRate;
-            if (fps != _targetFps && fps > 0)
+            if (fps > 0)
             {
                 _targetFps = fps;
-                Raylib.SetTargetFPS(fps);
             }
 
             pointerScale = FramebufferPerScreenUnit();
@@ -290,6 +295,31 @@ public sealed class WindowHost : IDisposable
             renderer.Present(_options.BarColor);
             Raylib.EndDrawing();
             FrameCount++;
+            WaitForNextFrame(input, ref nextFrame);
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame in short slices, polling the window's events after each so that
+    /// a press and release within one frame are both seen (raylib keeps only the last poll's state).
+    /// </summary>
+    private void WaitForNextFrame(RaylibInput input, ref double nextFrame)
+    {
+        input.Latch();
+        double frame = 1.0 / _targetFps;
+        double now = Raylib.GetTime();
+        nextFrame += frame;
+        if (nextFrame < now - frame)
+        {
+            // Far behind (a stall, a slow frame): start counting again from now.
+            nextFrame = now;
+        }
+
+        while (!_closeRequested && (now = Raylib.GetTime()) < nextFrame)
+        {
+            Raylib.WaitTime(Math.Min(PollSlice, nextFrame - now));
+            Raylib.PollInputEvents();
+            input.Latch();
         }
     }
 

@@ -21,6 +21,25 @@ public enum Key
     F12,
     LeftAlt,
     RightAlt,
+    Tab,
+    LeftShift,
+    RightShift,
+}
+
+/// <summary>Gamepad buttons by place (A is the bottom face button); the backend maps its pad onto these.</summary>
+public enum PadButton
+{
+    None,
+    A,
+    B,
+    X,
+    Y,
+    Up,
+    Down,
+    Left,
+    Right,
+    Start,
+    Back,
 }
 
 /// <summary>Pointer and keyboard state for the current frame. Positions are canvas pixels, y up.</summary>
@@ -41,6 +60,12 @@ public interface IInput
     bool IsKeyDown(Key key);
 
     bool WasKeyPressed(Key key);
+
+    /// <summary>Whether a gamepad button (or the left stick, for the directions) is held.</summary>
+    bool IsPadButtonDown(PadButton button) => false;
+
+    /// <summary>Whether a gamepad button went down since the last frame.</summary>
+    bool WasPadButtonPressed(PadButton button) => false;
 }
 
 /// <summary>Input driven by code: the deterministic host and tests set it, then step a frame.</summary>
@@ -48,6 +73,8 @@ public sealed class VirtualInput : IInput
 {
     private readonly bool[] _down = new bool[32];
     private readonly bool[] _pressed = new bool[32];
+    private readonly bool[] _padDown = new bool[16];
+    private readonly bool[] _padPressed = new bool[16];
     private bool _pointerDown;
 
     public Vector2? PointerPosition { get; set; }
@@ -97,6 +124,22 @@ public sealed class VirtualInput : IInput
 
     public void ReleaseKey(Key key) => _down[(int)key] = false;
 
+    public bool IsPadButtonDown(PadButton button) => _padDown[(int)button];
+
+    public bool WasPadButtonPressed(PadButton button) => _padPressed[(int)button];
+
+    public void PressPadButton(PadButton button)
+    {
+        if (!_padDown[(int)button])
+        {
+            _padPressed[(int)button] = true;
+        }
+
+        _padDown[(int)button] = true;
+    }
+
+    public void ReleasePadButton(PadButton button) => _padDown[(int)button] = false;
+
     /// <summary>Clears the one-frame edges; the host calls it after each frame.</summary>
     public void EndFrame()
     {
@@ -104,5 +147,6 @@ public sealed class VirtualInput : IInput
         PointerReleasedThisFrame = false;
         WheelDelta = 0f;
         Array.Clear(_pressed);
+        Array.Clear(_padPressed);
     }
 }
