@@ -255,6 +255,7 @@ public sealed class WindowHost : IDisposable
         int? maxFrames = _options.MaxFrames;
         Vector2 pointerScale = Vector2.One;
         double nextFrame = Raylib.GetTime();
+        bool handCursor = false;
         services.Platform.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         while (!_closeRequested && !services.Platform.QuitRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
         {
@@ -295,6 +296,12 @@ public sealed class WindowHost : IDisposable
             renderer.Present(_options.BarColor);
             Raylib.EndDrawing();
             FrameCount++;
+            if (services.Platform.HandCursor != handCursor)
+            {
+                handCursor = services.Platform.HandCursor;
+                Raylib.SetMouseCursor(handCursor ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
+
             WaitForNextFrame(input, ref nextFrame);
         }
     }

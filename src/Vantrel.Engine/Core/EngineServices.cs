@@ -66,6 +66,9 @@ public sealed class PlatformInfo
     /// <summary>Whether the window fills the screen. The game sets it to ask for a change; the host keeps it true to the window.</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>Set by the game while the pointer is over something clickable; the window shows the hand cursor.</summary>
+    public bool HandCursor { get; set; }
+
     /// <summary>Set by the game to end the run after the current frame, as closing the window does.</summary>
     public bool QuitRequested { get; set; }
 }

@@ -194,11 +194,11 @@ public sealed class LevelPopup : Popup
         }
 
         IInput input = World.Services.Input;
-        if (input.WasKeyPressed(Key.Left))
+        if (input.WasKeyPressed(Key.Left) || input.WasPadButtonPressed(PadButton.Left))
         {
             scrollSnap.SnapToPrev();
         }
-        else if (input.WasKeyPressed(Key.Right))
+        else if (input.WasKeyPressed(Key.Right) || input.WasPadButtonPressed(PadButton.Right))
         {
             scrollSnap.SnapToNext();
         }

@@ -44,8 +44,11 @@ public static class ScreensBoot
             menu.loadingPanel = LoadingScreenBuilder.BuildLoadingPanel(root);
             menu.gameLoadingPopup = LoadingScreenBuilder.Build(root);
 
+            FocusNavigator navigator = FocusRingBuilder.Build(root, menu);
+            navigator.screens = [pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup];
             canvas.GameObject.AddComponent(new KeyboardShortcuts
             {
+                navigator = navigator,
                 menu = menu,
                 pause = pause,
                 closable = [pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
