@@ -69,7 +69,7 @@ public sealed class GameSession : IDisposable
         AnalyticsSinks.UseFiles(DataFolder, Log);
         World world = new(Services);
         GameHost.World = world;
-        var texts = new LocalisationTable(Services.Content, Services.Store);
+        var texts = new LocalisationTable(Services.Content, Services.Store, System.Globalization.CultureInfo.CurrentUICulture);
         if (_language is not null)
         {
             texts.UseForRun(_language);

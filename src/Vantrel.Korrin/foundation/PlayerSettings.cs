@@ -1,3 +1,5 @@
+using Vantrel.Engine;
+using Vantrel.Engine.Audio;
 using Vantrel.Engine.Storage;
 
 namespace Vantrel.Core;
@@ -7,7 +9,7 @@ namespace Vantrel.Core;
 /// volumes, text size, fullscreen, what happens while the player is away, the continue countdown and
 /// analytics. Every accessor acts on the store at once.
 /// </summary>
-public sealed class PlayerSettings(IKeyValueStore store)
+public readonly struct PlayerSettings(IKeyValueStore store)
 {
     public const string MusicVolumeKey = "MusicVolume";
     public const string EffectsVolumeKey = "EffectsVolume";
@@ -17,6 +19,9 @@ public sealed class PlayerSettings(IKeyValueStore store)
     public const string MuteWhenAwayKey = "MuteWhenAway";
     public const string NoCountdownKey = "NoCountdown";
     public const string AnalyticsKey = "AnalyticsEnabled";
+
+    /// <summary>Text size under the large-text setting.</summary>
+    public const float LargeTextScale = 1.15f;
 
     /// <summary>Music while the window has no focus and the player chose ducking over muting.</summary>
     public const float DuckedMusic = 0.25f;
@@ -75,6 +80,21 @@ public sealed class PlayerSettings(IKeyValueStore store)
     {
         get => Flag(AnalyticsKey, true);
         set => SetFlag(AnalyticsKey, value);
+    }
+
+    /// <summary>Applies the saved volumes and text size to the world, and marks the music source as music.</summary>
+    public static void Apply(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var s = new PlayerSettings(world.Store);
+        AudioFrameSystem mix = AudioFrameSystem.EnsureIn(world);
+        mix.EffectsVolume = s.EffectsVolume;
+        mix.MusicVolume = s.MusicVolume;
+        world.Services.Screen.TextScale = s.LargeText ? LargeTextScale : 1f;
+        if (world.FindComponent<Vantrel.Korrin.SoundController>(includeInactive: true)?.bgSoundSource is { } music)
+        {
+            music.Bus = AudioBus.Music;
+        }
     }
 
     private static float Unit(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);

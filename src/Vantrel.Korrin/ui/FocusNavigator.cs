@@ -21,6 +21,7 @@ public sealed class FocusNavigator : Component
     private const float RingMargin = 10f;
     private const float RingWidth = 8f;
     private const float SliderStep = 0.1f;
+    private const float RowTolerance = 30f;
 
     public Menu? menu;
 
@@ -258,31 +259,38 @@ public sealed class FocusNavigator : Component
         return candidates[((at + by) % candidates.Count + candidates.Count) % candidates.Count];
     }
 
-    /// <summary>The candidate closest in the direction, favouring those straight ahead.</summary>
+    /// <summary>
+    /// The next control in the direction: among those in the nearest row (or column) ahead, the one
+    /// most in line with <paramref name="from"/>.
+    /// </summary>
     private Component? Nearest(Component from, Vector2 direction)
     {
         Vector2 origin = CentreOf(from);
-        Component? best = null;
-        float bestScore = float.MaxValue;
+        float nearestAhead = float.MaxValue;
         foreach (Component c in candidates)
         {
-            if (ReferenceEquals(c, from))
+            float ahead = Vector2.Dot(CentreOf(c) - origin, direction);
+            if (!ReferenceEquals(c, from) && ahead > RowTolerance && ahead < nearestAhead)
             {
-                continue;
+                nearestAhead = ahead;
             }
+        }
 
+        Component? best = null;
+        float bestAside = float.MaxValue;
+        foreach (Component c in candidates)
+        {
             Vector2 d = CentreOf(c) - origin;
             float ahead = Vector2.Dot(d, direction);
-            if (ahead <= 10f)
+            if (ReferenceEquals(c, from) || ahead <= RowTolerance || ahead > nearestAhead + RowTolerance)
             {
                 continue;
             }
 
             float aside = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
-            float score = ahead + (2f * aside);
-            if (score < bestScore)
+            if (aside < bestAside)
             {
-                bestScore = score;
+                bestAside = aside;
                 best = c;
             }
         }

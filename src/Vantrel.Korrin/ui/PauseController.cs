@@ -37,8 +37,24 @@ public sealed class PauseController : Component
     public bool InPlay =>
         menu is not null && menu.IsLoadingFinished && World.FindComponent<GameManager>() is { } gm && gm.currentState == GameState.GamePlay;
 
+    protected override void OnStart()
+    {
+        PlayerSettings.Apply(World);
+        if (World.Services.Platform.HasWindow && Settings.Fullscreen)
+        {
+            World.Services.Platform.Fullscreen = true;
+        }
+    }
+
     protected override void OnUpdate()
     {
+        // F11 and Alt+Enter change the mode without the settings: keep the saved choice in step.
+        if (World.Services.Platform.HasWindow && Settings.Fullscreen != World.Services.Platform.Fullscreen)
+        {
+            PlayerSettings s = Settings;
+            s.Fullscreen = World.Services.Platform.Fullscreen;
+        }
+
         bool lost = !World.Services.Platform.WindowFocused || !World.HasFocus;
         if (lost != focusLost)
         {
