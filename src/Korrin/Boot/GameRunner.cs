@@ -33,7 +33,7 @@ public static class GameRunner
         catch (Exception e)
         {
             session.ReportCrash(e);
-            stderr.WriteLine($"korrin: stopped by an error; see {session.Log.LogFilePath}");
+            stderr.WriteLine($"korrin: stopped by an error; see {session.CrashReportPath ?? session.Log.LogFilePath}");
             stderr.WriteLine(e.Message);
             return 1;
         }

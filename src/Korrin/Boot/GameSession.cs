@@ -33,7 +33,8 @@ public sealed class GameSession : IDisposable
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(StateFolder);
 
-        Log = new EngineLog(Path.Join(StateFolder, LogFileName), console) { EchoToConsole = options.GameLog };
+        Log = new EngineLog(Path.Join(StateFolder, LogFileName), console) { EchoToConsole = options.GameLog, Timestamps = static () => DateTime.UtcNow };
+        Log.Header(CrashReport.Header);
         GameHost.GameLogRequested = options.GameLog;
         _store = new FileKeyValueStore(Path.Join(DataFolder, StoreFileName), Log);
 
@@ -76,6 +77,11 @@ public sealed class GameSession : IDisposable
         }
 
         world.SetService(texts);
+        if (CrashReport.Unannounced(StateFolder, Services.Store) is { } crash)
+        {
+            world.SetService(new Vantrel.Korrin.LastCrash(crash, () => Services.Store.SetString(CrashReport.AnnouncedKey, Path.GetFileName(crash))));
+        }
+
         var notifications = new SimulatedNotificationService(
             Path.Join(DataFolder, SimulatedNotificationService.FileName), Services.Platform.WallClock, Log);
         notifications.Attach(world);
@@ -85,8 +91,15 @@ public sealed class GameSession : IDisposable
         return world;
     }
 
-    /// <summary>Reports an exception that ended the run, with its stack, to the log file.</summary>
-    public void ReportCrash(Exception e) => Log.Engine(LogLevel.Error, $"unhandled exception: {e}");
+    /// <summary>Where the last crash report went; null before any.</summary>
+    public string? CrashReportPath { get; private set; }
+
+    /// <summary>Reports an exception that ended the run, with its stack, to the log file and a crash report beside it.</summary>
+    public void ReportCrash(Exception e)
+    {
+        Log.Engine(LogLevel.Error, $"unhandled exception: {e}");
+        CrashReportPath = CrashReport.Write(StateFolder, e, Log, DateTime.Now);
+    }
 
     public void Dispose()
     {

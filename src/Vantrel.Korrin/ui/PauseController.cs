@@ -16,6 +16,9 @@ public sealed class PauseController : Component
     public Menu? menu;
     public PauseMenu? pauseMenu;
 
+    /// <summary>Told each frame to look for a crash to announce (it opens once).</summary>
+    public CrashNotice? crashNotice;
+
     /// <summary>Off for runs that play by themselves (autoplay): they never pause.</summary>
     public bool pauseWhenAway = true;
 
@@ -48,6 +51,8 @@ public sealed class PauseController : Component
 
     protected override void OnUpdate()
     {
+        crashNotice?.Check();
+
         // F11 and Alt+Enter change the mode without the settings: keep the saved choice in step.
         if (World.Services.Platform.HasWindow && Settings.Fullscreen != World.Services.Platform.Fullscreen)
         {

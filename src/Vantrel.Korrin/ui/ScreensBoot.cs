@@ -44,15 +44,17 @@ public static class ScreensBoot
             menu.loadingPanel = LoadingScreenBuilder.BuildLoadingPanel(root);
             menu.gameLoadingPopup = LoadingScreenBuilder.Build(root);
 
+            CrashNotice crash = CrashNoticeBuilder.Build(root, menu);
+            pause.crashNotice = crash;
             FocusNavigator navigator = FocusRingBuilder.Build(root, menu);
-            navigator.screens = [pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup];
+            navigator.screens = [crash, pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup];
             canvas.GameObject.AddComponent(new KeyboardShortcuts
             {
                 navigator = navigator,
                 menu = menu,
                 pause = pause,
-                closable = [pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
-                modal = [pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
+                closable = [crash, pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
+                modal = [crash, pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
             });
             return menu;
         }

@@ -59,6 +59,8 @@ public static class UiTexts
     public const string SettingsPauseWhenAway = "Settings_PauseWhenAway";
     public const string SettingsNoCountdown = "Settings_NoCountdown";
     public const string SettingsAnalytics = "Settings_Analytics";
+    public const string CrashNoticeTitle = "CrashNotice_Title";
+    public const string CrashNoticeBody = "CrashNotice_Body";
     public const string PauseTitle = "Pause_Title";
     public const string PauseResume = "Pause_Resume";
     public const string PauseRestart = "Pause_Restart";
