@@ -22,11 +22,13 @@ public sealed class GameSession : IDisposable
 
     private readonly FileKeyValueStore _store;
     private readonly string? _language;
+    private readonly bool _noAnalytics;
     private bool _disposed;
 
     private GameSession(RunOptions options, TextWriter console)
     {
         _language = options.Language;
+        _noAnalytics = options.NoAnalytics;
         DataFolder = options.DataDir ?? DataFolders.DataHome(AppName);
         // A run with its own data folder keeps its logs there too, so it leaves nothing elsewhere.
         StateFolder = options.DataDir is null ? DataFolders.StateHome(AppName) : Path.Join(options.DataDir, "logs");
@@ -67,7 +69,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Makes the world and registers the game's scenes; call once the host has installed its devices.</summary>
     public World CreateWorld(Action<World> buildMain)
     {
-        AnalyticsSinks.UseFiles(DataFolder, Log);
+        // Statistics stay on this machine, and not even that when the player says no: the command line
+        // (or DO_NOT_TRACK=1) or the settings switch, which is asked at every write.
+        bool tracking = !_noAnalytics;
+        IKeyValueStore store = Services.Store;
+        AnalyticsSinks.UseFiles(DataFolder, Log, () => tracking && new PlayerSettings(store).Analytics);
         World world = new(Services);
         GameHost.World = world;
         var texts = new LocalisationTable(Services.Content, Services.Store, System.Globalization.CultureInfo.CurrentUICulture);

@@ -85,13 +85,14 @@ public static class AnalyticsSinks
     }
 
     /// <summary>Both back ends write JSON lines into "analytics/" under <paramref name="dataFolder"/>.</summary>
-    public static void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log)
+    /// <param name="allowed">Asked before every write; while it says no nothing is written.</param>
+    public static void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log, Func<bool>? allowed = null)
     {
         string folder = Path.Join(dataFolder, FolderName);
         (Firebase as IDisposable)?.Dispose();
         (AppsFlyer as IDisposable)?.Dispose();
-        Firebase = new JsonLinesAnalyticsSink(Path.Join(folder, FirebaseFileName), log);
-        AppsFlyer = new JsonLinesAnalyticsSink(Path.Join(folder, AppsFlyerFileName), log);
+        Firebase = new JsonLinesAnalyticsSink(Path.Join(folder, FirebaseFileName), log, allowed);
+        AppsFlyer = new JsonLinesAnalyticsSink(Path.Join(folder, AppsFlyerFileName), log, allowed);
     }
 
     /// <summary>Closes file sinks and goes back to dropping events.</summary>
