@@ -25,6 +25,12 @@ public sealed record WindowHostOptions
     /// <summary>Longest frame delta handed to the world; a stall or a minimised window counts as this.</summary>
     public float MaxFrameDelta { get; init; } = 0.1f;
 
+    /// <summary>The TrueType font every text is drawn in; null looks up the system's sans-serif font.</summary>
+    public string? FontFile { get; init; }
+
+    /// <summary>An SVG file drawn as the window's icon; null keeps the default.</summary>
+    public string? IconFile { get; init; }
+
     /// <summary>Colour of the bars around the canvas.</summary>
     public Color BarColor { get; init; } = Color.Black;
 }
@@ -163,7 +169,12 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         _windowedSize = size;
 
-        _device = new RaylibGraphicsDevice(_log, services.Screen);
+        if (_options.IconFile is { } icon)
+        {
+            WindowIcon.Apply(icon, _log);
+        }
+
+        _device = new RaylibGraphicsDevice(_log, services.Screen, _options.FontFile);
         _renderer = new RaylibRenderer(_device);
         _input = new RaylibInput();
         _services = services;

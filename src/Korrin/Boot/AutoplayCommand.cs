@@ -293,6 +293,8 @@ public static class AutoplayCommand
             FixedStep = true,
             Title = "Korrin (test build)",
             WindowStateFile = Path.Join(session.StateFolder, WindowRun.WindowStateFileName),
+            FontFile = GameSession.FontFile,
+            IconFile = GameSession.IconFile,
         };
         using var host = new WindowHost(hostOptions, session.Log);
         try

@@ -54,6 +54,12 @@ public sealed class GameSession : IDisposable
         Services = services;
     }
 
+    /// <summary>The font shipped with the game, used for every text.</summary>
+    public static string FontFile => Path.Join(AppContext.BaseDirectory, "content", "fonts", "Nunito-Bold.ttf");
+
+    /// <summary>The game's emblem, the window's icon.</summary>
+    public static string IconFile => Path.Join(AppContext.BaseDirectory, "content", "art", "ui", "app_icon.svg");
+
     public string DataFolder { get; }
 
     public string StateFolder { get; }

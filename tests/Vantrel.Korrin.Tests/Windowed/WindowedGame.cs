@@ -60,6 +60,8 @@ internal sealed class WindowedGame : IDisposable
             FixedStep = options.FixedStep,
             Title = Title,
             WindowStateFile = Path.Join(session.StateFolder, WindowRun.WindowStateFileName),
+            FontFile = GameSession.FontFile,
+            IconFile = GameSession.IconFile,
         };
         using var host = new WindowHost(hostOptions, session.Log);
         try
