@@ -246,7 +246,19 @@ public sealed class FocusNavigator : Component
         });
     }
 
-    private Component? First() => candidates.Count > 0 ? candidates[0] : null;
+    /// <summary>Where the ring starts: the first control in reading order, passing over a corner close cross.</summary>
+    private Component? First()
+    {
+        foreach (Component c in candidates)
+        {
+            if (c.GameObject.Name != "Close")
+            {
+                return c;
+            }
+        }
+
+        return candidates.Count > 0 ? candidates[0] : null;
+    }
 
     private Component? Step(int by)
     {

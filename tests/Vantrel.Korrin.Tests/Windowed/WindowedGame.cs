@@ -154,6 +154,26 @@ internal sealed class WindowedGame : IDisposable
         };
     }
 
+    /// <summary>Types one key into the window and waits for xdotool to finish.</summary>
+    public IEnumerable<Func<bool>?> Press(string key)
+    {
+        Process p = X11Pointer.Key(WindowId ?? throw new InvalidOperationException("the game's window was not found"), key);
+        yield return () => p.HasExited;
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+        p.Dispose();
+
+        // A frame for the game to take the key in.
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>A wait of <paramref name="frames"/> frames, whatever the game clock does (it stands still under the pause menu).</summary>
+    public static Func<bool> Frames(int frames)
+    {
+        int left = frames;
+        return () => --left <= 0;
+    }
+
     /// <summary>A wait of <paramref name="seconds"/> of game time.</summary>
     public Func<bool> For(float seconds)
     {
@@ -320,6 +340,21 @@ internal static class X11Pointer
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "windowraise", windowId, "mousemove", "--window", windowId, Whole(at.X), Whole(at.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
+    }
+
+    /// <summary>
+    /// Gives the window the keyboard focus and types one key, pressed and released at once (the game
+    /// must latch it: both land between two frames).
+    /// </summary>
+    public static Process Key(string windowId, string key)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "windowfocus", windowId, "key", key })
         {
             start.ArgumentList.Add(a);
         }

@@ -10,7 +10,7 @@ internal static class PauseMenuBuilder
     /// <summary>Over the fail and win popups, under the settings and the level list opened from it.</summary>
     public const int SortingOrder = 4;
 
-    private static readonly Vector2 CardSize = new(860f, 1180f);
+    private static readonly Vector2 CardSize = new(860f, 1060f);
     private static readonly Vector2 ButtonSize = new(560f, 130f);
 
     public static PauseMenu Build(Transform root, PauseController controller)
@@ -23,7 +23,7 @@ internal static class PauseMenuBuilder
         popup.content = content.GameObject;
 
         Image card = UiStyle.Card(content.Transform, UiTexts.Get(world, UiTexts.PauseTitle, "Paused"), CardSize);
-        float y = 300f;
+        float y = 250f;
         Button Row(string name, string key, string fallback, Color color, Action onClick)
         {
             Button b = UiStyle.Button(name, card.Transform, UiTexts.Get(world, key, fallback), color, UiStyle.Center, new Vector2(0f, y), ButtonSize, PopupParts.Sounded(onClick));
