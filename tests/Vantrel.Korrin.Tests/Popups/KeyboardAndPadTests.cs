@@ -146,4 +146,22 @@ public sealed class KeyboardAndPadTests
         w.RunSeconds(0.3f);
         Assert.True(w.Options.isClick);
     }
+
+    [Theory]
+    [InlineData(PadButton.A)]
+    [InlineData(PadButton.B)]
+    public void TheGamepadClosesATestAdOnceItMayClose(PadButton button)
+    {
+        using var w = new PopupsWorld(PopupsWorld.AlwaysFill);
+        w.RunUntil(() => w.Time >= 26f, "the interstitial pacing");
+        w.TapToStart();
+        w.Choose(0, "s0fail");
+        w.RunUntil(() => w.AdOnScreen is not null, "the interstitial");
+        w.Host.PressPadButton(button);
+        Assert.NotNull(w.AdOnScreen);
+        w.RunSeconds(3.2f);
+        w.Host.PressPadButton(button);
+        w.RunSeconds(0.2f);
+        Assert.Null(w.AdOnScreen);
+    }
 }
