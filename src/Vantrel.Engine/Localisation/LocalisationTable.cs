@@ -57,6 +57,20 @@ public sealed class LocalisationTable
     /// <summary>The current language's text for a key, else <paramref name="fallback"/>.</summary>
     public string Get(string key, string fallback) => _current.TryGetValue(key, out string? text) ? text : fallback;
 
+    /// <summary>The key whose text in the current language is exactly <paramref name="text"/>; null when none.</summary>
+    public string? KeyOf(string text)
+    {
+        foreach (KeyValuePair<string, string> entry in _current)
+        {
+            if (string.Equals(entry.Value, text, StringComparison.Ordinal))
+            {
+                return entry.Key;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Switches language and remembers the choice.</summary>
     public void SetLanguage(string language)
     {

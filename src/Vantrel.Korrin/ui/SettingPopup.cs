@@ -106,7 +106,10 @@ public sealed class SettingPopup : Popup
         PlayerSettings.Apply(World);
     }
 
-    /// <summary>Moves to the next shipped language and saves the choice; the texts change from the next start.</summary>
+    /// <summary>
+    /// Moves to the next shipped language and saves the choice. The texts on screen that came from the
+    /// table change at once; texts made from a pattern (the level number) change when next shown.
+    /// </summary>
     public void OnLanguageClick()
     {
         if (World.GetService<LocalisationTable>() is not { } texts)
@@ -120,8 +123,24 @@ public sealed class SettingPopup : Popup
             return;
         }
 
+        var shown = new List<Text>();
+        World.FindComponents(shown, includeInactive: true);
+        var keyed = new List<(Text Text, string Key)>();
+        foreach (Text text in shown)
+        {
+            if (texts.KeyOf(text.Content) is { } key)
+            {
+                keyed.Add((text, key));
+            }
+        }
+
         int at = languages.IndexOf(texts.CurrentLanguage);
         texts.SetLanguage(languages[(at + 1) % languages.Count]);
+        foreach ((Text text, string key) in keyed)
+        {
+            text.Content = texts.Get(key, text.Content);
+        }
+
         ShowDesktopSettings();
     }
 
