@@ -160,6 +160,39 @@ public sealed class FocusNavigator : Component
         {
             now.IsFocused = RingShown;
         }
+
+        if (RingShown && focused is not null)
+        {
+            ScrollIntoView(focused);
+        }
+    }
+
+    /// <summary>Scrolls the list the control sits in (the level grid) so that the whole control shows.</summary>
+    private static void ScrollIntoView(Component target)
+    {
+        if (target.GameObject.GetComponentInParent<ScrollRect>() is not { Vertical: true, Content: { } content } scroll
+            || target.GameObject.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+
+        RectF item = rect.CanvasRect;
+        RectF view = scroll.Viewport.CanvasRect;
+        float range = content.CanvasRect.Height - view.Height;
+        if (range <= 0f)
+        {
+            return;
+        }
+
+        // Canvas y grows upward; the normalized position is 1 at the top of the content.
+        float shift = item.YMax > view.YMax ? item.YMax - view.YMax
+            : item.Y < view.Y ? item.Y - view.Y
+            : 0f;
+        if (shift != 0f)
+        {
+            scroll.StopMovement();
+            scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition + (shift / range), 0f, 1f);
+        }
     }
 
     /// <summary>The object whose controls have the focus: the top open screen, else the option row, else the main screen or the in-game screen.</summary>
@@ -277,12 +310,20 @@ public sealed class FocusNavigator : Component
     /// </summary>
     private Component? Nearest(Component from, Vector2 direction)
     {
+        // Within a scrolling list, the list's own items come first: those scrolled out of view overlap
+        // the controls around the list.
+        ScrollRect? list = from.GameObject.GetComponentInParent<ScrollRect>();
+        return (list is null ? null : Nearest(from, direction, list)) ?? Nearest(from, direction, null);
+    }
+
+    private Component? Nearest(Component from, Vector2 direction, ScrollRect? within)
+    {
         Vector2 origin = CentreOf(from);
         float nearestAhead = float.MaxValue;
         foreach (Component c in candidates)
         {
             float ahead = Vector2.Dot(CentreOf(c) - origin, direction);
-            if (!ReferenceEquals(c, from) && ahead > RowTolerance && ahead < nearestAhead)
+            if (!ReferenceEquals(c, from) && ahead > RowTolerance && ahead < nearestAhead && InList(c, within))
             {
                 nearestAhead = ahead;
             }
@@ -294,7 +335,7 @@ public sealed class FocusNavigator : Component
         {
             Vector2 d = CentreOf(c) - origin;
             float ahead = Vector2.Dot(d, direction);
-            if (ReferenceEquals(c, from) || ahead <= RowTolerance || ahead > nearestAhead + RowTolerance)
+            if (ReferenceEquals(c, from) || ahead <= RowTolerance || ahead > nearestAhead + RowTolerance || !InList(c, within))
             {
                 continue;
             }
@@ -309,6 +350,9 @@ public sealed class FocusNavigator : Component
 
         return best;
     }
+
+    private static bool InList(Component c, ScrollRect? list) =>
+        list is null || ReferenceEquals(c.GameObject.GetComponentInParent<ScrollRect>(), list);
 
     private bool IsLarge(Component c)
     {
