@@ -40,6 +40,7 @@ public sealed class SettingPopup : Popup
     /// <summary>The on marks of the desktop switches.</summary>
     public GameObject? fullscreen;
     public GameObject? pauseWhenAway;
+    public GameObject? muteWhenAway;
     public GameObject? noCountdown;
     public GameObject? analytics;
 
@@ -88,6 +89,7 @@ public sealed class SettingPopup : Popup
 
         fullscreen?.SetActive(World.Services.Platform.Fullscreen);
         pauseWhenAway?.SetActive(s.PauseWhenAway);
+        muteWhenAway?.SetActive(s.MuteWhenAway);
         noCountdown?.SetActive(s.NoCountdown);
         analytics?.SetActive(s.Analytics);
     }
@@ -165,6 +167,14 @@ public sealed class SettingPopup : Popup
     {
         PlayerSettings s = Settings;
         s.PauseWhenAway = !s.PauseWhenAway;
+        UiSounds.PlayButton();
+        ShowDesktopSettings();
+    }
+
+    public void OnMuteWhenAwayClick()
+    {
+        PlayerSettings s = Settings;
+        s.MuteWhenAway = !s.MuteWhenAway;
         UiSounds.PlayButton();
         ShowDesktopSettings();
     }

@@ -58,6 +58,7 @@ public static class UiTexts
     public const string SettingsFullscreen = "Settings_Fullscreen";
     public const string SettingsPauseWhenAway = "Settings_PauseWhenAway";
     public const string SettingsNoCountdown = "Settings_NoCountdown";
+    public const string SettingsMuteWhenAway = "Settings_MuteWhenAway";
     public const string SettingsAnalytics = "Settings_Analytics";
     public const string CrashNoticeTitle = "CrashNotice_Title";
     public const string CrashNoticeBody = "CrashNotice_Body";

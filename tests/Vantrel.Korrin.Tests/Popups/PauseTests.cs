@@ -126,6 +126,18 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void WithMuteChosenTheMusicIsSilentWhileAway()
+    {
+        using var w = new PopupsWorld();
+        new PlayerSettings(w.World.Store).MuteWhenAway = true;
+        w.ReachStageOne();
+        SetWindowFocus(w, false);
+        Assert.Equal(0f, Engine.Audio.AudioFrameSystem.EnsureIn(w.World).MusicDuck);
+        SetWindowFocus(w, true);
+        Assert.Equal(1f, Engine.Audio.AudioFrameSystem.EnsureIn(w.World).MusicDuck);
+    }
+
+    [Fact]
     public void WithPauseWhenAwayOffTheGameRunsOn()
     {
         using var w = new PopupsWorld();

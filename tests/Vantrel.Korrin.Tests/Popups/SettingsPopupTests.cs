@@ -47,6 +47,7 @@ public sealed class SettingsPopupTests
     [InlineData("Fullscreen")]
     [InlineData("PauseWhenAway")]
     [InlineData("NoCountdown")]
+    [InlineData("MuteWhenAway")]
     [InlineData("Analytics")]
     public void EachChoiceIsSavedAndAppliedAtOnce(string row)
     {
@@ -69,6 +70,9 @@ public sealed class SettingsPopupTests
             case "PauseWhenAway":
                 Assert.False(saved.PauseWhenAway);
                 Assert.False(popup.pauseWhenAway!.ActiveSelf);
+                break;
+            case "MuteWhenAway":
+                Assert.True(saved.MuteWhenAway);
                 break;
             case "NoCountdown":
                 Assert.True(saved.NoCountdown);

@@ -31,11 +31,12 @@ internal static class SettingPopupBuilder
         popup.musicVolume = VolumeSlider(c, "MusicVolume", 240f, popup.OnMusicVolumeChanged);
 
         popup.languageText = ChoiceRow(c, "Language", UiTexts.Get(world, UiTexts.SettingsLanguage, "Language"), 120f, popup.OnLanguageClick);
-        popup.textSizeText = ChoiceRow(c, "TextSize", UiTexts.Get(world, UiTexts.SettingsTextSize, "Text size"), 0f, popup.OnTextSizeClick);
-        popup.fullscreen = SwitchRow(c, "Fullscreen", UiTexts.Get(world, UiTexts.SettingsFullscreen, "Fullscreen"), -120f, popup.OnFullscreenClick);
-        popup.pauseWhenAway = SwitchRow(c, "PauseWhenAway", UiTexts.Get(world, UiTexts.SettingsPauseWhenAway, "Pause when the window loses focus"), -240f, popup.OnPauseWhenAwayClick);
-        popup.noCountdown = SwitchRow(c, "NoCountdown", UiTexts.Get(world, UiTexts.SettingsNoCountdown, "No countdown"), -360f, popup.OnNoCountdownClick);
-        popup.analytics = SwitchRow(c, "Analytics", UiTexts.Get(world, UiTexts.SettingsAnalytics, "Local play statistics"), -480f, popup.OnAnalyticsClick);
+        popup.textSizeText = ChoiceRow(c, "TextSize", UiTexts.Get(world, UiTexts.SettingsTextSize, "Text size"), 10f, popup.OnTextSizeClick);
+        popup.fullscreen = SwitchRow(c, "Fullscreen", UiTexts.Get(world, UiTexts.SettingsFullscreen, "Fullscreen"), -100f, popup.OnFullscreenClick);
+        popup.pauseWhenAway = SwitchRow(c, "PauseWhenAway", UiTexts.Get(world, UiTexts.SettingsPauseWhenAway, "Pause when the window loses focus"), -210f, popup.OnPauseWhenAwayClick);
+        popup.muteWhenAway = SwitchRow(c, "MuteWhenAway", UiTexts.Get(world, UiTexts.SettingsMuteWhenAway, "Silence the music meanwhile"), -320f, popup.OnMuteWhenAwayClick);
+        popup.noCountdown = SwitchRow(c, "NoCountdown", UiTexts.Get(world, UiTexts.SettingsNoCountdown, "No countdown"), -430f, popup.OnNoCountdownClick);
+        popup.analytics = SwitchRow(c, "Analytics", UiTexts.Get(world, UiTexts.SettingsAnalytics, "Local play statistics"), -540f, popup.OnAnalyticsClick);
 
         PopupStandInsBuilder.Primary("Ok", c, UiTexts.Get(world, UiTexts.ButtonOk, "OK"), PopupParts.Sounded(popup.OnClose));
         PopupParts.CloseIcon(c, popup.OnClose);
@@ -65,6 +66,16 @@ internal static class SettingPopupBuilder
     {
         Slider slider = UIFactory.CreateSlider(name, card, SliderSize, UiStyle.Pending, UiStyle.Secondary, SliderSize.Y * 0.5f);
         slider.RectTransform.Place(UiStyle.Center, UiStyle.Center, new Vector2(40f, y), SliderSize);
+
+        // A round knob rides on the fill's end.
+        RectTransform area = UiStyle.Rect("Handle Area", slider.Transform, UiStyle.Center, Vector2.Zero, SliderSize);
+        Image outline = UiStyle.Panel("Handle", area.Transform, UiStyle.Ink, UiStyle.Center, Vector2.Zero, new Vector2(64f, 64f), 32f);
+        outline.RaycastTarget = false;
+        UiStyle.Panel("Face", outline.Transform, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(52f, 52f), 26f).RaycastTarget = false;
+        slider.HandleRect = outline.RectTransform;
+
+        // The handle's anchors span the track's height; the knob stands out of it above and below.
+        outline.RectTransform.SizeDelta = new Vector2(64f, 64f - SliderSize.Y);
         slider.ValueChanged += changed;
         return slider;
     }
