@@ -150,13 +150,13 @@ public sealed class FocusNavigator : Component
     /// <summary>Moves the ring to <paramref name="target"/> (null clears it).</summary>
     public void SetFocus(Component? target)
     {
-        if (focused is Selectable old)
+        if (focused?.GameObject.GetComponent<Selectable>() is { } old)
         {
             old.IsFocused = false;
         }
 
         focused = target;
-        if (focused is Selectable now)
+        if (focused?.GameObject.GetComponent<Selectable>() is { } now)
         {
             now.IsFocused = RingShown;
         }

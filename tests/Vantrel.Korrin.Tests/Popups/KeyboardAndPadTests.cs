@@ -135,6 +135,34 @@ public sealed class KeyboardAndPadTests
     }
 
     [Fact]
+    public void AnOptionCardLiftsAndWarmsUnderThePointerAndInTheRing()
+    {
+        using var w = new PopupsWorld();
+        w.ReachStageOne();
+        ItemChooseButton pass = w.OptionButton("s1pass");
+        HoverTint tint = pass.GameObject.GetComponent<HoverTint>()!;
+        Assert.Equal(Color.White, tint.CurrentTint);
+
+        w.Host.Input.MovePointer(Ui.ScreensWorld.CentreOf(pass.GameObject));
+        w.Host.RunFrames(2);
+        Assert.Equal(tint.Colors.Highlighted, tint.CurrentTint);
+        Assert.Equal(FocusNavigator.LiftScale, pass.Transform.VisualScale);
+        Assert.True(w.World.Services.Platform.HandCursor);
+
+        w.Host.Input.MovePointer(null);
+        w.Host.RunFrames(2);
+        Assert.Equal(Color.White, tint.CurrentTint);
+        FocusNavigator nav = w.World.FindComponent<FocusNavigator>()!;
+        for (int i = 0; i < 4 && !ReferenceEquals(nav.Focused, pass); i++)
+        {
+            w.Host.PressKey(Key.Right);
+        }
+
+        Assert.Same(pass, nav.Focused);
+        Assert.Equal(tint.Colors.Highlighted, tint.CurrentTint);
+    }
+
+    [Fact]
     public void APressAndReleaseInsideOneFrameAreBothSeen()
     {
         using var w = new PopupsWorld();
