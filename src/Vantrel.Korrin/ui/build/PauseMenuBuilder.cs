@@ -40,13 +40,13 @@ internal static class PauseMenuBuilder
         return popup;
     }
 
-    /// <summary>The round pause button in the top-left corner of the in-game screen.</summary>
+    /// <summary>The round pause button at the left, under the progress bar of the in-game screen.</summary>
     public static Button BuildPauseButton(Menu menu, PauseController controller)
     {
         Transform hud = menu.UIGamePlay!.Transform;
         World world = hud.GameObject.World;
         bool hasArt = UiStyle.Art(world, "button_round_secondary") is not null;
-        Button button = UiStyle.ArtButton("ButtonPause", hud, "button_round_secondary", hasArt ? null : "II", UiStyle.Secondary, new Vector2(0f, 1f), new Vector2(110f, -110f), new Vector2(140f, 140f), PopupParts.Sounded(() => controller.Pause()));
+        Button button = UiStyle.ArtButton("ButtonPause", hud, "button_round_secondary", hasArt ? null : "II", UiStyle.Secondary, new Vector2(0f, 1f), new Vector2(100f, -300f), new Vector2(140f, 140f), PopupParts.Sounded(() => controller.Pause()));
         if (hasArt)
         {
             button.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
