@@ -336,10 +336,10 @@ internal static class X11Pointer
     /// Moves the pointer to a window-relative point, presses, waits 0.15 s and releases: a press and a
     /// release inside one frame would not be seen. The process runs while the game goes on drawing.
     /// </summary>
-    public static Process Click(string windowId, Vector2 at)
+    public static Process Click(string windowId, Vector2 at, string hold = "0.15")
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "windowraise", windowId, "mousemove", "--window", windowId, Whole(at.X), Whole(at.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1" })
+        foreach (string a in new[] { "windowraise", windowId, "mousemove", "--window", windowId, Whole(at.X), Whole(at.Y), "mousedown", "1", "sleep", hold, "mouseup", "1" })
         {
             start.ArgumentList.Add(a);
         }
