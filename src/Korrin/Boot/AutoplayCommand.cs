@@ -247,6 +247,13 @@ public static class AutoplayCommand
     {
         GameScenes.BuildMain(world, options);
         TestAutoRunScene.Build(world, settings);
+
+        // A run that plays itself goes on while its window is in the background; one played by hand pauses.
+        if (settings.Enabled && world.FindComponent<Vantrel.Korrin.PauseController>(includeInactive: true) is { } pause)
+        {
+            pause.pauseWhenAway = false;
+        }
+
         new GameObject(world, "AutoplayWatch").AddComponent(new AutoplayWatch { Run = run, OnDone = onDone });
     }
 
