@@ -103,6 +103,8 @@ public static class TemplateSchema
             ["components"] = new JsonObject { ["type"] = "array", ["items"] = Ref("component") },
             ["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
             ["comment"] = new JsonObject { ["type"] = "string" },
+            ["include"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 },
+            ["overrides"] = new JsonObject { ["type"] = "object", ["additionalProperties"] = new JsonObject { ["type"] = "object" } },
         };
         if (registry.ChainStep is { } step && registry.ComponentTypes.TryGetValue(step.Type, out Type? stepType))
         {
@@ -137,7 +139,8 @@ public static class TemplateSchema
         return new JsonObject
         {
             ["type"] = "object",
-            ["required"] = new JsonArray("id"),
+            // An included piece brings its root's id; the including object may leave it out.
+            ["anyOf"] = new JsonArray(new JsonObject { ["required"] = new JsonArray("id") }, new JsonObject { ["required"] = new JsonArray("include") }),
             ["properties"] = props,
             ["additionalProperties"] = false,
         };
