@@ -140,7 +140,8 @@ public static class TemplateSchema
         {
             ["type"] = "object",
             // An included piece brings its root's id; the including object may leave it out.
-            ["anyOf"] = new JsonArray(new JsonObject { ["required"] = new JsonArray("id") }, new JsonObject { ["required"] = new JsonArray("include") }),
+            ["if"] = new JsonObject { ["required"] = new JsonArray("include") },
+            ["else"] = new JsonObject { ["required"] = new JsonArray("id") },
             ["properties"] = props,
             ["additionalProperties"] = false,
         };
