@@ -219,6 +219,12 @@ public static class AutoplayCommand
     {
         GameScenes.BuildMain(world, options);
         TestAutoRunScene.Build(world, settings);
+        if (options.ContentDir is not null && !options.Headless)
+        {
+            // Building a stage from a working copy: the level follows the author's saves.
+            new GameObject(world, "LiveReload").AddComponent(new LiveReload { Watcher = new ContentWatcher(world.Services.Content.Root) });
+        }
+
         new GameObject(world, "AutoplayWatch").AddComponent(new AutoplayWatch { Run = run, OnDone = onDone });
     }
 

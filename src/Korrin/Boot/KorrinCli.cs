@@ -59,11 +59,17 @@ public static class KorrinCli
             Recursive = true,
         };
         var reviewFails = new Option<bool>("--review-fails") { Description = "Make the simulated store's review requests fail", Recursive = true };
+        var contentDir = new Option<DirectoryInfo>("--content")
+        {
+            Description = "Play from this content folder (an author's working copy); in the autoplay window the level reloads when its files change",
+            HelpName = "DIR",
+            Recursive = true,
+        }.AcceptExistingOnly();
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, contentDir, log,
         };
 
         RunOptions Options(ParseResult p) => new()
@@ -81,6 +87,7 @@ public static class KorrinCli
             NoAdNetwork = p.GetValue(noAdNetwork),
             ReviewFails = p.GetValue(reviewFails),
             RemoteConfig = p.GetValue(remoteConfig)?.FullName,
+            ContentDir = p.GetValue(contentDir)?.FullName,
         };
 
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));

@@ -46,6 +46,9 @@ public sealed class ContentLevelTemplateSource(World world, SceneTemplateLoader 
         return template;
     }
 
+    /// <summary>Drops every compiled level, so the next load reads the files again (a picture or a sound changed).</summary>
+    public void Forget() => _compiled.Clear();
+
     /// <summary>Compiles a level ahead of its first load (a broken or missing file is left for the load to report).</summary>
     public void Prepare(string path)
     {
