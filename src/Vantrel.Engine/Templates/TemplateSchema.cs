@@ -166,16 +166,173 @@ public static class TemplateSchema
         }
 
         AddMembers(registry, type, props, depth: 0);
-        return new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
+        var def = new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
+        if (registry.DocsOf(type) is { } docs)
+        {
+            def["description"] = docs.Description;
+        }
+
+        if (registry.VariantsOf(type) is { } variants)
+        {
+            OfferFieldsByKind(type, def, props, variants);
+        }
+
+        return def;
+    }
+
+    /// <summary>
+    /// Each value of the kind field (an action's type) allows only the fields it reads, so an editor offers
+    /// those and explains the kind on hover. The fields move into one if/then branch per value;
+    /// "unevaluatedProperties" sees them there, where "additionalProperties" would not.
+    /// </summary>
+    private static void OfferFieldsByKind(Type type, JsonObject def, JsonObject props, TemplateVariants variants)
+    {
+        var all = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        foreach ((string key, JsonNode? value) in props)
+        {
+            all[key] = value!;
+        }
+
+        var shared = new HashSet<string>(variants.Shared, StringComparer.Ordinal) { variants.Field, "type", "comment", "id", "name", "position", "continue" };
+        var specific = new List<string>();
+        foreach (string key in all.Keys)
+        {
+            if (!shared.Contains(key))
+            {
+                specific.Add(key);
+                props.Remove(key);
+            }
+        }
+
+        MemberInfo? kind = null;
+        foreach (MemberInfo m in SceneTemplateLoader.TemplateMembers(type))
+        {
+            if (m.Name == variants.Field)
+            {
+                kind = m;
+            }
+        }
+
+        Type? kindType = kind is null ? null : SceneTemplateLoader.TemplateMemberType(kind);
+        if (kindType is not { IsEnum: true })
+        {
+            return;
+        }
+
+        JsonObject Branch(string value)
+        {
+            IReadOnlyList<string> fields = variants.Values.TryGetValue(value, out TemplateVariant? v) ? v.Fields : specific;
+            var allowed = new JsonObject();
+            foreach (string f in fields)
+            {
+                if (all.TryGetValue(f, out JsonNode? schema) && !shared.Contains(f))
+                {
+                    allowed[f] = schema.DeepClone();
+                }
+            }
+
+            var then = new JsonObject { ["properties"] = allowed };
+            if (v is not null)
+            {
+                then["description"] = $"{value}: {v.Description}";
+            }
+
+            return then;
+        }
+
+        var branches = new JsonArray();
+        foreach (string value in Enum.GetNames(kindType))
+        {
+            branches.Add(new JsonObject
+            {
+                ["if"] = new JsonObject { ["required"] = new JsonArray(variants.Field), ["properties"] = new JsonObject { [variants.Field] = new JsonObject { ["const"] = value } } },
+                ["then"] = Branch(value),
+            });
+        }
+
+        // Without the kind field the component is of its default kind.
+        if (DefaultOf(type, kind!) is string byDefault)
+        {
+            branches.Add(new JsonObject
+            {
+                ["if"] = new JsonObject { ["not"] = new JsonObject { ["required"] = new JsonArray(variants.Field) } },
+                ["then"] = Branch(byDefault),
+            });
+        }
+
+        def.Remove("additionalProperties");
+        def["allOf"] = branches;
+        def["unevaluatedProperties"] = false;
     }
 
     private static void AddMembers(TemplateRegistry registry, Type type, JsonObject props, int depth)
     {
+        TemplateDocs? docs = registry.DocsOf(type);
+        object? fresh = FreshInstance(type);
         foreach (MemberInfo m in SceneTemplateLoader.TemplateMembers(type))
         {
-            props[m.Name] = ValueSchema(registry, SceneTemplateLoader.TemplateMemberType(m), depth);
+            JsonNode schema = ValueSchema(registry, SceneTemplateLoader.TemplateMemberType(m), depth);
+            if (schema is JsonObject o)
+            {
+                if (docs is not null && docs.Fields.TryGetValue(m.Name, out string? text))
+                {
+                    o["description"] = text;
+                }
+
+                if (fresh is not null && DefaultValue(Read(fresh, m)) is { } byDefault)
+                {
+                    o["default"] = byDefault;
+                }
+            }
+
+            props[m.Name] = schema;
         }
     }
+
+    private static object? DefaultOf(Type type, MemberInfo m) =>
+        FreshInstance(type) is { } fresh && Read(fresh, m) is Enum e ? e.ToString() : null;
+
+    private static object? Read(object instance, MemberInfo m) => m switch
+    {
+        FieldInfo f => f.GetValue(instance),
+        PropertyInfo p when p.GetMethod is not null => p.GetValue(instance),
+        _ => null,
+    };
+
+    /// <summary>A new instance whose field values are the defaults, or null when the type cannot be made on its own.</summary>
+    private static object? FreshInstance(Type type)
+    {
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Activator.CreateInstance(type);
+        }
+#pragma warning disable CA1031 // a type that cannot be made outside a world simply has no defaults in the schema
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The JSON of a plain default value (number, switch, text, kind, vector); null for references and lists.</summary>
+    private static JsonNode? DefaultValue(object? value) => value switch
+    {
+        bool b => JsonValue.Create(b),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        float f => JsonValue.Create(double.Parse(f.ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture)),
+        double d => JsonValue.Create(d),
+        string s => JsonValue.Create(s),
+        Enum e => JsonValue.Create(e.ToString()),
+        Vector3 v => new JsonArray(DefaultValue(v.X), DefaultValue(v.Y), DefaultValue(v.Z)),
+        Vector2 v => new JsonArray(DefaultValue(v.X), DefaultValue(v.Y)),
+        _ => null,
+    };
 
     private static JsonNode ValueSchema(TemplateRegistry registry, Type t, int depth)
     {
