@@ -109,6 +109,25 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Empty(reload.Errors);
     }
 
+    [Fact]
+    public void AFileStillHeldByItsWriterIsReadAgainInsteadOfShowingAFault()
+    {
+        string full = Path.Join(watcher.Root, "LevelNormal/Level1.json");
+        w.Game.WriteContent("LevelNormal/Level1.json", Level.Replace("\"include\": \"pieces/hazard\"", "\"include\": \"pieces/hazard\", \"position\": [7, 7]", StringComparison.Ordinal));
+        using (new FileStream(full, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            watcher.Notify(full);
+            w.RunSeconds(ContentWatcher.SettleSeconds + 0.05f);
+            Assert.Empty(reload.Errors);
+            Assert.Equal(0, reload.Reloads);
+        }
+
+        w.RunSeconds(ContentWatcher.SettleSeconds + 0.05f);
+        Assert.Empty(reload.Errors);
+        Assert.Equal(1, reload.Reloads);
+        Assert.Equal(new Vector3(7, 7, 0), HazardAt);
+    }
+
     private static void LoadErrorAssert(LiveReload reload, string start) =>
         Assert.True(reload.Errors.Any(e => e.ToString().StartsWith(start, StringComparison.Ordinal)), string.Join('\n', reload.Errors));
 }
