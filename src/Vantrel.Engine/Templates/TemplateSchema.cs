@@ -92,19 +92,19 @@ public static class TemplateSchema
     {
         var props = new JsonObject
         {
-            ["id"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 },
-            ["name"] = new JsonObject { ["type"] = "string" },
-            ["tag"] = new JsonObject { ["type"] = "string" },
-            ["layer"] = new JsonObject { ["type"] = "integer" },
-            ["active"] = new JsonObject { ["type"] = "boolean" },
-            ["position"] = Ref("vector"),
-            ["rotation"] = NumberOrVector(),
-            ["scale"] = NumberOrVector(),
-            ["components"] = new JsonObject { ["type"] = "array", ["items"] = Ref("component") },
-            ["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
-            ["comment"] = new JsonObject { ["type"] = "string" },
-            ["include"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 },
-            ["overrides"] = new JsonObject { ["type"] = "object", ["additionalProperties"] = new JsonObject { ["type"] = "object" } },
+            ["id"] = Described(new JsonObject { ["type"] = "string", ["minLength"] = 1 }, "Unique name of the object in the file; fields and calls refer to it by this."),
+            ["name"] = Described(new JsonObject { ["type"] = "string" }, "The object's name in the scene (default: its id)."),
+            ["tag"] = Described(new JsonObject { ["type"] = "string" }, "A tag; \"MainCamera\" marks the camera object."),
+            ["layer"] = Described(new JsonObject { ["type"] = "integer" }, "The object's layer."),
+            ["active"] = Described(new JsonObject { ["type"] = "boolean", ["default"] = true }, "False hides the object and its children until an action shows it."),
+            ["position"] = Described(Ref("vector"), "[x, y] or [x, y, z] in world units, relative to the parent."),
+            ["rotation"] = Described(NumberOrVector(), "Degrees in the picture's plane, or [x, y, z] angles."),
+            ["scale"] = Described(NumberOrVector(), "A number, or [x, y] / [x, y, z]."),
+            ["components"] = Described(new JsonObject { ["type"] = "array", ["items"] = Ref("component") }, "The object's components, each {\"type\": …, fields…}."),
+            ["children"] = Described(new JsonObject { ["type"] = "array", ["items"] = Ref("object") }, "Objects under this one; they move, turn and hide with it. With include: matched to the piece's children by id."),
+            ["comment"] = Described(new JsonObject { ["type"] = "string" }, "Free text for authors; ignored."),
+            ["include"] = Described(new JsonObject { ["type"] = "string", ["minLength"] = 1 }, "A shared piece file (\"pieces/camera\") whose root object this object becomes; this object's other members override the piece's (components by type, children by id)."),
+            ["overrides"] = Described(new JsonObject { ["type"] = "object", ["additionalProperties"] = new JsonObject { ["type"] = "object" } }, "With include: members to override on any object of the piece, by its id: {\"id\": {…}}."),
         };
         if (registry.ChainStep is { } step && registry.ComponentTypes.TryGetValue(step.Type, out Type? stepType))
         {
@@ -116,21 +116,22 @@ public static class TemplateSchema
                 ["then"] = new JsonObject
                 {
                     ["type"] = "object",
-                    ["properties"] = new JsonObject { ["parallel"] = new JsonObject { ["type"] = "array", ["items"] = action, ["minItems"] = 1 } },
+                    ["properties"] = new JsonObject { ["parallel"] = Described(new JsonObject { ["type"] = "array", ["items"] = action, ["minItems"] = 1 }, "Actions that start together; the step is done when the first (or the one marked continue) is done.") },
                     ["additionalProperties"] = false,
                 },
                 ["else"] = action.DeepClone(),
             };
             props["chain"] = new JsonObject
             {
+                ["description"] = "The object's actions, written in order: each becomes a child object with its action component, wired to start the next.",
                 ["type"] = "object",
                 ["required"] = new JsonArray("steps"),
                 ["properties"] = new JsonObject
                 {
-                    ["startFrom"] = new JsonObject { ["type"] = "string" },
-                    ["steps"] = new JsonObject { ["type"] = "array", ["items"] = stepDef, ["minItems"] = 1 },
-                    ["end"] = Ref("calls"),
-                    ["loop"] = new JsonObject { ["type"] = "boolean" },
+                    ["startFrom"] = Described(new JsonObject { ["type"] = "string" }, "The event of this object's component that starts the first step, e.g. \"eventStartCall\"."),
+                    ["steps"] = Described(new JsonObject { ["type"] = "array", ["items"] = stepDef, ["minItems"] = 1 }, "Steps run one after another; a step is one action or {\"parallel\": […]}, done when its first action (or the one marked continue) is done."),
+                    ["end"] = Described(Ref("calls"), "Calls made after the last step (a clip calls its own OnEndClip)."),
+                    ["loop"] = Described(new JsonObject { ["type"] = "boolean" }, "Start the first step again after the last."),
                 },
                 ["additionalProperties"] = false,
             };
@@ -155,10 +156,10 @@ public static class TemplateSchema
         };
         if (extraKeys)
         {
-            props["id"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 };
-            props["name"] = new JsonObject { ["type"] = "string" };
-            props["position"] = Ref("vector");
-            props["continue"] = new JsonObject { ["type"] = "boolean" };
+            props["id"] = Described(new JsonObject { ["type"] = "string", ["minLength"] = 1 }, "Id of the action's object (default: <chain owner>/<step>), for another action's targetAction.");
+            props["name"] = Described(new JsonObject { ["type"] = "string" }, "The action object's name (default: its id).");
+            props["position"] = Described(Ref("vector"), "Position of the action's object.");
+            props["continue"] = Described(new JsonObject { ["type"] = "boolean" }, "In a parallel step: this action, not the first, says when the step is done.");
         }
         else
         {
@@ -408,6 +409,12 @@ public static class TemplateSchema
         ["minItems"] = 2,
         ["maxItems"] = 3,
     };
+
+    private static JsonObject Described(JsonObject schema, string description)
+    {
+        schema["description"] = description;
+        return schema;
+    }
 
     private static JsonObject Ref(string def) => new() { ["$ref"] = $"#/$defs/{def}" };
 
