@@ -99,7 +99,7 @@ public static class KorrinCli
 
         var validatePaths = new Argument<string[]>("PATH") { Description = "Level files or folders (default: the game's content)", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check level files: schema, ids, operations, art and sounds") { validatePaths };
-        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr));
+        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr, Options(p).ContentDir));
         root.Subcommands.Add(validate);
 
         var schema = new Command("schema", "Print the JSON Schema of level files (content/schema/level.schema.json)");
