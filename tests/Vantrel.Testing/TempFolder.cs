@@ -1,11 +1,11 @@
-namespace Vantrel.Engine.RaylibBackend.Tests;
+namespace Vantrel.Testing;
 
 /// <summary>A private folder under the system temp folder, deleted with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Join(System.IO.Path.GetTempPath(), "vantrel-raylib-tests-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Join(System.IO.Path.GetTempPath(), "vantrel-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
