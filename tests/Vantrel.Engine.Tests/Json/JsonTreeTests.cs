@@ -108,7 +108,7 @@ public class JsonTreeTests
     [InlineData("characters/Broken.json", "skeleton", "characters/Broken", "skeleton 'characters/Broken': characters/Broken.json:2:11: error: the string is not valid text")]
     public void ALevelNamingABrokenAssetNamesTheAssetsFileAndPlace(string brokenFile, string field, string value, string expected)
     {
-        using var temp = new Storage.TempFolder();
+        using var temp = new TempFolder();
         Directory.CreateDirectory(Path.GetDirectoryName(temp.File(brokenFile))!);
         File.WriteAllText(temp.File(brokenFile), "{\n  \"name\": \"\\ud800\"\n}");
         var content = new ContentLibrary(temp.Path, EngineLog.Null);

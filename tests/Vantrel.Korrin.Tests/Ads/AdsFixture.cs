@@ -4,7 +4,6 @@ using Vantrel.Core;
 using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Ads;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Vantrel.Analytics;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Ads;
 

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Vantrel.Core;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.Levels;
+namespace Vantrel.Korrin.Tests.Content;
 
 /// <summary>
 /// Shipped levels played as the automatic play-through plays them, from the main screen: in every stage

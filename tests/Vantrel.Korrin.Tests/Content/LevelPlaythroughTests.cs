@@ -3,7 +3,7 @@ using Vantrel.Engine.Content;
 using Vantrel.Engine.Templates;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.Levels;
+namespace Vantrel.Korrin.Tests.Content;
 
 /// <summary>
 /// The game's own levels, loaded from the shipped content and played on the deterministic host the way a

@@ -1,4 +1,4 @@
-namespace Vantrel.Korrin.Tests.Gameplay;
+namespace Vantrel.Korrin.Tests.Harness;
 
 /// <summary>Small level files that exercise the flows the game expects of its templates.</summary>
 internal static class Fixtures

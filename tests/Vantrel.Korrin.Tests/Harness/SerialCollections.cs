@@ -1,4 +1,4 @@
-namespace Vantrel.Korrin.Tests.Foundation;
+namespace Vantrel.Korrin.Tests.Harness;
 
 // Every game has its own world (GameHost.World follows the test's flow), so test classes run in
 // parallel. These collections run on their own, after the parallel ones.

@@ -8,7 +8,7 @@ using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Hosting;
 using Vantrel.Engine.Storage;
 
-namespace Vantrel.Korrin.Tests.Foundation;
+namespace Vantrel.Korrin.Tests.Harness;
 
 /// <summary>
 /// A fresh world on the deterministic host with a memory store, a screen of the given size, a main
@@ -123,18 +123,4 @@ internal sealed class TestImage(Color color) : IHasColor
 internal sealed class TestGroup(float alpha) : IHasAlpha
 {
     public float Alpha { get; set; } = alpha;
-}
-
-/// <summary>An ad manager whose answers the test sets, and which remembers how it was started.</summary>
-internal sealed class FakeAdManager : NullAdManager
-{
-    public bool RewardedReady { get; set; }
-
-    public List<bool> InitCalls { get; } = [];
-
-    public override void Init(bool isProductionMode) => InitCalls.Add(isProductionMode);
-
-    public override bool IsRewardedVideoAvailable() => RewardedReady;
-
-    public override bool IsInitialized() => InitCalls.Count > 0;
 }

@@ -3,7 +3,6 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Perf;
 

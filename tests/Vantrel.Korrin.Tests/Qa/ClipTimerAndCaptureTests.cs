@@ -1,7 +1,6 @@
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Input;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Qa;
 

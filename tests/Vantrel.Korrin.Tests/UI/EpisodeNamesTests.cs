@@ -1,7 +1,7 @@
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Localisation;
 
-namespace Vantrel.Korrin.Tests.LevelSelect;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The episode pages take their titles and stories from the shipped localisation tables.</summary>
 public sealed class EpisodeNamesTests

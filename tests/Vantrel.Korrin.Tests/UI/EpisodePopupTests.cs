@@ -7,7 +7,7 @@ using Vantrel.Engine.Localisation;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.LevelSelect;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The episode pages: lock rule, titles and descriptions with their fallbacks, covers and the snapping pages.</summary>
 public sealed class EpisodePopupTests

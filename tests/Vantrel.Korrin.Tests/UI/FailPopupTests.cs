@@ -2,7 +2,7 @@ using System.Numerics;
 using Vantrel.Core;
 using Vantrel.Engine.UI;
 
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The fail popup played with the pointer, with ads the test answers.</summary>
 public sealed class FailPopupTests : IDisposable

@@ -3,7 +3,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 
-namespace Vantrel.Korrin.Tests.Ui;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The screens over the game's own content: the interface art is drawn and the art tiles still answer the finger.</summary>
 public sealed class InterfaceArtTests : IDisposable

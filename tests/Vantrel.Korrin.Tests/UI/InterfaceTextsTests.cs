@@ -7,9 +7,8 @@ using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Localisation;
 using Vantrel.Engine.Storage;
 using Vantrel.Engine.UI;
-using Vantrel.Korrin.Tests.Ui;
 
-namespace Vantrel.Korrin.Tests.LevelSelect;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The interface texts: every key in both shipped tables, and the English text when a table or key is missing.</summary>
 public sealed partial class InterfaceTextsTests

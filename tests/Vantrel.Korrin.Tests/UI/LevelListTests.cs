@@ -5,7 +5,7 @@ using Vantrel.Engine.Graphics;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.LevelSelect;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The level list: its cells' looks and numbers, the pulse, the scroll to the current level, choosing a level.</summary>
 public sealed class LevelListTests

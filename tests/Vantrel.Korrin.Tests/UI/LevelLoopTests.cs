@@ -1,7 +1,7 @@
 using Vantrel.Core;
 using Vantrel.Core.Simulated;
 
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>
 /// The whole loop of a level, headless, over the simulated ad services and the mediated ad manager,

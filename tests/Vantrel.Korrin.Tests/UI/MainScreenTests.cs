@@ -4,10 +4,9 @@ using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.UI;
-using Vantrel.Korrin.Tests.Foundation;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.Ui;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The main screen and HUD: banner placement, badges, logo or level number, the show animation's guard, keys.</summary>
 [Collection(AllocationCollection.Name)]

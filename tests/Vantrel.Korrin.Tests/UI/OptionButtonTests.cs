@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantrel.Engine;
 
-namespace Vantrel.Korrin.Tests.Ui;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>How the option buttons answer the finger: press, release, release outside, presses during tweens, taps after a choice.</summary>
 public sealed class OptionButtonTests : IDisposable

@@ -6,9 +6,8 @@ using Vantrel.Engine.Hosting;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Ads;
 using Vantrel.Korrin.Tests.Gameplay;
-using Vantrel.Korrin.Tests.Ui;
 
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>
 /// The game's scene as the executable builds it, with the two-stage fixture as levels 0 and 1 (its

@@ -5,7 +5,7 @@ using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.UI;
 
-namespace Vantrel.Korrin.Tests.LevelSelect;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The five stars, the thank-you timeline and the store review flow with its error paths.</summary>
 public sealed class RatingTests : IDisposable

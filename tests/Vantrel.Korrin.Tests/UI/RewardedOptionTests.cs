@@ -1,4 +1,4 @@
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The rewarded option of stage 1 chosen with the pointer, with ads the test answers.</summary>
 public sealed class RewardedOptionTests : IDisposable

@@ -4,7 +4,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.Ui;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The game played through its screens with the pointer, from the loading bar to stage 1.</summary>
 public sealed class ScreensPlayTests : IDisposable

@@ -7,10 +7,9 @@ using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Hosting;
 using Vantrel.Engine.UI;
-using Vantrel.Korrin.Tests.Foundation;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.Ui;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>
 /// The game's scene as the executable builds it — session start, level lifecycle, level list and every
@@ -93,22 +92,4 @@ internal sealed class ScreensWorld : IDisposable
         Game.Dispose();
         AnalyticsSinks.Reset();
     }
-}
-
-/// <summary>An ad manager with a banner whose layout and availability the test sets; no full-screen ads.</summary>
-internal sealed class BannerAds : NullAdManager
-{
-    public RectF Layout { get; set; }
-
-    public bool BannerAvailable { get; set; }
-
-    public int BannerDisplays { get; private set; }
-
-    public override bool IsBannerAvailable() => BannerAvailable;
-
-    public override void DisplayBannerAd() => BannerDisplays++;
-
-    public override RectF GetBannerLayout() => Layout;
-
-    public override bool IsInitialized() => true;
 }

@@ -6,9 +6,8 @@ using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Storage;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Gameplay;
-using Vantrel.Korrin.Tests.Ui;
 
-namespace Vantrel.Korrin.Tests.LevelSelect;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>
 /// The game's screens on the deterministic host with a stored level record, no loading screen and the

@@ -3,7 +3,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Audio;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.LevelSelect;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The two switches: saved states shown at every opening, the sound controller told, the click after the switch.</summary>
 public sealed class SettingsTests

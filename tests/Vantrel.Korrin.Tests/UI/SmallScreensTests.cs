@@ -5,7 +5,7 @@ using Vantrel.Engine.Input;
 using Vantrel.Engine.UI;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.Ui;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The loading hand-over's edge cases, the coming-soon popup, the flying notice and the press animation.</summary>
 public sealed class SmallScreensTests : IDisposable

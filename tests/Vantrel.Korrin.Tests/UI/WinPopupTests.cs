@@ -1,6 +1,6 @@
 using Vantrel.Core;
 
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The win popup: its timeline, the rating offer, what it shows after the last level, and moving on.</summary>
 public sealed class WinPopupTests
