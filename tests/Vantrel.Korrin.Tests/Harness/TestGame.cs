@@ -18,12 +18,10 @@ internal sealed class TestGame : IDisposable
 {
     public const string TenLevels = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
 
-    private readonly string contentRoot;
+    private readonly TempFolder contentRoot = new();
 
     public TestGame(int width = 1080, int height = 1920, string? config = TenLevels)
     {
-        contentRoot = Path.Join(Path.GetTempPath(), "korrin-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(contentRoot);
         if (config is not null)
         {
             WriteContent("0GameConfig/GameConfig.json", config);
@@ -100,13 +98,7 @@ internal sealed class TestGame : IDisposable
         }
 
         Log.Dispose();
-        try
-        {
-            Directory.Delete(contentRoot, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        contentRoot.Dispose();
     }
 }
 

@@ -7,7 +7,7 @@ namespace Vantrel.Korrin.Tests.Qa;
 /// <summary>"korrin autoplay" over small level folders and over the game's own levels.</summary>
 public sealed partial class AutoplayCommandTests : IDisposable
 {
-    private readonly string root = Path.Join(Path.GetTempPath(), "korrin-autoplay-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder root = new(create: false);
 
     public AutoplayCommandTests()
     {
@@ -39,10 +39,7 @@ public sealed partial class AutoplayCommandTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        root.Dispose();
     }
 
     private void WriteLevel(int number, string json) =>

@@ -14,7 +14,7 @@ namespace Vantrel.Korrin.Tests.Sound;
 /// </summary>
 public sealed class MusicAfterVideoTests : IDisposable
 {
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-music-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new(create: false);
     private readonly GameSession session;
     private readonly VirtualAudioDevice audio = new() { Capture = true };
     private readonly World world;
@@ -33,13 +33,7 @@ public sealed class MusicAfterVideoTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     private Menu Menu => Menu.Instance!;
