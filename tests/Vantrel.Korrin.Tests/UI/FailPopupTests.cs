@@ -25,16 +25,41 @@ public sealed class FailPopupTests : IDisposable
 
     private float BannerY => w.Fail.gameOverObject!.GetComponent<RectTransform>()!.AnchoredPosition.Y;
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheFirstStageDropsTheBannerThenReplaysTheStage(bool interstitialDue)
+    /// <summary>Whether an interstitial is due: made so beforehand, and what it brings when the popup asks for it.</summary>
+    private sealed record Due(string Name, Action<PopupsWorld> Before, Action<PopupsWorld> Then)
     {
-        if (interstitialDue)
-        {
-            w.RunUntil(() => w.Time >= 25f, "25 s of play");
-            w.Scripted.InterstitialReady = true;
-        }
+        public override string ToString() => Name;
+    }
+
+    private static readonly Due[] FirstStageCases =
+    [
+        new Due("no interstitial due", _ => { }, _ => { }),
+        new Due(
+            "an interstitial due",
+            w =>
+            {
+                w.RunUntil(() => w.Time >= 25f, "25 s of play");
+                w.Scripted.InterstitialReady = true;
+            },
+            w =>
+            {
+                // The stage replays behind the interstitial; the popup waits for the ad to close.
+                Assert.Equal(1, w.Scripted.InterstitialShows);
+                Assert.Equal(Navigation.ContinueStage, w.Fail.navigation);
+                w.RunSeconds(2f);
+                Assert.True(w.Fail.IsOpening());
+                w.Scripted.CloseInterstitial();
+            }),
+    ];
+
+    public static TheoryData<string> FirstStageNames => new(FirstStageCases.Select(c => c.Name));
+
+    [Theory]
+    [MemberData(nameof(FirstStageNames))]
+    public void TheFirstStageDropsTheBannerThenReplaysTheStage(string name)
+    {
+        Due due = Array.Find(FirstStageCases, c => c.Name == name)!;
+        due.Before(w);
 
         w.TapToStart();
         w.Choose(0, "s0fail");
@@ -56,15 +81,7 @@ public sealed class FailPopupTests : IDisposable
         Assert.False(w.Fail.isTimeCoundown);
         Assert.True(w.IsShown(w.Menu.UIGamePlay));
 
-        if (interstitialDue)
-        {
-            // The stage replays behind the interstitial; the popup waits for the ad to close.
-            Assert.Equal(1, w.Scripted.InterstitialShows);
-            Assert.Equal(Navigation.ContinueStage, w.Fail.navigation);
-            w.RunSeconds(2f);
-            Assert.True(w.Fail.IsOpening());
-            w.Scripted.CloseInterstitial();
-        }
+        due.Then(w);
 
         Assert.False(w.Fail.IsOpening());
         w.WaitForOptions(0);
@@ -115,29 +132,40 @@ public sealed class FailPopupTests : IDisposable
         Assert.Equal(1, Restarts);
     }
 
+    private static readonly Due[] NoButtonCases =
+    [
+        new Due("no interstitial due", _ => { }, _ => { }),
+        new Due(
+            "an interstitial due",
+            w => w.Scripted.InterstitialReady = true,
+            w =>
+            {
+                // The ad never reports closing here: the restart comes 1 s after the request all the same.
+                Assert.Equal(1, w.Scripted.InterstitialShows);
+                Assert.Equal(Navigation.RestartLevel, w.Fail.navigation);
+                float asked = w.Time;
+                w.RunUntil(() => !w.Fail.IsOpening(), "the restart after the interstitial");
+                Assert.InRange(w.Time - asked, 0.95f, 1.02f);
+            }),
+    ];
+
+    public static TheoryData<string> NoButtonNames => new(NoButtonCases.Select(c => c.Name));
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheNoButtonRestartsTheLevelAtOnceOrOneSecondAfterAnInterstitial(bool interstitialDue)
+    [MemberData(nameof(NoButtonNames))]
+    public void TheNoButtonRestartsTheLevelAtOnceOrOneSecondAfterAnInterstitial(string name)
     {
+        Due due = Array.Find(NoButtonCases, c => c.Name == name)!;
         // Started late enough that the no button comes after the first 25 s, the stage break before it not.
         w.RunUntil(() => w.Time >= 19f, "19 s at the main screen");
         w.FailStageOne();
         w.RunUntil(() => w.IsShown(w.Fail.noButton!.GameObject), "the no button");
         Assert.Equal(-1, w.Manager.lastTimeShowInters);
-        w.Scripted.InterstitialReady = interstitialDue;
+        due.Before(w);
 
         w.Tap(w.Fail.noButton!.GameObject);
         Assert.False(w.Fail.isTimeCoundown);
-        if (interstitialDue)
-        {
-            // The ad never reports closing here: the restart comes 1 s after the request all the same.
-            Assert.Equal(1, w.Scripted.InterstitialShows);
-            Assert.Equal(Navigation.RestartLevel, w.Fail.navigation);
-            float asked = w.Time;
-            w.RunUntil(() => !w.Fail.IsOpening(), "the restart after the interstitial");
-            Assert.InRange(w.Time - asked, 0.95f, 1.02f);
-        }
+        due.Then(w);
 
         Assert.False(w.Fail.IsOpening());
         w.RunUntil(() => w.AtMainScreen, "the main screen of the restarted level");
@@ -245,10 +273,37 @@ public sealed class FailPopupTests : IDisposable
         Assert.Equal(2, w.Scripted.RewardedShows);
     }
 
+    /// <summary>How the video ends without paying, and what shows meanwhile.</summary>
+    private sealed record VideoEnd(string Name, Action<PopupsWorld> End)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly VideoEnd[] VideoEnds =
+    [
+        new VideoEnd(
+            "closed early",
+            w =>
+            {
+                w.Scripted.FinishRewarded(paid: false);
+                Assert.False(w.IsShown(w.Notice.GameObject));
+            }),
+        new VideoEnd(
+            "fails to show",
+            w =>
+            {
+                w.Scripted.OnRewardedAdShowFailed(EventArgs.Empty);
+                Assert.True(w.IsShown(w.Notice.GameObject));
+                Assert.False(w.Fail.isTimeCoundown);
+                w.RunUntil(() => !w.IsShown(w.Notice.GameObject), "the notice hiding");
+            }),
+    ];
+
+    public static TheoryData<string> VideoEndNames => new(VideoEnds.Select(c => c.Name));
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AVideoClosedEarlyOrFailingToShowGivesTheCountdownBack(bool failsToShow)
+    [MemberData(nameof(VideoEndNames))]
+    public void AVideoClosedEarlyOrFailingToShowGivesTheCountdownBack(string name)
     {
         w.FailStageOne();
         w.WaitForOffer();
@@ -256,18 +311,7 @@ public sealed class FailPopupTests : IDisposable
         w.Tap(w.Fail.continueButton!.GameObject);
         float left = w.Fail.timeCounterFloat;
         w.RunSeconds(1f);
-        if (failsToShow)
-        {
-            w.Scripted.OnRewardedAdShowFailed(EventArgs.Empty);
-            Assert.True(w.IsShown(w.Notice.GameObject));
-            Assert.False(w.Fail.isTimeCoundown);
-            w.RunUntil(() => !w.IsShown(w.Notice.GameObject), "the notice hiding");
-        }
-        else
-        {
-            w.Scripted.FinishRewarded(paid: false);
-            Assert.False(w.IsShown(w.Notice.GameObject));
-        }
+        Array.Find(VideoEnds, c => c.Name == name)!.End(w);
 
         Assert.True(w.Fail.IsOpening());
         Assert.True(w.Fail.isTimeCoundown);

@@ -1,4 +1,5 @@
 using Vantrel.Core;
+using Vantrel.Engine;
 
 namespace Vantrel.Korrin.Tests.UI;
 
@@ -86,22 +87,36 @@ public sealed class WinPopupTests
         Assert.True(SectionSettings.HasRate == (alreadyRated || opens));
     }
 
-    [Theory]
-    [InlineData(0, false, "coming soon")]
-    [InlineData(1, true, "thank you")]
-    public void WithoutANextLevelItOffersARestartFromTheFirstLevel(int wonLevel, bool secondLevel, string text)
+    /// <summary>The last level won, whether the game has a second, and the text shown in place of the next button.</summary>
+    private sealed record LastLevel(string Name, int WonLevel, bool SecondLevel, Func<WinPopup, GameObject?> Text, Func<WinPopup, GameObject?> OtherText)
     {
-        using var w = new PopupsWorld(secondLevel: secondLevel);
+        public override string ToString() => Name;
+    }
+
+    private static readonly LastLevel[] LastLevels =
+    [
+        new LastLevel("coming soon", 0, false, p => p.txtComingSoon, p => p.txtThankyou),
+        new LastLevel("thank you", 1, true, p => p.txtThankyou, p => p.txtComingSoon),
+    ];
+
+    public static TheoryData<string> LastLevelNames => new(LastLevels.Select(l => l.Name));
+
+    [Theory]
+    [MemberData(nameof(LastLevelNames))]
+    public void WithoutANextLevelItOffersARestartFromTheFirstLevel(string text)
+    {
+        LastLevel last = Array.Find(LastLevels, l => l.Name == text)!;
+        using var w = new PopupsWorld(secondLevel: last.SecondLevel);
         SectionSettings.HasRate = true;
         w.TapToStart();
-        w.Menu.OpenWinPopup(wonLevel, false);
+        w.Menu.OpenWinPopup(last.WonLevel, false);
         WinPopup win = w.Win;
         w.RunUntil(() => w.WinButtonsShown(win.btnRestartGO), "the restart button");
         w.RunSeconds(0.5f);
         Assert.False(w.IsShown(win.btnNextGO));
-        Assert.Equal(text == "coming soon", w.IsShown(win.txtComingSoon));
-        Assert.Equal(text == "thank you", w.IsShown(win.txtThankyou));
-        Assert.Equal(1f, (text == "coming soon" ? win.txtComingSoon! : win.txtThankyou!).Transform.LocalScale.X, 0.001f);
+        Assert.True(w.IsShown(last.Text(win)));
+        Assert.False(w.IsShown(last.OtherText(win)));
+        Assert.Equal(1f, last.Text(win)!.Transform.LocalScale.X, 0.001f);
 
         // The restart starts level 0 anew from its template.
         LevelController before = w.Level;
