@@ -2,6 +2,7 @@ using Vantrel.Core;
 
 namespace Vantrel.Korrin.Tests.Harness;
 
+/// <summary>The gameplay popups as gameplay sees them: every call, in order, and the options last offered.</summary>
 internal sealed class RecordingPopups : IGameplayPopups
 {
     public List<string> Calls { get; } = [];

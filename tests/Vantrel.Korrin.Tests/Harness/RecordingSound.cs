@@ -4,6 +4,7 @@ using Vantrel.Engine.Audio;
 
 namespace Vantrel.Korrin.Tests.Harness;
 
+/// <summary>A sound controller that plays nothing and records every call, in order.</summary>
 internal sealed class RecordingSound : ISoundController
 {
     public List<string> Calls { get; } = [];
