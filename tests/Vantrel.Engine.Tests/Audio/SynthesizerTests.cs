@@ -2,7 +2,6 @@ using Vantrel.Engine.Audio;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
-using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Audio;
 
