@@ -21,20 +21,28 @@ public class RoutineTests
         call();
     }
 
-    [Theory]
-    [InlineData("frame", 1)]
-    [InlineData("seconds", 30)]
-    [InlineData("real", 30)]
-    [InlineData("zero-seconds", 1)]
-    public void WaitsResumeOnTheExpectedFrame(string kind, int expectedFrames)
+    /// <summary>A wait a routine yields, and the frame after the start it resumes on.</summary>
+    private sealed record Wait(string Name, Func<object?> Make, int ExpectedFrames)
     {
-        object? wait = kind switch
-        {
-            "frame" => null,
-            "seconds" => new WaitSeconds(0.5f),
-            "real" => new WaitRealSeconds(0.5f),
-            _ => new WaitSeconds(0f),
-        };
+        public override string ToString() => Name;
+    }
+
+    private static readonly Wait[] Waits =
+    [
+        new Wait("frame", () => null, 1),
+        new Wait("seconds", () => new WaitSeconds(0.5f), 30),
+        new Wait("real", () => new WaitRealSeconds(0.5f), 30),
+        new Wait("zero-seconds", () => new WaitSeconds(0f), 1),
+    ];
+
+    public static TheoryData<string> WaitNames => new(Waits.Select(w => w.Name));
+
+    [Theory]
+    [MemberData(nameof(WaitNames))]
+    public void WaitsResumeOnTheExpectedFrame(string kind)
+    {
+        Wait w = Array.Find(Waits, w => w.Name == kind)!;
+        object? wait = w.Make();
         int calledAfter = -1;
         int frames = 0;
         _owner.StartRoutine(After(wait, () => calledAfter = frames));
@@ -45,7 +53,7 @@ public class RoutineTests
             _host.Frame();
         }
 
-        Assert.Equal(expectedFrames, calledAfter);
+        Assert.Equal(w.ExpectedFrames, calledAfter);
     }
 
     [Fact]
