@@ -2,7 +2,7 @@ using Vantrel.Core;
 using Vantrel.Engine.Skeleton;
 using Vantrel.Korrin.Tests.Gameplay;
 
-namespace Vantrel.Korrin.Tests.Levels;
+namespace Vantrel.Korrin.Tests.Content;
 
 /// <summary>
 /// The mountain levels from the shipped content, played as a player plays them: the story where there is
