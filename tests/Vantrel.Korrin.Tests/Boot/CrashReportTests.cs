@@ -1,6 +1,6 @@
 using Korrin.Boot;
 using Vantrel.Engine.Input;
-using Vantrel.Korrin.Tests.Popups;
+using Vantrel.Korrin.Tests.UI;
 
 namespace Vantrel.Korrin.Tests.Boot;
 

@@ -2,7 +2,7 @@ using Vantrel.Engine;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.UI;
 
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The game played with the keyboard alone or the gamepad alone, through the focus ring.</summary>
 public sealed class KeyboardAndPadTests
@@ -118,7 +118,7 @@ public sealed class KeyboardAndPadTests
         w.RunUntil(() => w.AtMainScreen, "the main screen");
         w.RunSeconds(1f);
         GameObject settings = w.Menu.ButtonSettingGO!;
-        w.Host.Input.MovePointer(Ui.ScreensWorld.CentreOf(settings));
+        w.Host.Input.MovePointer(ScreensWorld.CentreOf(settings));
         w.Host.RunFrames(2);
         Assert.True(w.World.Services.Platform.HandCursor);
         Assert.Equal(FocusNavigator.LiftScale, settings.Transform.VisualScale);
@@ -143,7 +143,7 @@ public sealed class KeyboardAndPadTests
         HoverTint tint = pass.GameObject.GetComponent<HoverTint>()!;
         Assert.Equal(Color.White, tint.CurrentTint);
 
-        w.Host.Input.MovePointer(Ui.ScreensWorld.CentreOf(pass.GameObject));
+        w.Host.Input.MovePointer(ScreensWorld.CentreOf(pass.GameObject));
         w.Host.RunFrames(2);
         Assert.Equal(tint.Colors.Highlighted, tint.CurrentTint);
         Assert.Equal(FocusNavigator.LiftScale, pass.Transform.VisualScale);
@@ -168,7 +168,7 @@ public sealed class KeyboardAndPadTests
         using var w = new PopupsWorld();
         w.ReachStageOne();
         ItemChooseButton pass = w.OptionButton("s1pass");
-        w.Host.Input.PressPointer(Ui.ScreensWorld.CentreOf(pass.GameObject));
+        w.Host.Input.PressPointer(ScreensWorld.CentreOf(pass.GameObject));
         w.Host.Input.ReleasePointer();
         w.Host.Frame();
         w.RunSeconds(0.3f);

@@ -3,7 +3,7 @@ using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Input;
 
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>Leaving the window and the pause menu, on the deterministic host.</summary>
 public sealed class PauseTests

@@ -3,7 +3,7 @@ using Vantrel.Engine.Audio;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.UI;
 
-namespace Vantrel.Korrin.Tests.Popups;
+namespace Vantrel.Korrin.Tests.UI;
 
 /// <summary>The desktop settings: saved at once, applied at once, reachable by keyboard.</summary>
 public sealed class SettingsPopupTests
