@@ -18,52 +18,85 @@ public sealed class PauseTests
         w.Host.Frame();
     }
 
-    /// <summary>Brings the game to a state and returns a number that moves while the game runs there.</summary>
-    private static Func<float> Reach(PopupsWorld w, string state)
+    /// <summary>
+    /// A state of play: how to bring the game there (returning a number that moves while the game runs
+    /// there), whether coming back to the window opens the pause menu, and whether the number moves on
+    /// once play resumes.
+    /// </summary>
+    private sealed record State(string Name, Func<PopupsWorld, Func<float>> Reach, bool MenuOnReturn, bool MovesAfter)
     {
-        switch (state)
-        {
-            case "countdown":
+        public override string ToString() => Name;
+    }
+
+    private static readonly State[] States =
+    [
+        new State(
+            "countdown",
+            w =>
+            {
                 w.FailStageOne();
                 w.WaitForOffer();
                 return () => w.Fail.timeCounterFloat;
-            case "clip":
+            },
+            true,
+            true),
+        new State(
+            "clip",
+            w =>
+            {
                 w.TapToStart();
                 w.Choose(0, "s0pass");
                 w.RunSeconds(0.2f);
                 Transform hazard = w.World.FindObject("hazard")!.Transform;
                 return () => hazard.LocalPosition.Y;
-            case "options":
+            },
+            true,
+            true),
+        new State(
+            "options",
+            w =>
+            {
                 w.ReachStageOne();
                 return () => w.Time;
-            case "win":
+            },
+            true,
+            false),
+        new State(
+            "win",
+            w =>
+            {
                 w.ReachStageOne();
                 w.Choose(1, "s1pass");
                 w.RunUntil(() => w.Win.IsOpening(), "the win popup");
                 w.RunSeconds(0.1f);
                 return () => w.Win.canvasGroupCurrent!.Alpha;
-            case "ad":
+            },
+            true,
+            true),
+        new State(
+            "ad",
+            w =>
+            {
                 w.FailStageOne();
                 w.WaitForOffer();
                 w.Tap(w.Fail.continueButton!.GameObject);
                 w.RunUntil(() => w.AdOnScreen is not null, "the rewarded video");
                 w.RunSeconds(0.5f);
                 return () => (float)w.World.Clock.RealTime;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(state));
-        }
-    }
+            },
+            false,
+            true),
+    ];
+
+    public static TheoryData<string> StateNames => new(States.Select(st => st.Name));
 
     [Theory]
-    [InlineData("countdown", true)]
-    [InlineData("clip", true)]
-    [InlineData("options", true)]
-    [InlineData("win", true)]
-    [InlineData("ad", false)]
-    public void AwayFromTheWindowNothingMovesAndTheReturnPauses(string state, bool menuOnReturn)
+    [MemberData(nameof(StateNames))]
+    public void AwayFromTheWindowNothingMovesAndTheReturnPauses(string state)
     {
+        State at = Array.Find(States, st => st.Name == state)!;
         using var w = new PopupsWorld(PopupsWorld.AlwaysFill);
-        Func<float> moving = Reach(w, state);
+        Func<float> moving = at.Reach(w);
 
         // The frame that notices the loss still runs; from the next one on nothing moves.
         SetWindowFocus(w, false);
@@ -78,8 +111,8 @@ public sealed class PauseTests
 
         SetWindowFocus(w, true);
         Assert.Equal(1f, Engine.Audio.AudioFrameSystem.EnsureIn(w.World).MusicDuck);
-        Assert.Equal(menuOnReturn, PauseMenu(w).IsOpening());
-        if (menuOnReturn)
+        Assert.Equal(at.MenuOnReturn, PauseMenu(w).IsOpening());
+        if (at.MenuOnReturn)
         {
             // Game time stays stopped under the menu until the player resumes.
             w.RunSeconds(1f);
@@ -89,7 +122,7 @@ public sealed class PauseTests
 
         w.RunSeconds(0.3f);
         Assert.False(Pause(w).IsPaused);
-        if (state != "options")
+        if (at.MovesAfter)
         {
             Assert.NotEqual(before, moving());
         }
@@ -190,38 +223,54 @@ public sealed class PauseTests
         Assert.True(w.Options.isClick);
     }
 
+    /// <summary>A button of the pause menu, pressed, and what it must bring.</summary>
+    private sealed record MenuButton(string Name, Action<PopupsWorld, PauseMenu> PressAndCheck)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly MenuButton[] MenuButtons =
+    [
+        new MenuButton(
+            "restart",
+            (w, menu) =>
+            {
+                w.Tap(menu.restartButton!.GameObject);
+                w.RunUntil(() => w.AtMainScreen, "the main screen of the restarted level");
+                Assert.False(w.Fail.IsOpening());
+                Assert.False(Pause(w).IsPaused);
+            }),
+        new MenuButton(
+            "levels",
+            (w, menu) =>
+            {
+                w.Tap(menu.levelsButton!.GameObject);
+                w.RunSeconds(1f);
+                Assert.True(w.Menu.levelPopup!.IsOpening());
+                Assert.True(Pause(w).IsPaused);
+                Assert.Equal(0f, w.World.Clock.TimeScale);
+            }),
+        new MenuButton(
+            "quit",
+            (w, menu) =>
+            {
+                w.World.Store.SetInt("unsaved", 1);
+                w.Tap(menu.quitButton!.GameObject);
+                Assert.True(w.World.Services.Platform.QuitRequested);
+                Assert.False(w.World.Store.IsDirty);
+            }),
+    ];
+
+    public static TheoryData<string> MenuButtonNames => new(MenuButtons.Select(m => m.Name));
+
     [Theory]
-    [InlineData("restart")]
-    [InlineData("levels")]
-    [InlineData("quit")]
+    [MemberData(nameof(MenuButtonNames))]
     public void TheMenuButtons(string button)
     {
         using var w = new PopupsWorld();
         w.FailStageOne();
         w.WaitForOffer();
         Assert.True(Pause(w).Pause());
-        PauseMenu menu = PauseMenu(w);
-        switch (button)
-        {
-            case "restart":
-                w.Tap(menu.restartButton!.GameObject);
-                w.RunUntil(() => w.AtMainScreen, "the main screen of the restarted level");
-                Assert.False(w.Fail.IsOpening());
-                Assert.False(Pause(w).IsPaused);
-                break;
-            case "levels":
-                w.Tap(menu.levelsButton!.GameObject);
-                w.RunSeconds(1f);
-                Assert.True(w.Menu.levelPopup!.IsOpening());
-                Assert.True(Pause(w).IsPaused);
-                Assert.Equal(0f, w.World.Clock.TimeScale);
-                break;
-            case "quit":
-                w.World.Store.SetInt("unsaved", 1);
-                w.Tap(menu.quitButton!.GameObject);
-                Assert.True(w.World.Services.Platform.QuitRequested);
-                Assert.False(w.World.Store.IsDirty);
-                break;
-        }
+        Array.Find(MenuButtons, m => m.Name == button)!.PressAndCheck(w, PauseMenu(w));
     }
 }
