@@ -42,45 +42,54 @@ public sealed class SettingsPopupTests
         Assert.Equal(0.9f, new PlayerSettings(w.World.Store).MusicVolume, 3);
     }
 
+    /// <summary>A row of the settings card, named as in the card, and what tapping it must save and apply.</summary>
+    private sealed record Choice(string Name, Action<PopupsWorld, SettingPopup, PlayerSettings> Check)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Choice[] Choices =
+    [
+        new Choice(
+            "TextSize",
+            (w, popup, saved) =>
+            {
+                Assert.True(saved.LargeText);
+                Assert.Equal(PlayerSettings.LargeTextScale, w.World.Services.Screen.TextScale);
+                Assert.Equal("Large", popup.textSizeText!.Content);
+            }),
+        new Choice(
+            "Fullscreen",
+            (w, popup, saved) =>
+            {
+                Assert.True(saved.Fullscreen);
+                Assert.True(w.World.Services.Platform.Fullscreen);
+                Assert.True(popup.fullscreen!.ActiveSelf);
+            }),
+        new Choice(
+            "PauseWhenAway",
+            (_, popup, saved) =>
+            {
+                Assert.False(saved.PauseWhenAway);
+                Assert.False(popup.pauseWhenAway!.ActiveSelf);
+            }),
+        new Choice("NoCountdown", (_, _, saved) => Assert.True(saved.NoCountdown)),
+        new Choice("MuteWhenAway", (_, _, saved) => Assert.True(saved.MuteWhenAway)),
+        new Choice("Analytics", (_, _, saved) => Assert.False(saved.Analytics)),
+    ];
+
+    public static TheoryData<string> ChoiceNames => new(Choices.Select(c => c.Name));
+
     [Theory]
-    [InlineData("TextSize")]
-    [InlineData("Fullscreen")]
-    [InlineData("PauseWhenAway")]
-    [InlineData("NoCountdown")]
-    [InlineData("MuteWhenAway")]
-    [InlineData("Analytics")]
+    [MemberData(nameof(ChoiceNames))]
     public void EachChoiceIsSavedAndAppliedAtOnce(string row)
     {
+        Choice choice = Array.Find(Choices, c => c.Name == row)!;
         using var w = new PopupsWorld();
         SettingPopup popup = Open(w);
         var saved = new PlayerSettings(w.World.Store);
         w.Tap(popup.GameObject.Transform.Find($"Content/Card/{row}")!.GameObject.GetComponentInChildren<Button>()!.GameObject);
-        switch (row)
-        {
-            case "TextSize":
-                Assert.True(saved.LargeText);
-                Assert.Equal(PlayerSettings.LargeTextScale, w.World.Services.Screen.TextScale);
-                Assert.Equal("Large", popup.textSizeText!.Content);
-                break;
-            case "Fullscreen":
-                Assert.True(saved.Fullscreen);
-                Assert.True(w.World.Services.Platform.Fullscreen);
-                Assert.True(popup.fullscreen!.ActiveSelf);
-                break;
-            case "PauseWhenAway":
-                Assert.False(saved.PauseWhenAway);
-                Assert.False(popup.pauseWhenAway!.ActiveSelf);
-                break;
-            case "MuteWhenAway":
-                Assert.True(saved.MuteWhenAway);
-                break;
-            case "NoCountdown":
-                Assert.True(saved.NoCountdown);
-                break;
-            case "Analytics":
-                Assert.False(saved.Analytics);
-                break;
-        }
+        choice.Check(w, popup, saved);
     }
 
     [Fact]
