@@ -2,7 +2,6 @@ using Vantrel.Engine.Audio;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
-using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Audio;
 
@@ -168,20 +167,29 @@ public class AudioFileTests
         Assert.Equal(expected, clip.Samples[0], 4);
     }
 
-    [Theory]
-    [InlineData("RIFX", "not a RIFF WAVE file")]
-    [InlineData("mp3 ", "unsupported sample format 85")]
-    [InlineData("nodata", "no data chunk")]
-    public void BrokenWavFilesAreRefusedWithTheReason(string kind, string message)
+    /// <summary>A broken WAV file and the reason it is refused for.</summary>
+    private sealed record BrokenWav(string Name, Func<byte[]> Data, string Message)
     {
-        byte[] data = kind switch
-        {
-            "RIFX" => "RIFX\0\0\0\0WAVE"u8.ToArray(),
-            "mp3 " => Wav(85, 1, 8000, 16, [0, 0]),
-            _ => Wav(1, 1, 8000, 16, [0, 0])[..36],
-        };
+        public override string ToString() => Name;
+    }
+
+    private static readonly BrokenWav[] BrokenWavs =
+    [
+        new BrokenWav("RIFX", () => "RIFX\0\0\0\0WAVE"u8.ToArray(), "not a RIFF WAVE file"),
+        new BrokenWav("mp3 ", () => Wav(85, 1, 8000, 16, [0, 0]), "unsupported sample format 85"),
+        new BrokenWav("nodata", () => Wav(1, 1, 8000, 16, [0, 0])[..36], "no data chunk"),
+    ];
+
+    public static TheoryData<string> BrokenWavNames => new(BrokenWavs.Select(b => b.Name));
+
+    [Theory]
+    [MemberData(nameof(BrokenWavNames))]
+    public void BrokenWavFilesAreRefusedWithTheReason(string kind)
+    {
+        BrokenWav broken = Array.Find(BrokenWavs, b => b.Name == kind)!;
+        byte[] data = broken.Data();
         ContentLoadException e = Assert.Throws<ContentLoadException>(() => WavFile.Read("w", "sounds/w.wav", data));
-        Assert.Contains(message, e.Errors[0].ToString(), StringComparison.Ordinal);
+        Assert.Contains(broken.Message, e.Errors[0].ToString(), StringComparison.Ordinal);
         Assert.StartsWith("sounds/w.wav: error: ", e.Errors[0].ToString(), StringComparison.Ordinal);
     }
 

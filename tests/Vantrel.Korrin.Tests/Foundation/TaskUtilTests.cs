@@ -74,29 +74,33 @@ public sealed class TaskUtilTests : IDisposable
         Assert.Equal([1], frames);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_call_dies_with_its_owner_deactivated_or_destroyed_before_the_delay(bool destroy)
+    /// <summary>A way to take the owner out of play before the delay, and what is undone after it.</summary>
+    private sealed record Removal(string Name, Action<TestGame, Owner> Remove, Action<Owner> Afterwards)
     {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Removal[] Removals =
+    [
+        new Removal("deactivated", (_, owner) => owner.GameObject.SetActive(false), owner => owner.GameObject.SetActive(true)),
+        new Removal("destroyed", (game, owner) => game.World.Destroy(owner.GameObject), _ => { }),
+    ];
+
+    public static TheoryData<string> RemovalNames => new(Removals.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(RemovalNames))]
+    public void A_call_dies_with_its_owner_deactivated_or_destroyed_before_the_delay(string how)
+    {
+        Removal removal = Array.Find(Removals, r => r.Name == how)!;
         Owner owner = game.AddOwner();
         int calls = 0;
         TaskUtil.Schedule(owner, () => calls++, 0.2f);
 
-        if (destroy)
-        {
-            game.World.Destroy(owner.GameObject);
-        }
-        else
-        {
-            owner.GameObject.SetActive(false);
-        }
+        removal.Remove(game, owner);
 
         game.Host.RunFrames(5);
-        if (!destroy)
-        {
-            owner.GameObject.SetActive(true);
-        }
+        removal.Afterwards(owner);
 
         game.Host.RunFrames(30);
         Assert.Equal(0, calls);

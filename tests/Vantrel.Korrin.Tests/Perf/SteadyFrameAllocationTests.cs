@@ -3,7 +3,6 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Perf;
 
@@ -18,7 +17,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
 {
     private const int SteadyFrames = 600;
 
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-alloc-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new(create: false);
     private readonly GameSession session;
     private readonly World world;
     private readonly DeterministicHost host;
@@ -35,13 +34,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     [Fact]
