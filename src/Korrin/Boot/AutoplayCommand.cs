@@ -44,6 +44,9 @@ public sealed record AutoplayOptions
 
     /// <summary>Another content folder than the one beside the executable (tests play their own levels).</summary>
     internal string? ContentRoot { get; init; }
+
+    /// <summary>Called after every headless frame (the bench watches GC pauses with it).</summary>
+    internal Action<World>? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -184,7 +187,7 @@ public static class AutoplayCommand
                 {
                     code = o.Window
                         ? RunInWindow(session, sessionOptions, settings, run, stderr)
-                        : RunHeadless(session, sessionOptions, settings, run);
+                        : RunHeadless(session, sessionOptions, settings, run, o.AfterFrame);
                 }
                 catch (Exception e)
                 {
@@ -217,7 +220,7 @@ public static class AutoplayCommand
         new GameObject(world, "AutoplayWatch").AddComponent(new AutoplayWatch { Run = run, OnDone = onDone });
     }
 
-    private static int RunHeadless(GameSession session, RunOptions options, TestAutoRunSettings settings, AutoplayRun run)
+    private static int RunHeadless(GameSession session, RunOptions options, TestAutoRunSettings settings, AutoplayRun run, Action<World>? afterFrame)
     {
         void Build(World w) => BuildScene(w, options, settings, run, null);
         World world = session.CreateWorld(Build);
@@ -244,6 +247,7 @@ public static class AutoplayCommand
                 }
 
                 host.Frame();
+                afterFrame?.Invoke(world);
             }
         }
         finally

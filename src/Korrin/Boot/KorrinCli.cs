@@ -108,6 +108,10 @@ public static class KorrinCli
         root.Subcommands.Add(notifications);
         root.Subcommands.Add(AutoplayCommand.Create(Options, stdout, stderr));
 
+        var bench = new Command("bench", "Measure bytes and time per frame in every state, start-up, and a full autoplay's GC pauses and speed");
+        bench.SetAction(p => BenchCommand.Run(Options(p), stdout, stderr));
+        root.Subcommands.Add(bench);
+
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
