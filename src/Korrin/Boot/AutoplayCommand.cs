@@ -183,6 +183,12 @@ public static class AutoplayCommand
                     session.Services.Content = new ContentLibrary(o.ContentRoot, session.Log);
                 }
 
+                // The run's save is fresh, but what can be worked out again outlives it.
+                session.Services.Content.CacheFolder = GameSession.CacheFolderFor(o.Run);
+
+                // Nobody hears a headless run: its sounds keep their lengths and skip their samples.
+                session.Services.Content.RenderSounds = o.Window;
+
                 try
                 {
                     code = o.Window

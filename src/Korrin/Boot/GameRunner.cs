@@ -45,6 +45,8 @@ public static class GameRunner
 
     private static int RunHeadless(GameSession session, RunOptions options, Action<World> build)
     {
+        // Nobody watches or hears a headless run: art is not rasterised, sounds keep only their lengths.
+        session.Services.Content.RenderSounds = false;
         World world = session.CreateWorld(build);
         world.LoadScene(GameSession.MainScene);
         var host = new DeterministicHost(world);

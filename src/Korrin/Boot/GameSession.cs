@@ -44,7 +44,7 @@ public sealed class GameSession : IDisposable
         {
             Log = Log,
             Store = _store,
-            Content = new ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Log),
+            Content = new ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Log) { CacheFolder = CacheFolderFor(options) },
         };
         SkeletonData.RegisterLoader(services.Content);
         services.Platform.PersistentDataPath = DataFolder;
@@ -63,6 +63,10 @@ public sealed class GameSession : IDisposable
     public EngineServices Services { get; }
 
     public World? World { get; private set; }
+
+    /// <summary>The cache: the user's, or one inside a run's own data folder.</summary>
+    public static string CacheFolderFor(RunOptions options) =>
+        options.DataDir is null ? DataFolders.CacheHome(AppName) : Path.Join(options.DataDir, "cache");
 
     public static GameSession Open(RunOptions options, TextWriter console) => new(options, console);
 
