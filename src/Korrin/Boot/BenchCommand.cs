@@ -17,7 +17,7 @@ public static class BenchCommand
     /// <summary>Bytes and times of the frames of one state.</summary>
     public sealed class StateFigures
     {
-        private readonly List<double> _ms = [];
+        private readonly List<double> _ms = new(4096);
 
         public int Frames => _ms.Count;
 
@@ -26,6 +26,17 @@ public static class BenchCommand
         public long WorstBytes { get; private set; }
 
         public int AllocatingFrames { get; private set; }
+
+        /// <summary>Frames that made or removed components (a level, a popup's rows): building work, not steady play.</summary>
+        public int BuildingFrames { get; private set; }
+
+        /// <summary>Bytes of the frames that built nothing.</summary>
+        public long SteadyBytes { get; private set; }
+
+        public long WorstSteadyBytes { get; private set; }
+
+        /// <summary>When the allocating steady frames came, in game seconds, with their bytes (the first few).</summary>
+        public List<(float Time, long Bytes)> SteadyAllocations { get; } = new(16);
 
         public double WorstMs => _ms.Count == 0 ? 0 : _ms.Max();
 
@@ -43,8 +54,22 @@ public static class BenchCommand
             return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
         }
 
-        public void Add(long bytes, double ms)
+        public void Add(long bytes, double ms, bool building, float time)
         {
+            if (building)
+            {
+                BuildingFrames++;
+            }
+            else
+            {
+                SteadyBytes += bytes;
+                WorstSteadyBytes = Math.Max(WorstSteadyBytes, bytes);
+                if (bytes != 0 && SteadyAllocations.Count < SteadyAllocations.Capacity)
+                {
+                    SteadyAllocations.Add((time, bytes));
+                }
+            }
+
             Bytes += bytes;
             WorstBytes = Math.Max(WorstBytes, bytes);
             if (bytes != 0)
@@ -93,6 +118,8 @@ public static class BenchCommand
         long tick = Stopwatch.Frequency;
         void Frame(TourState? state)
         {
+            int components = world.LiveComponentCount;
+            long created = world.ComponentsCreated;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Frame();
@@ -101,7 +128,7 @@ public static class BenchCommand
             figures.Frames++;
             if (state is { } s)
             {
-                figures.States[s].Add(bytes, (end - start) * 1000.0 / tick);
+                figures.States[s].Add(bytes, (end - start) * 1000.0 / tick, world.LiveComponentCount != components || world.ComponentsCreated != created, world.Clock.Time);
             }
         }
 
@@ -125,10 +152,12 @@ public static class BenchCommand
             TourFigures tour = Tour(Path.Join(data, "tour"), levels: Math.Min(levels, 3));
             wall.Stop();
             stdout.WriteLine(string.Create(inv, $"tour: {tour.Frames} frames in {wall.Elapsed.TotalSeconds:F1} s; GCs gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}"));
-            stdout.WriteLine($"{"state",-20} {"frames",7} {"B/frame",9} {"worst B",9} {"alloc fr",8} {"ms mean",8} {"ms p99",8} {"ms max",8}");
+            stdout.WriteLine("steady: frames that built nothing; building: frames that made or removed objects");
+            stdout.WriteLine($"{"state",-20} {"frames",7} {"building",8} {"steady B/fr",11} {"worst st B",10} {"worst B",9} {"ms mean",8} {"ms p99",8} {"ms max",8}");
             foreach ((TourState state, StateFigures f) in tour.States)
             {
-                stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Frames,7} {(f.Frames == 0 ? 0 : (double)f.Bytes / f.Frames),9:F1} {f.WorstBytes,9} {f.AllocatingFrames,8} {f.MeanMs,8:F3} {f.Percentile(0.99),8:F3} {f.WorstMs,8:F3}"));
+                int steady = f.Frames - f.BuildingFrames;
+                stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Frames,7} {f.BuildingFrames,8} {(steady == 0 ? 0 : (double)f.SteadyBytes / steady),11:F1} {f.WorstSteadyBytes,10} {f.WorstBytes,9} {f.MeanMs,8:F3} {f.Percentile(0.99),8:F3} {f.WorstMs,8:F3}"));
             }
 
             return Autoplay(run, Path.Join(data, "autoplay"), levels, stdout, stderr);

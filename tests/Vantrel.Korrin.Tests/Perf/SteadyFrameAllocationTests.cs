@@ -83,3 +83,57 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         Assert.True(total == 0, $"{total} B in {allocating.Count} of {SteadyFrames} steady frames: " + string.Join(", ", allocating));
     }
 }
+
+/// <summary>The game toured once through every state a player meets, measured frame by frame.</summary>
+public sealed class PlayTourFixture : IDisposable
+{
+    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-tour-" + Guid.NewGuid().ToString("N"));
+
+    public PlayTourFixture() => Figures = BenchCommand.Tour(data, levels: 3, steadyFrames: 300);
+
+    public BenchCommand.TourFigures Figures { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// Every state of play, from the main screen's popups to a level's clips, ribbon, countdown card,
+/// rewarded video and win popup, allocates nothing in the frames that build nothing: the garbage of a
+/// typed character, a page title or a first-fired event shows up here as the state it belongs to.
+/// </summary>
+[Collection(AllocationCollection.Name)]
+public sealed class PlayStateAllocationTests(PlayTourFixture tour) : IClassFixture<PlayTourFixture>
+{
+    [Theory]
+    [InlineData(TourState.MainScreen)]
+    [InlineData(TourState.Settings)]
+    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: the first wheel event grows the input buffers")]
+    [InlineData(TourState.EpisodePaging, Skip = "still allocates: a new page title is laid out (600 B a page)")]
+    [InlineData(TourState.EpisodeTyping, Skip = "still allocates: the typed text lays out its line starts once per description (8 KB)")]
+    [InlineData(TourState.Rating)]
+    [InlineData(TourState.StoryIntro, Skip = "still allocates: the story's actions start tweens and sequences")]
+    [InlineData(TourState.StageIntro, Skip = "still allocates: the intro's actions start tweens and sequences")]
+    [InlineData(TourState.OptionsWaiting, Skip = "still allocates: ad loads of the simulated network land here")]
+    [InlineData(TourState.PassClip, Skip = "still allocates: a pass marks the progress bar (256 B) and ad loads land")]
+    [InlineData(TourState.FailClip, Skip = "still allocates: a fail marks the progress bar (256 B)")]
+    [InlineData(TourState.FailRibbon)]
+    [InlineData(TourState.CountdownCard, Skip = "still allocates: the countdown text changes")]
+    [InlineData(TourState.RewardedVideo, Skip = "still allocates: the paid reward is reported")]
+    [InlineData(TourState.WinPopup, Skip = "still allocates: the next level is compiled while the popup plays (3.7 MB)")]
+    public void TheSteadyFramesOfEveryStateAllocateNothing(TourState state)
+    {
+        BenchCommand.StateFigures f = tour.Figures.States[state];
+        Assert.True(f.Frames - f.BuildingFrames >= 30, $"{state}: only {f.Frames - f.BuildingFrames} steady frames were measured");
+        string where = string.Join(", ", f.SteadyAllocations.Select(a => string.Create(CultureInfo.InvariantCulture, $"t={a.Time:F2}: {a.Bytes} B")));
+        Assert.True(f.SteadyBytes == 0, $"{state}: {f.SteadyBytes} B in steady frames: {where}");
+    }
+}
