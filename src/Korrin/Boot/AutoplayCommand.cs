@@ -183,8 +183,9 @@ public static class AutoplayCommand
                     session.Services.Content = new ContentLibrary(o.ContentRoot, session.Log);
                 }
 
-                // The run's save is fresh, but what can be worked out again outlives it.
-                session.Services.Content.CacheFolder = GameSession.CacheFolderFor(o.Run);
+                // The run's save is fresh, but what can be worked out again outlives it in the user's cache;
+                // a run given its own data folder leaves nothing there but the reports.
+                session.Services.Content.CacheFolder = o.Run.DataDir is null ? GameSession.CacheFolderFor(o.Run) : null;
 
                 // Nobody hears a headless run: its sounds keep their lengths and skip their samples.
                 session.Services.Content.RenderSounds = o.Window;
@@ -230,6 +231,7 @@ public static class AutoplayCommand
     {
         void Build(World w) => BuildScene(w, options, settings, run, null);
         World world = session.CreateWorld(Build);
+        PlayGcPolicy.Install(world);
         run.Attach();
         world.RegisterScene(TestAutoRun.SceneName, Build);
         world.LoadScene(TestAutoRun.SceneName);
@@ -295,6 +297,7 @@ public static class AutoplayCommand
         }
 
         World world = session.CreateWorld(Build);
+        PlayGcPolicy.Install(world);
         run.Attach();
         world.RegisterScene(TestAutoRun.SceneName, Build);
         world.LoadScene(TestAutoRun.SceneName);

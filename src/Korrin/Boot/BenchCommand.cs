@@ -144,11 +144,13 @@ public static class BenchCommand
         var inv = CultureInfo.InvariantCulture;
         try
         {
-            StartUp(Path.Join(data, "start"), stdout);
+            // Start-up and the autoplay first, while the process is fresh, as a player's or a test run's would be.
+            StartUp(run, Path.Join(data, "start"), stdout);
+            int levels = LevelFilesInContent();
+            int played = Autoplay(run, Path.Join(data, "autoplay"), levels, stdout, stderr);
 
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var wall = Stopwatch.StartNew();
-            int levels = LevelFilesInContent();
             TourFigures tour = Tour(Path.Join(data, "tour"), levels: Math.Min(levels, 3));
             wall.Stop();
             stdout.WriteLine(string.Create(inv, $"tour: {tour.Frames} frames in {wall.Elapsed.TotalSeconds:F1} s; GCs gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}"));
@@ -160,7 +162,7 @@ public static class BenchCommand
                 stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Frames,7} {f.BuildingFrames,8} {(steady == 0 ? 0 : (double)f.SteadyBytes / steady),11:F1} {f.WorstSteadyBytes,10} {f.WorstBytes,9} {f.MeanMs,8:F3} {f.Percentile(0.99),8:F3} {f.WorstMs,8:F3}"));
             }
 
-            return Autoplay(run, Path.Join(data, "autoplay"), levels, stdout, stderr);
+            return played;
         }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException)
         {
@@ -193,7 +195,7 @@ public static class BenchCommand
     }
 
     /// <summary>Start-up headless, step by step, to the main screen's first steady frame.</summary>
-    private static void StartUp(string dataDir, TextWriter stdout)
+    private static void StartUp(RunOptions run, string dataDir, TextWriter stdout)
     {
         var inv = CultureInfo.InvariantCulture;
         double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -207,6 +209,9 @@ public static class BenchCommand
 
         RunOptions options = new() { DataDir = dataDir, Headless = true };
         using GameSession session = GameSession.Open(options, TextWriter.Null);
+        // As a headless run: nothing heard, sound lengths from the user's cache.
+        session.Services.Content.RenderSounds = false;
+        session.Services.Content.CacheFolder = GameSession.CacheFolderFor(run);
         Step("session (folders, log, save)");
         World world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
         Step("world and services");
@@ -223,7 +228,7 @@ public static class BenchCommand
         }
 
         Step(string.Create(inv, $"to the main screen ({frames} frames, {world.Clock.Time:F2} s of game time)"));
-        stdout.WriteLine(string.Create(inv, $"start-up (headless; process start to here {sinceProcess:F0} ms):"));
+        stdout.WriteLine(string.Create(inv, $"start-up headless, sounds not rendered (process start to the session {sinceProcess:F0} ms):"));
         foreach ((string name, double ms) in steps)
         {
             stdout.WriteLine(string.Create(inv, $"  {name,-52} {ms,8:F1} ms"));
@@ -266,7 +271,7 @@ public static class BenchCommand
         var wall = Stopwatch.StartNew();
         var options = new AutoplayOptions
         {
-            Run = run with { DataDir = dataDir },
+            Run = run,
             ReportDir = Path.Join(dataDir, "reports"),
             To = levels,
             AfterFrame = AfterFrame,

@@ -33,6 +33,7 @@ internal static class WindowRun
         session.Services.Content.Graphics = session.Services.Graphics;
         session.Services.Content.RasterScale = session.Services.Screen.PixelScale;
         World world = session.CreateWorld(build);
+        PlayGcPolicy.Install(world);
         world.LoadScene(GameSession.MainScene);
         return host.Run(world);
     }
