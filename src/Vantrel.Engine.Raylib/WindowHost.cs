@@ -27,6 +27,9 @@ public sealed record WindowHostOptions
 
     /// <summary>Colour of the bars around the canvas.</summary>
     public Color BarColor { get; init; } = Color.Black;
+
+    /// <summary>Draws as fast as the machine allows, without the frame cap, and keeps each frame's time, to measure it.</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL context).</summary>
@@ -72,6 +75,9 @@ public sealed class WindowHost : IDisposable
     private int _renderWidth;
     private int _renderHeight;
     private int _targetFps;
+
+    // Made before the loop, so that keeping the times allocates nothing while frames are measured.
+    private readonly List<double> _frameMilliseconds = new(1 << 16);
     private volatile bool _closeRequested;
     private bool _open;
     private bool _disposed;
@@ -155,7 +161,7 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         _targetFps = Math.Max(1, services.Platform.TargetFrameRate);
-        Raylib.SetTargetFPS(_targetFps);
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : _targetFps);
         _windowedSize = size;
 
         _device = new RaylibGraphicsDevice(_log, services.Screen);
@@ -249,6 +255,7 @@ public sealed class WindowHost : IDisposable
         EngineServices services = _services!;
         int? maxFrames = _options.MaxFrames;
         Vector2 pointerScale = Vector2.One;
+        long frameStart = 0;
         while (!_closeRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
         {
             float delta = _options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxFrameDelta);
@@ -270,7 +277,7 @@ public sealed class WindowHost : IDisposable
             }
 
             int fps = services.Platform.TargetFrameRate;
-            if (fps != _targetFps && fps > 0)
+            if (fps != _targetFps && fps > 0 && !_options.Uncapped)
             {
                 _targetFps = fps;
                 Raylib.SetTargetFPS(fps);
@@ -286,8 +293,21 @@ public sealed class WindowHost : IDisposable
             renderer.Present(_options.BarColor);
             Raylib.EndDrawing();
             FrameCount++;
+            if (_options.Uncapped)
+            {
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (frameStart != 0 && _frameMilliseconds.Count < _frameMilliseconds.Capacity)
+                {
+                    _frameMilliseconds.Add((now - frameStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+                }
+
+                frameStart = now;
+            }
         }
     }
+
+    /// <summary>With <see cref="WindowHostOptions.Uncapped"/>: the time of each frame after the first, in milliseconds.</summary>
+    public IReadOnlyList<double> FrameMilliseconds => _frameMilliseconds;
 
     private void ApplyWindowSize()
     {

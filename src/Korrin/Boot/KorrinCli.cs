@@ -42,6 +42,7 @@ public static class KorrinCli
             Recursive = true,
         };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 1/60 s per frame, for repeatable runs", Recursive = true };
+        var uncapped = new Option<bool>("--uncapped") { Description = "In the window: draw without the frame cap and print the frame times at the end", Recursive = true };
         var offline = new Option<bool>("--offline") { Description = "Behave as if the internet could not be reached", Recursive = true };
         var language = new Option<string?>("--language")
         {
@@ -63,7 +64,7 @@ public static class KorrinCli
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, log,
+            dataDir, headless, frames, screenshot, fixedStep, uncapped, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, log,
         };
 
         RunOptions Options(ParseResult p) => new()
@@ -73,6 +74,7 @@ public static class KorrinCli
             Frames = p.GetValue(frames),
             ScreenshotPath = p.GetValue(screenshot)?.FullName,
             FixedStep = p.GetValue(fixedStep),
+            Uncapped = p.GetValue(uncapped),
             GameLog = p.GetValue(log),
             Offline = p.GetValue(offline),
             Language = p.GetValue(language),
