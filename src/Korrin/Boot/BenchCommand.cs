@@ -243,6 +243,7 @@ public static class BenchCommand
         TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         int seen = gen0 + gen1 + gen2;
         TimeSpan worst = TimeSpan.Zero;
+        long lastIndex = GC.GetGCMemoryInfo(GCKind.Any).Index;
         double worstFrame = 0;
         long frameStart = Stopwatch.GetTimestamp();
         float game = 0f;
@@ -257,6 +258,13 @@ public static class BenchCommand
             {
                 seen = count;
                 GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.Any);
+                if (info.Index == lastIndex)
+                {
+                    // A count moved without a collection of its own (entering a no-collection region).
+                    return;
+                }
+
+                lastIndex = info.Index;
                 TimeSpan pause = TimeSpan.Zero;
                 foreach (TimeSpan p in info.PauseDurations)
                 {

@@ -107,6 +107,12 @@ public sealed class WinPopup : Popup
         }
 
         nextLevelTemplate = Utils.LoadLevelTemplate(nextLevelId);
+        if (nextLevelTemplate is { } next)
+        {
+            // Built now, inactive, so that the move to it is quick and makes no garbage.
+            GamePlayController.Instance?.PrepareLevel(next, nextLevelId);
+        }
+
         isClickEnabled = true;
     }
 
