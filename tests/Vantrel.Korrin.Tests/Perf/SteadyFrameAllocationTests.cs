@@ -116,24 +116,34 @@ public sealed class PlayStateAllocationTests(PlayTourFixture tour) : IClassFixtu
     [Theory]
     [InlineData(TourState.MainScreen)]
     [InlineData(TourState.Settings)]
-    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: the first wheel event grows the input buffers")]
-    [InlineData(TourState.EpisodePaging, Skip = "still allocates: a new page title is laid out (600 B a page)")]
-    [InlineData(TourState.EpisodeTyping, Skip = "still allocates: the typed text lays out its line starts once per description (8 KB)")]
+    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: 352 B in the first wheel frame")]
+    [InlineData(TourState.EpisodePaging, Skip = "still allocates: about 600 B a page turn, the new title laid out as it is drawn")]
+    [InlineData(TourState.EpisodeTyping, Skip = "still allocates: about 9 KB as each description starts to type, its line starts made once")]
     [InlineData(TourState.Rating)]
-    [InlineData(TourState.StoryIntro, Skip = "still allocates: the story's actions start tweens and sequences")]
-    [InlineData(TourState.StageIntro, Skip = "still allocates: the intro's actions start tweens and sequences")]
-    [InlineData(TourState.OptionsWaiting, Skip = "still allocates: ad loads of the simulated network land here")]
-    [InlineData(TourState.PassClip, Skip = "still allocates: a pass marks the progress bar (256 B) and ad loads land")]
-    [InlineData(TourState.FailClip, Skip = "still allocates: a fail marks the progress bar (256 B)")]
+    [InlineData(TourState.StoryIntro, Skip = "still allocates: 0.1 to 1 KB as some of the story's actions start")]
+    [InlineData(TourState.StageIntro, Skip = "still allocates: 0.1 to 1 KB as some of the intro's actions start")]
+    [InlineData(TourState.OptionsWaiting, Skip = "still allocates: the simulated ad network's loads, about 100 B")]
+    [InlineData(TourState.PassClip, Skip = "still allocates: about 256 B as each clip ends")]
+    [InlineData(TourState.FailClip, Skip = "still allocates: about 256 B as the clip ends")]
     [InlineData(TourState.FailRibbon)]
-    [InlineData(TourState.CountdownCard, Skip = "still allocates: the countdown text changes")]
-    [InlineData(TourState.RewardedVideo, Skip = "still allocates: the paid reward is reported")]
-    [InlineData(TourState.WinPopup, Skip = "still allocates: the next level is compiled while the popup plays (3.7 MB)")]
+    [InlineData(TourState.CountdownCard, Skip = "still allocates: about 900 B once on the card")]
+    [InlineData(TourState.RewardedVideo, Skip = "still allocates: about 300 B as the reward is paid")]
+    [InlineData(TourState.WinPopup, Skip = "still allocates: the next level compiled and built, inactive, in one frame (about 4 MB)")]
     public void TheSteadyFramesOfEveryStateAllocateNothing(TourState state)
     {
         BenchCommand.StateFigures f = tour.Figures.States[state];
         Assert.True(f.Frames - f.BuildingFrames >= 30, $"{state}: only {f.Frames - f.BuildingFrames} steady frames were measured");
         string where = string.Join(", ", f.SteadyAllocations.Select(a => string.Create(CultureInfo.InvariantCulture, $"t={a.Time:F2}: {a.Bytes} B")));
         Assert.True(f.SteadyBytes == 0, $"{state}: {f.SteadyBytes} B in steady frames: {where}");
+    }
+
+    [Fact]
+    public void TheMoveToTheNextLevelActivatesTheLevelBuiltAheadInsteadOfBuildingIt()
+    {
+        // Building Level 2 or 3 in the move's frame takes over 600 KB; activating the one built during
+        // the win popup takes a few tens of kilobytes.
+        BenchCommand.StateFigures f = tour.Figures.States[TourState.NextLevelMove];
+        Assert.True(f.Frames > 0, "the tour never moved to a next level");
+        Assert.True(f.WorstBytes < 128 * 1024, $"the move's worst frame allocated {f.WorstBytes} B");
     }
 }
