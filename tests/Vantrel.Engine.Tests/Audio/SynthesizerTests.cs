@@ -137,6 +137,61 @@ public class AudioFileTests
         Assert.Equal(44100, content.Load<AudioClip>("sounds/Ding")!.SampleRate);
     }
 
+    /// <summary>
+    /// A run nobody hears loads synthesised sounds without their samples but with the rendered length
+    /// (the quiet end is cut, so the length is only known from a rendering). The length is kept in the
+    /// cache folder; a damaged entry is ignored and written again; a mix of the clip is silence.
+    /// </summary>
+    [Theory]
+    [InlineData("fresh")]
+    [InlineData("cached")]
+    [InlineData("damaged")]
+    public void AnUnheardSoundKeepsTheRenderedLengthWithoutSamples(string cache)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Join(folder.Path, "sounds"));
+        // A distinct definition per row, so the process-wide rendering memo cannot answer for the cache.
+        string definition = "{ \"layers\": [ { \"seq\": \"A4:0.3 -:0.1 C5:0.2\", \"envelope\": { \"decay\": 0.1, \"sustain\": 0 } } ], \"seed\": " + cache.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " }";
+        File.WriteAllText(Path.Join(folder.Path, "sounds", "Bell.json"), definition);
+        string cacheFolder = Path.Join(folder.Path, "cache");
+        AudioClip Load(bool render)
+        {
+            var content = new ContentLibrary(folder.Path, EngineLog.Null) { RenderSounds = render, CacheFolder = cacheFolder };
+            AudioContent.Register(content);
+            return content.Load<AudioClip>("sounds/Bell")!;
+        }
+
+        AudioClip heard = Load(render: true);
+        if (cache != "fresh")
+        {
+            Load(render: false);
+            string entry = Assert.Single(Directory.GetFiles(Path.Join(cacheFolder, "sound-lengths")));
+            Assert.Equal(heard.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(entry));
+            if (cache == "damaged")
+            {
+                File.WriteAllText(entry, "-x");
+            }
+            else
+            {
+                // A cached length is used as it stands: the sound is not rendered again.
+                File.WriteAllText(entry, "1234");
+            }
+        }
+
+        AudioClip unheard = Load(render: false);
+        Assert.True(unheard.IsSilent);
+        Assert.Empty(unheard.Samples);
+        Assert.Equal(heard.SampleRate, unheard.SampleRate);
+        Assert.Equal(cache == "cached" ? 1234 : heard.FrameCount, unheard.FrameCount);
+
+        var mixer = new AudioMixer(heard.SampleRate);
+        IAudioVoice voice = mixer.CreateVoice();
+        voice.Play(unheard);
+        float[] block = new float[256];
+        mixer.Render(block);
+        Assert.All(block, v => Assert.Equal(0f, v));
+    }
+
     [Fact]
     public void AnOggFileIsDecoded()
     {
