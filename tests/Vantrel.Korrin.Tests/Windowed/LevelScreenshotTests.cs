@@ -21,6 +21,10 @@ public sealed class LevelScreenshotTests(ITestOutputHelper output)
     // The ribbon drops this long after a fail clip ends; the shot is taken well inside it.
     private const float FailPoseDelay = 0.1f;
 
+    // Game time runs this much faster than the window's frames: the pictures are of moments, not of
+    // motion, and ten levels at normal speed would take minutes.
+    private const float FastForward = 6f;
+
     public static string OptionsName(int levelNumber) => string.Create(CultureInfo.InvariantCulture, $"level{levelNumber:00}-options.png");
 
     public static string FailName(int levelNumber) => string.Create(CultureInfo.InvariantCulture, $"level{levelNumber:00}-fail.png");
@@ -40,6 +44,7 @@ public sealed class LevelScreenshotTests(ITestOutputHelper output)
         {
             // The same options in the same order on every run, so the pictures only change with the levels.
             QaSwitches.Current.ShuffleRandom = new Random(17);
+            g.World!.Clock.TimeScale = FastForward;
             Menu menu = Menu.Instance!;
             yield return g.Until(() => menu.gameLoadingPopup is null, "the hand-over to the main screen");
 
