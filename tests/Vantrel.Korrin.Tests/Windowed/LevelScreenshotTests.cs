@@ -66,7 +66,7 @@ public sealed class LevelScreenshotTests(ITestOutputHelper output)
                 // The story (where there is one), then the first stage's intro; its options open.
                 ChooseStagePopup popup = menu.selectStagePopup!;
                 yield return g.Until(
-                    () => popup.IsOpening() && !popup.isClick && popup.lstItemChoose.Count >= 2 && gameplay.currentLevel?.currentStage == 0,
+                    () => popup.IsOpening() && !popup.isClick && popup.lstItemChoose.Count >= 2 && gameplay.currentLevel is { currentStage: 0 } shown && shown.LevelId == level.id,
                     $"level {number}'s first options",
                     90f);
                 yield return g.For(0.75f);
