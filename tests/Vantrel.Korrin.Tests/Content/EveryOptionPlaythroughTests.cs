@@ -15,27 +15,11 @@ public sealed partial class EveryOptionPlaythroughTests : IDisposable
     private const float ShortestClip = 1.4f;
     private const float LongestClip = 4.6f;
 
-    private static readonly string Shipped = Path.Join(AppContext.BaseDirectory, "content");
-
-    private readonly GameplayWorld w = new(Config, beforeBoot: CopyShippedContent);
+    private readonly GameplayWorld w = new(Config, beforeBoot: ShippedContent.CopyInto);
 
     public void Dispose() => w.Dispose();
 
     private LevelController Level => w.Gameplay.currentLevel!;
-
-    private static void CopyShippedContent(GameplayWorld world)
-    {
-        string to = world.World.Services.Content.Root;
-        foreach (string folder in new[] { "LevelNormal", "pieces", "art", "sounds", "characters" })
-        {
-            foreach (string file in Directory.EnumerateFiles(Path.Join(Shipped, folder), "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Join(to, Path.GetRelativePath(Shipped, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        }
-    }
 
     private float UntilOptions(int stage, string what)
     {

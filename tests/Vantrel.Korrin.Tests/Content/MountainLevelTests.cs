@@ -15,32 +15,11 @@ public sealed class MountainLevelTests : IDisposable
     private const float ShortestClip = 1.4f;
     private const float LongestClip = 4.6f;
 
-    private readonly GameplayWorld w = new(Config, beforeBoot: CopyShippedContent);
+    private readonly GameplayWorld w = new(Config, beforeBoot: ShippedContent.CopyInto);
 
     public void Dispose() => w.Dispose();
 
     private LevelController Level => w.Gameplay.currentLevel!;
-
-    private static void CopyShippedContent(GameplayWorld world)
-    {
-        string from = Path.Join(AppContext.BaseDirectory, "content");
-        string to = world.World.Services.Content.Root;
-        foreach (string folder in new[] { "LevelNormal", "art", "sounds", "characters" })
-        {
-            string source = Path.Join(from, folder);
-            if (!Directory.Exists(source))
-            {
-                continue;
-            }
-
-            foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Join(to, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        }
-    }
 
     /// <summary>
     /// Stages are separated by '|'; in a stage the failing clips come before '>' and the passing clip after it.
