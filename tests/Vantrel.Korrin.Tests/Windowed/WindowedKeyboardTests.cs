@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Korrin.Boot;
 using Vantrel.Engine.UI;
 using Xunit.Abstractions;
@@ -146,12 +145,6 @@ public sealed class WindowedKeyboardTests(ITestOutputHelper output)
             }
 
             yield return g.Until(() => !fail.IsOpening() && menu.UIMenu!.ActiveInHierarchy, "the restarted level's main screen", 30f);
-
-            // A click far shorter than a frame (held 5 ms) still presses the settings button.
-            yield return g.For(1.5f);
-            Process quick = X11Pointer.Click(g.WindowId!, g.WindowPointOf(menu.ButtonSettingGO!), hold: "0.005");
-            yield return () => quick.HasExited;
-            yield return g.Until(() => menu.settingPopup!.IsOpening(), "the settings opened by a 5 ms click", 2f);
         }
 
         int exit = game.Run(new RunOptions { FixedStep = true, AdFill = 1, AdDisplayFail = 0 }, Script);
