@@ -16,6 +16,7 @@ namespace Vantrel.Korrin.Tests.Sound;
 /// started it, all with the same output delay. Needs a display, xdotool and a PulseAudio server (the CI
 /// script starts one with a null sink); skipped without them.
 /// </summary>
+[Collection(Windowed.WindowedGame.Collection)]
 public sealed class WindowedSoundTests(ITestOutputHelper output)
 {
     // From one effect to the next the output delay may wander by about one mixing buffer (23 ms) and

@@ -28,6 +28,9 @@ internal sealed class WindowedGame : IDisposable
         Title = "Korrin windowed test " + Guid.NewGuid().ToString("N")[..8];
     }
 
+    /// <summary>The test collection every windowed test belongs to.</summary>
+    public const string Collection = "Window";
+
     /// <summary>A title no other window has, so xdotool finds this one.</summary>
     public string Title { get; }
 
@@ -377,4 +380,10 @@ internal static class X11Pointer
         p.WaitForExit(10_000);
         return text;
     }
+}
+
+/// <summary>raylib holds one window per process: the windowed tests never run side by side.</summary>
+[CollectionDefinition(WindowedGame.Collection, DisableParallelization = true)]
+public sealed class WindowedCollection
+{
 }

@@ -11,6 +11,7 @@ namespace Vantrel.Korrin.Tests.Windowed;
 /// settings are taken on the way.
 /// </summary>
 /// <remarks>Set KORRIN_WRITE_SCREENSHOTS=1 to copy the screenshots into docs/screenshots of the repository.</remarks>
+[Collection(WindowedGame.Collection)]
 public sealed class WindowedKeyboardTests(ITestOutputHelper output)
 {
     public static readonly string[] ScreenshotNames = ["pause-menu.png", "focused-button.png", "settings-popup.png"];

@@ -15,6 +15,7 @@ namespace Vantrel.Korrin.Tests.Windowed;
 /// <remarks>
 /// Set KORRIN_WRITE_SCREENSHOTS=1 to copy the screenshots into docs/screenshots of the repository.
 /// </remarks>
+[Collection(WindowedGame.Collection)]
 public sealed class WindowedPlayTests(ITestOutputHelper output)
 {
     public static readonly string[] ScreenshotNames = ["loading-screen.png", "main-screen.png", "option-popup.png"];
