@@ -27,6 +27,9 @@ internal sealed class WindowedGame : IDisposable
         Title = "Korrin windowed test " + Guid.NewGuid().ToString("N")[..8];
     }
 
+    /// <summary>The test collection every windowed test belongs to.</summary>
+    public const string Collection = DesktopCollection.Name;
+
     /// <summary>A title no other window has, so xdotool finds this one.</summary>
     public string Title { get; }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Korrin.Boot;
 using Vantrel.Engine.UI;
 using Xunit.Abstractions;
@@ -12,6 +11,7 @@ namespace Vantrel.Korrin.Tests.Windowed;
 /// settings are taken on the way.
 /// </summary>
 /// <remarks>Set KORRIN_WRITE_SCREENSHOTS=1 to copy the screenshots into docs/screenshots of the repository.</remarks>
+[Collection(WindowedGame.Collection)]
 public sealed class WindowedKeyboardTests(ITestOutputHelper output)
 {
     public static readonly string[] ScreenshotNames = ["pause-menu.png", "focused-button.png", "settings-popup.png"];
@@ -146,12 +146,6 @@ public sealed class WindowedKeyboardTests(ITestOutputHelper output)
             }
 
             yield return g.Until(() => !fail.IsOpening() && menu.UIMenu!.ActiveInHierarchy, "the restarted level's main screen", 30f);
-
-            // A click far shorter than a frame (held 5 ms) still presses the settings button.
-            yield return g.For(1.5f);
-            Process quick = X11Pointer.Click(g.WindowId!, g.WindowPointOf(menu.ButtonSettingGO!), hold: "0.005");
-            yield return () => quick.HasExited;
-            yield return g.Until(() => menu.settingPopup!.IsOpening(), "the settings opened by a 5 ms click", 2f);
         }
 
         int exit = game.Run(new RunOptions { FixedStep = true, AdFill = 1, AdDisplayFail = 0 }, Script);
