@@ -153,7 +153,18 @@ internal static class StoreFileFormat
                 return false;
             }
 
-            return TryReadPayload(payload, out generation, entries, out reason);
+            try
+            {
+                return TryReadPayload(payload, out generation, entries, out reason);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A key or text with a lone surrogate escape cannot become a string.
+                entries.Clear();
+                generation = 0;
+                reason = "an entry cannot be read: " + e.Message;
+                return false;
+            }
         }
     }
 
