@@ -158,7 +158,8 @@ public sealed class FileLoaderFuzzTests : IDisposable
             }
             catch (Exception e) when (e is not Xunit.Sdk.XunitException)
             {
-                Assert.Fail($"{name}, input {i}: {e.GetType().Name}: {e.Message}\n{Excerpt(input)}");
+                string where = string.Join('\n', (e.StackTrace ?? "").Split('\n').Take(4));
+                Assert.Fail($"{name}, input {i}: {e.GetType().Name}: {e.Message}\n{where}\n{Excerpt(input)}");
             }
             catch (Xunit.Sdk.XunitException e)
             {

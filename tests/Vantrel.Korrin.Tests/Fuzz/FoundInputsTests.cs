@@ -20,9 +20,10 @@ public sealed class FoundInputsTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
-    [InlineData("""{"generation":7,"entries":{"\udc00x":{"i":3}}}""")] // a key with a lone surrogate
-    [InlineData("""{"generation":7,"entries":{"Data":{"s":"\ud800"}}}""")] // a text with one
-    public void AStoreWithAGoodChecksumOverBrokenTextIsMovedAsideAndThePreviousGenerationLoads(string payload)
+    [InlineData("""{"generation":7,"entries":{"\udc00x":{"i":3}}}""", "format")] // a key with a lone surrogate
+    [InlineData("""{"generation":7,"entries":{"Data":{"s":"\ud800"}}}""", "format")] // a text with one
+    [InlineData("""{"generation":7,"entries":{}}""", "\\udc00x")] // the wrapper's format member named with one
+    public void AStoreWithAGoodChecksumOverBrokenTextIsMovedAsideAndThePreviousGenerationLoads(string payload, string formatName)
     {
         string file = Path.Join(_folder, "store.json");
         using (var first = new FileKeyValueStore(file, EngineLog.Null))
@@ -34,7 +35,7 @@ public sealed class FoundInputsTests : IDisposable
         }
 
         byte[] raw = Encoding.UTF8.GetBytes(payload);
-        File.WriteAllText(file, $"{{\"format\":\"vantrel-kv\",\"version\":1,\"checksum\":\"sha256:{Convert.ToHexStringLower(SHA256.HashData(raw))}\",\"payload\":{payload}}}");
+        File.WriteAllText(file, $"{{\"{formatName}\":\"vantrel-kv\",\"version\":1,\"checksum\":\"sha256:{Convert.ToHexStringLower(SHA256.HashData(raw))}\",\"payload\":{payload}}}");
         var log = new EngineLog(null);
         using var store = new FileKeyValueStore(file, log);
 
