@@ -48,34 +48,41 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
     private static string EveryKey(string value) =>
         "{" + string.Join(", ", RemoteKeys.Select(k => $"\"{k}\": {value}")) + "}";
 
-    public static TheoryData<string, RunOptions, string?> Cases => new()
+    public static TheoryData<string, RunOptions, string?, string?> Cases => new()
     {
-        { "every ad fills", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, null },
-        { "fill 0", new RunOptions { AdFill = 0 }, null },
-        { "display failure 1", new RunOptions { AdFill = 1, AdDisplayFail = 1 }, null },
-        { "ad network off", new RunOptions { NoAdNetwork = true }, null },
-        { "offline", new RunOptions { Offline = true, AdFill = 1, AdDisplayFail = 0 }, null },
-        { "review failing", new RunOptions { ReviewFails = true, AdFill = 1, AdDisplayFail = 0 }, null },
-        { "remote config not JSON", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, "{ \"loading_time\": 2," },
-        { "remote config zero", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("0") },
-        { "remote config negative", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("-1") },
-        { "remote config most negative", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("-9223372036854775808") },
-        { "remote config huge", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("1e308") },
-        { "remote config huge integer", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("9223372036854775807") },
-        { "remote config past 32 bits", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("4294967296") },
-        { "remote config NaN", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("\"NaN\"") },
-        { "remote config infinity", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("\"Infinity\"") },
-        { "remote config text", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("\"x\"") },
-        { "remote config true", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("true") },
-        { "remote config null", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("null") },
-        { "remote config list", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("[1]") },
-        { "remote config object", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("{\"v\": 1}") },
-        { "every fault at once", new RunOptions { AdFill = 0, AdDisplayFail = 1, Offline = true, ReviewFails = true }, EveryKey("-1") },
+        { "every ad fills", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, null, null },
+        { "fill 0", new RunOptions { AdFill = 0 }, null, null },
+        { "display failure 1", new RunOptions { AdFill = 1, AdDisplayFail = 1 }, null, null },
+        { "ad network off", new RunOptions { NoAdNetwork = true }, null, null },
+        { "offline", new RunOptions { Offline = true, AdFill = 1, AdDisplayFail = 0 }, null, null },
+        { "review failing", new RunOptions { ReviewFails = true, AdFill = 1, AdDisplayFail = 0 }, null, null },
+        { "remote config not JSON", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, "{ \"loading_time\": 2,", null },
+        { "remote config zero", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("0"), null },
+        { "remote config negative", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("-1"), null },
+        { "remote config most negative", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("-9223372036854775808"), null },
+        { "remote config huge", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("1e308"), null },
+        { "remote config huge integer", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("9223372036854775807"), null },
+        { "remote config past 32 bits", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("4294967296"), null },
+        { "remote config NaN", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("\"NaN\""), null },
+        { "remote config infinity", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("\"Infinity\""), null },
+        { "remote config text", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("\"x\""), null },
+        { "remote config true", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("true"), null },
+        { "remote config null", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("null"), null },
+        { "remote config list", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("[1]"), null },
+        { "remote config object", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, EveryKey("{\"v\": 1}"), null },
+        { "ad loads never end", new RunOptions(), null, """ads.json={"fillRate": 1, "loadDelayMinSeconds": 1e308, "loadDelayMaxSeconds": 1e308}""" },
+        { "ad network never starts", new RunOptions(), null, """ads.json={"fillRate": 1, "sdkInitSeconds": 1e308}""" },
+        { "videos never pay out", new RunOptions(), null, """ads.json={"fillRate": 1, "displayFailRate": 0, "rewardedSeconds": 1e308, "interstitialCloseSeconds": 1e308}""" },
+        { "ad settings out of range", new RunOptions(), null, """ads.json={"fillRate": -5, "displayFailRate": 7, "loadDelayMinSeconds": -3, "loadDelayMaxSeconds": -9, "revenueMin": -1, "revenueMax": 1e308}""" },
+        { "ad settings of the wrong kind", new RunOptions(), null, """ads.json={"fillRate": "all", "networkOff": 3, "loadDelayMinSeconds": [], "appOpenUnitIds": {"a": 1}}""" },
+        { "review never answers", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, null, """review.json={"requestDelaySeconds": 1e308}""" },
+        { "review settings out of range", new RunOptions { AdFill = 1, AdDisplayFail = 0 }, null, """review.json={"failRequest": "yes", "errorCode": 1e308, "requestDelaySeconds": -1}""" },
+        { "every fault at once", new RunOptions { AdFill = 0, AdDisplayFail = 1, Offline = true, ReviewFails = true }, EveryKey("-1"), null },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryPopupPathEndsInPlay(string name, RunOptions faults, string? remoteConfig)
+    public void EveryPopupPathEndsInPlay(string name, RunOptions faults, string? remoteConfig, string? settingsFile)
     {
         Directory.CreateDirectory(data);
         string? remote = null;
@@ -83,6 +90,13 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
         {
             remote = Path.Join(data, "remote-test.json");
             File.WriteAllText(remote, remoteConfig, Encoding.UTF8);
+        }
+
+        if (settingsFile is not null)
+        {
+            // "ads.json={...}": a QA settings file in the data folder.
+            int split = settingsFile.IndexOf('=', StringComparison.Ordinal);
+            File.WriteAllText(Path.Join(data, settingsFile[..split]), settingsFile[(split + 1)..], Encoding.UTF8);
         }
 
         RunOptions options = faults with { DataDir = data, Headless = true, RemoteConfig = remote };
