@@ -85,6 +85,20 @@ public sealed class SecurityTests : IDisposable
         Assert.Equal("{}", new ContentLibrary(_content, EngineLog.Null).ReadText("alias.json"));
     }
 
+    [SkippableFact]
+    public void ArtThatIsAFifoIsRefusedWithoutWaitingForAWriter()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "FIFOs are made with mkfifo");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Join(_content, "art", "pipe.svg")))
+        {
+            mk.WaitForExit();
+        }
+
+        var log = new EngineLog(null);
+        Assert.Null(new ContentLibrary(_content, log).TryLoadSprite("art/pipe"));
+        Assert.Contains(log.RecentEngineMessages, m => m.Contains("art/pipe: error: ", StringComparison.Ordinal));
+    }
+
     private const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"64\" height=\"64\">";
 
     public static TheoryData<string, string> RefusedArt => new()
