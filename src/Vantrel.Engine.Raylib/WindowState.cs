@@ -69,7 +69,14 @@ public static class WindowStateFile
 
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // A size file is a few bytes; a FIFO, a device or a huge file is refused, not read.
+            if (Vantrel.Engine.Json.InputFile.TryReadBytes(path, 4096, out string? unreadable) is not { } bytes)
+            {
+                error = $"{path}: error: {unreadable}";
+                return null;
+            }
+
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             JsonElement root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object
                 && root.TryGetProperty("width", out JsonElement w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int width)
@@ -82,7 +89,8 @@ public static class WindowStateFile
             error = $"{path}: error: no usable \"width\" and \"height\"";
             return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // InvalidOperationException: a member name with a lone surrogate escape cannot be compared.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             error = $"{path}: error: {e.Message}";
             return null;

@@ -185,7 +185,12 @@ public sealed class ContentLibrary
             throw new ContentLoadException([new LoadError(relativePath, 0, 0, "art file not found")]);
         }
 
-        string text = File.ReadAllText(full);
+        // Regular files under the cap only: a FIFO or a device named as art must not hang the load.
+        if (InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable) is not { } text)
+        {
+            throw new ContentLoadException([new LoadError(relativePath, 0, 0, unreadable ?? "unreadable SVG")]);
+        }
+
         if (!SvgInfo.TryReadSize(text, out float w, out float h, out string? error))
         {
             throw new ContentLoadException([new LoadError(relativePath, 0, 0, error ?? "unreadable SVG")]);

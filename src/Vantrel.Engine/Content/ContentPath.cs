@@ -10,7 +10,8 @@ public static class ContentPath
     /// Resolves a relative resource path (forward slashes, like "LevelNormal/Level1" or "art/bg.svg") under
     /// <paramref name="root"/>. Refuses empty paths, rooted paths, backslashes, drive or stream colons,
     /// NUL, empty, "." and ".." segments, and anything whose full path does not lie strictly inside the
-    /// root's full path. Symbolic links inside the content folder are trusted.
+    /// root's full path. A symbolic link is followed only while it stays inside the root: a link that leads
+    /// out (a file or a folder elsewhere on the machine) is refused like "..".
     /// </summary>
     /// <param name="fullPath">The resolved full path; empty when refused.</param>
     /// <param name="error">Why the path was refused (without the path itself); null on success.</param>
@@ -49,8 +50,75 @@ public static class ContentPath
             return false;
         }
 
+        try
+        {
+            string? realRoot = RealPath(rootFull);
+            string? real = RealPath(candidate);
+            if (realRoot is null || real is null)
+            {
+                error = "the path has a link that cannot be followed (a loop, or too many links)";
+                return false;
+            }
+
+            if (!Path.EndsInDirectorySeparator(realRoot))
+            {
+                realRoot += Path.DirectorySeparatorChar;
+            }
+
+            if (!real.StartsWith(realRoot, PathComparison) || real.Length == realRoot.Length)
+            {
+                error = "the path follows a link outside the content folder";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = "the path cannot be resolved: " + e.Message;
+            return false;
+        }
+
         fullPath = candidate;
         return true;
+    }
+
+    /// <summary>
+    /// The path with every symbolic link along it followed (parts that do not exist are kept as written);
+    /// null on a loop or a chain of more than 40 links.
+    /// </summary>
+    private static string? RealPath(string fullPath)
+    {
+        string path = Path.TrimEndingDirectorySeparator(fullPath);
+        for (int links = 0; links <= 40;)
+        {
+            string root = Path.GetPathRoot(path) ?? "";
+            string current = root;
+            string[] parts = path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            bool followed = false;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                string next = Path.Join(current, parts[i]);
+                var info = new FileInfo(next);
+                if (info.LinkTarget is { } target)
+                {
+                    // Follow one link, then walk the resulting path again from its root.
+                    string resolved = Path.GetFullPath(target, current);
+                    path = Path.Join([resolved, .. parts[(i + 1)..]]);
+                    path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+                    links++;
+                    followed = true;
+                    break;
+                }
+
+                current = next;
+            }
+
+            if (!followed)
+            {
+                return path;
+            }
+        }
+
+        return null;
     }
 
     private static string? Check(string root, string relativePath)

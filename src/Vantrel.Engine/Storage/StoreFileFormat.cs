@@ -111,50 +111,72 @@ internal static class StoreFileFormat
             return false;
         }
 
-        using (document)
+        try
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                reason = "the top level is not an object";
-                return false;
-            }
-
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
-                || !format.ValueEquals(FormatName))
-            {
-                reason = $"the \"format\" member is not \"{FormatName}\"";
-                return false;
-            }
-
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out var v) || v != Version)
-            {
-                reason = $"the \"version\" member is not {Version}";
-                return false;
-            }
-
-            if (!root.TryGetProperty("checksum", out var checksum) || checksum.ValueKind != JsonValueKind.String)
-            {
-                reason = "the \"checksum\" member is missing";
-                return false;
-            }
-
-            if (!root.TryGetProperty("payload", out var payload) || payload.ValueKind != JsonValueKind.Object)
-            {
-                reason = "the \"payload\" member is missing";
-                return false;
-            }
-
-            var expected = ChecksumPrefix + Convert.ToHexStringLower(SHA256.HashData(JsonMarshal.GetRawUtf8Value(payload)));
-            if (!checksum.ValueEquals(expected))
-            {
-                reason = "checksum mismatch (the payload was damaged)";
-                return false;
-            }
-
-            return TryReadPayload(payload, out generation, entries, out reason);
+            return TryReadDocument(document, out generation, entries, out reason);
         }
+        catch (InvalidOperationException e)
+        {
+            // A member name or text with a lone surrogate escape cannot become a string.
+            entries.Clear();
+            generation = 0;
+            reason = "an entry cannot be read: " + e.Message;
+            return false;
+        }
+        finally
+        {
+            document.Dispose();
+        }
+    }
+
+    private static bool TryReadDocument(
+        JsonDocument document,
+        out long generation,
+        List<KeyValuePair<string, StoredValue>> entries,
+        out string reason)
+    {
+        generation = 0;
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            reason = "the top level is not an object";
+            return false;
+        }
+
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
+            || !format.ValueEquals(FormatName))
+        {
+            reason = $"the \"format\" member is not \"{FormatName}\"";
+            return false;
+        }
+
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var v) || v != Version)
+        {
+            reason = $"the \"version\" member is not {Version}";
+            return false;
+        }
+
+        if (!root.TryGetProperty("checksum", out var checksum) || checksum.ValueKind != JsonValueKind.String)
+        {
+            reason = "the \"checksum\" member is missing";
+            return false;
+        }
+
+        if (!root.TryGetProperty("payload", out var payload) || payload.ValueKind != JsonValueKind.Object)
+        {
+            reason = "the \"payload\" member is missing";
+            return false;
+        }
+
+        var expected = ChecksumPrefix + Convert.ToHexStringLower(SHA256.HashData(JsonMarshal.GetRawUtf8Value(payload)));
+        if (!checksum.ValueEquals(expected))
+        {
+            reason = "checksum mismatch (the payload was damaged)";
+            return false;
+        }
+
+        return TryReadPayload(payload, out generation, entries, out reason);
     }
 
     private static bool TryReadPayload(

@@ -119,20 +119,43 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
                 n.Id = reader.ReadInt32();
             }
 
-            n.Title = reader.ReadString();
-            n.Body = reader.ReadString();
-            n.Subtitle = reader.ReadString();
-            n.Group = reader.ReadString();
+            n.Title = ReadText(reader);
+            n.Body = ReadText(reader);
+            n.Subtitle = ReadText(reader);
+            n.Group = ReadText(reader);
             if (ReadFlag(reader))
             {
                 n.BadgeNumber = reader.ReadInt32();
             }
 
-            n.DeliveryTime = new DateTime(reader.ReadInt64(), DateTimeKind.Local);
+            n.DeliveryTime = ReadTime(reader);
             result.Add(n);
         }
 
         return result;
+    }
+
+    // A length prefix that is too long or negative is damage; a cut string stays an end of stream.
+    private string ReadText(BinaryReader reader)
+    {
+        long at = reader.BaseStream.Position;
+        try
+        {
+            return reader.ReadString();
+        }
+        catch (Exception e) when (e is FormatException || (e is IOException && e is not EndOfStreamException))
+        {
+            throw new InvalidDataException($"{filename}: byte {at}: {e.Message}", e);
+        }
+    }
+
+    private DateTime ReadTime(BinaryReader reader)
+    {
+        long at = reader.BaseStream.Position;
+        long ticks = reader.ReadInt64();
+        return ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
+            ? new DateTime(ticks, DateTimeKind.Local)
+            : throw new InvalidDataException($"{filename}: byte {at}: a delivery time of {ticks} ticks is out of range");
     }
 
     // A flag byte is 0 or 1; anything else is damage, not "true".
