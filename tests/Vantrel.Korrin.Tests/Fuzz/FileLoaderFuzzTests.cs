@@ -30,7 +30,7 @@ public sealed class FileLoaderFuzzTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private static readonly AndroidNotificationsPlatform Platform =
-        new(new SimulatedNotificationService(null, new NotificationFixture.LocalClock(NotificationFixture.Start), EngineLog.Null));
+        new(new SimulatedNotificationService(null, new TestWallClock(NotificationFixture.Start), EngineLog.Null));
 
     // Each loader: its seed, the short run's length, and a check of one input (text or bytes).
     private sealed record Loader(int Runs, Func<string, Func<byte[]>> Inputs, Action<string, byte[]> Check);
@@ -103,7 +103,7 @@ public sealed class FileLoaderFuzzTests : IDisposable
             }
 
             var log = new EngineLog(null);
-            _ = new SimulatedNotificationService(file, new NotificationFixture.LocalClock(NotificationFixture.Start), log);
+            _ = new SimulatedNotificationService(file, new TestWallClock(NotificationFixture.Start), log);
             foreach (string message in log.RecentEngineMessages)
             {
                 Assert.Contains(file + ": error: ", message, StringComparison.Ordinal);
@@ -237,7 +237,7 @@ public sealed class FileLoaderFuzzTests : IDisposable
     private static string DeviceSeed(string folder)
     {
         string file = Path.Join(folder, "seed-" + SimulatedNotificationService.FileName);
-        var service = new SimulatedNotificationService(file, new NotificationFixture.LocalClock(NotificationFixture.Start), EngineLog.Null);
+        var service = new SimulatedNotificationService(file, new TestWallClock(NotificationFixture.Start), EngineLog.Null);
         service.RegisterChannel(new ServiceChannel("c", "C", "d", 3, false, true, false, false, [100, 200], 1));
         service.SendNotification(new ServiceNotification { Title = "T", Text = "x", FireTime = NotificationFixture.Start.AddHours(1), Number = 2, IntentData = "i" }, "c");
         service.SendNotification(new ServiceNotification { Title = "U", FireTime = NotificationFixture.Start.AddDays(2) }, "c");

@@ -78,7 +78,7 @@ public sealed class FoundInputsTests : IDisposable
     {
         string file = Path.Join(_folder, "notifications.bin");
         File.WriteAllBytes(file, bytes);
-        var platform = new AndroidNotificationsPlatform(new SimulatedNotificationService(null, new NotificationFixture.LocalClock(NotificationFixture.Start), EngineLog.Null));
+        var platform = new AndroidNotificationsPlatform(new SimulatedNotificationService(null, new TestWallClock(NotificationFixture.Start), EngineLog.Null));
 
         var e = Assert.Throws<InvalidDataException>(() => new DefaultSerializer(file).Deserialize(platform));
         Assert.Contains($"{file}: {place}:", e.Message, StringComparison.Ordinal);
