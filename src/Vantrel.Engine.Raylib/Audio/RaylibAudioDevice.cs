@@ -16,7 +16,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Frames per stream buffer: about 23 ms at 44.1 kHz.</summary>
     public const int BufferFrames = 1024;
 
-    private static RaylibAudioDevice? active;
+    private static RaylibAudioDevice? Active;
 
     private readonly AudioMixer _mixer;
     private AudioStream _stream;
@@ -41,7 +41,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public static IAudioDevice Open(EngineLog log, int sampleRate = AudioMixer.DefaultSampleRate)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (active is not null)
+        if (Active is not null)
         {
             throw new InvalidOperationException("the sound output is already open");
         }
@@ -63,7 +63,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         var device = new RaylibAudioDevice(new AudioMixer(sampleRate), stream);
-        active = device;
+        Active = device;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
         log.Engine(LogLevel.Info, $"audio: playing at {sampleRate} Hz");
@@ -90,7 +90,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
         _disposed = true;
         Raylib.StopAudioStream(_stream);
-        active = null;
+        Active = null;
         Raylib.UnloadAudioStream(_stream);
         _stream = default;
         Raylib.CloseAudioDevice();
@@ -101,7 +101,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private static void Fill(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
-        RaylibAudioDevice? device = active;
+        RaylibAudioDevice? device = Active;
         if (device is null)
         {
             output.Clear();

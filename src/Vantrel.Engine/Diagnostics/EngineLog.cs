@@ -18,16 +18,16 @@ public sealed class EngineLog : IDisposable
     /// <summary>How many engine messages <see cref="RecentEngineMessages"/> keeps.</summary>
     public const int RecentCapacity = 200;
 
-    private readonly Lock gate = new();
-    private readonly TextWriter? console;
-    private readonly bool discard;
-    private readonly string[] recent = new string[RecentCapacity];
-    private readonly string[] written = new string[RecentCapacity];
-    private int writtenStart;
-    private int writtenCount;
-    private int recentStart;
-    private int recentCount;
-    private StreamWriter? file;
+    private readonly Lock _gate = new();
+    private readonly TextWriter? _console;
+    private readonly bool _discard;
+    private readonly string[] _recent = new string[RecentCapacity];
+    private readonly string[] _written = new string[RecentCapacity];
+    private int _writtenStart;
+    private int _writtenCount;
+    private int _recentStart;
+    private int _recentCount;
+    private StreamWriter? _file;
 
     /// <param name="logFilePath">File to write; null for none. A file that cannot be opened is reported in
     /// <see cref="RecentEngineMessages"/> and the log carries on without it.</param>
@@ -39,8 +39,8 @@ public sealed class EngineLog : IDisposable
 
     private EngineLog(string? logFilePath, TextWriter? console, bool discard)
     {
-        this.console = console;
-        this.discard = discard;
+        this._console = console;
+        this._discard = discard;
         LogFilePath = logFilePath;
         if (logFilePath is not null)
         {
@@ -53,7 +53,7 @@ public sealed class EngineLog : IDisposable
         : this(null, null, discard: false)
     {
         LogFilePath = shownAs;
-        file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
     }
 
     /// <summary>A log that discards everything but still keeps <see cref="RecentEngineMessages"/>.</summary>
@@ -73,12 +73,12 @@ public sealed class EngineLog : IDisposable
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                var copy = new string[writtenCount];
-                for (var i = 0; i < writtenCount; i++)
+                var copy = new string[_writtenCount];
+                for (var i = 0; i < _writtenCount; i++)
                 {
-                    copy[i] = written[(writtenStart + i) % RecentCapacity];
+                    copy[i] = _written[(_writtenStart + i) % RecentCapacity];
                 }
 
                 return copy;
@@ -89,7 +89,7 @@ public sealed class EngineLog : IDisposable
     /// <summary>Writes a line as it is, without a level: the run's header (name, version, system).</summary>
     public void Header(string text)
     {
-        lock (gate)
+        lock (_gate)
         {
             WriteRaw(text);
         }
@@ -104,12 +104,12 @@ public sealed class EngineLog : IDisposable
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                var copy = new string[recentCount];
-                for (var i = 0; i < recentCount; i++)
+                var copy = new string[_recentCount];
+                for (var i = 0; i < _recentCount; i++)
                 {
-                    copy[i] = recent[(recentStart + i) % RecentCapacity];
+                    copy[i] = _recent[(_recentStart + i) % RecentCapacity];
                 }
 
                 return copy;
@@ -126,7 +126,7 @@ public sealed class EngineLog : IDisposable
         }
 
         var line = FormatLine(level, message);
-        lock (gate)
+        lock (_gate)
         {
             WriteLocked(line);
         }
@@ -136,7 +136,7 @@ public sealed class EngineLog : IDisposable
     public void Engine(LogLevel level, string message)
     {
         var line = FormatLine(level, message);
-        lock (gate)
+        lock (_gate)
         {
             Remember(line);
             WriteLocked(line);
@@ -150,14 +150,14 @@ public sealed class EngineLog : IDisposable
             return;
         }
 
-        lock (gate)
+        lock (_gate)
         {
-            if (file is not null)
+            if (_file is not null)
             {
-                CloseQuietly(file);
+                CloseQuietly(_file);
             }
 
-            file = null;
+            _file = null;
         }
     }
 
@@ -206,15 +206,15 @@ public sealed class EngineLog : IDisposable
 
     private void Remember(string line)
     {
-        if (recentCount < RecentCapacity)
+        if (_recentCount < RecentCapacity)
         {
-            recent[(recentStart + recentCount) % RecentCapacity] = line;
-            recentCount++;
+            _recent[(_recentStart + _recentCount) % RecentCapacity] = line;
+            _recentCount++;
         }
         else
         {
-            recent[recentStart] = line;
-            recentStart = (recentStart + 1) % RecentCapacity;
+            _recent[_recentStart] = line;
+            _recentStart = (_recentStart + 1) % RecentCapacity;
         }
     }
 
@@ -230,40 +230,40 @@ public sealed class EngineLog : IDisposable
 
     private void WriteRaw(string line)
     {
-        if (discard)
+        if (_discard)
         {
             return;
         }
 
-        if (writtenCount < RecentCapacity)
+        if (_writtenCount < RecentCapacity)
         {
-            written[(writtenStart + writtenCount) % RecentCapacity] = line;
-            writtenCount++;
+            _written[(_writtenStart + _writtenCount) % RecentCapacity] = line;
+            _writtenCount++;
         }
         else
         {
-            written[writtenStart] = line;
-            writtenStart = (writtenStart + 1) % RecentCapacity;
+            _written[_writtenStart] = line;
+            _writtenStart = (_writtenStart + 1) % RecentCapacity;
         }
 
-        if (file is not null)
+        if (_file is not null)
         {
             try
             {
-                file.WriteLine(line);
+                _file.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
                 // A full disk must not take the game down; the message still reaches the console and memory.
-                CloseQuietly(file);
-                file = null;
+                CloseQuietly(_file);
+                _file = null;
                 Remember(FormatLine(LogLevel.Error, $"{LogFilePath}: log file closed after a write failed: {e.Message}"));
             }
         }
 
         if (EchoToConsole)
         {
-            var target = console ?? Console.Error;
+            var target = _console ?? Console.Error;
             target.WriteLine(line);
         }
     }
@@ -298,11 +298,11 @@ public sealed class EngineLog : IDisposable
 
             var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
             // Every line goes out at once, so a crash keeps the lines written before it.
-            file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            file = null;
+            _file = null;
             Remember(FormatLine(LogLevel.Error, $"{path}: cannot open the log file: {e.Message}"));
         }
     }

@@ -28,25 +28,25 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private const int FirstRetryDelay = 30;
     private const int MaxRetryDelay = 1800;
 
-    private readonly KeyValueEntries entries = new();
-    private readonly EngineLog log;
-    private readonly Lock flushGate = new();
-    private long generation;
+    private readonly KeyValueEntries _entries = new();
+    private readonly EngineLog _log;
+    private readonly Lock _flushGate = new();
+    private long _generation;
     // True while the main file on disk is not a good generation: it must not be rotated into .prev.
-    private bool mainUnusable;
-    private bool writeFailing;
-    private int flushesToSkip;
-    private int retryDelay = FirstRetryDelay;
-    private bool folderSyncReported;
-    private readonly AutoResetEvent writeWanted = new(false);
-    private Thread? writer;
-    private volatile bool closing;
+    private bool _mainUnusable;
+    private bool _writeFailing;
+    private int _flushesToSkip;
+    private int _retryDelay = FirstRetryDelay;
+    private bool _folderSyncReported;
+    private readonly AutoResetEvent _writeWanted = new(false);
+    private Thread? _writer;
+    private volatile bool _closing;
 
     public FileKeyValueStore(string filePath, EngineLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
-        this.log = log;
+        this._log = log;
         FilePath = Path.GetFullPath(filePath);
         Load();
     }
@@ -55,75 +55,75 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     public string FilePath { get; }
 
     /// <summary>The generation of the last good file loaded or written; 0 for a store never saved.</summary>
-    public long Generation => Interlocked.Read(ref generation);
+    public long Generation => Interlocked.Read(ref _generation);
 
     internal string PreviousPath => FilePath + ".prev";
 
     internal string TempPath => FilePath + ".tmp";
 
-    public bool IsDirty => entries.IsDirty;
+    public bool IsDirty => _entries.IsDirty;
 
-    public bool HasKey(string key) => entries.HasKey(key);
+    public bool HasKey(string key) => _entries.HasKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => entries.GetInt(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => _entries.GetInt(key, defaultValue);
 
-    public float GetFloat(string key, float defaultValue = 0f) => entries.GetFloat(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _entries.GetFloat(key, defaultValue);
 
-    public string GetString(string key, string defaultValue = "") => entries.GetString(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _entries.GetString(key, defaultValue);
 
-    public void SetInt(string key, int value) => entries.Set(key, StoredValue.Of(value));
+    public void SetInt(string key, int value) => _entries.Set(key, StoredValue.Of(value));
 
-    public void SetFloat(string key, float value) => entries.Set(key, StoredValue.Of(value));
+    public void SetFloat(string key, float value) => _entries.Set(key, StoredValue.Of(value));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        entries.Set(key, StoredValue.Of(value));
+        _entries.Set(key, StoredValue.Of(value));
     }
 
-    public void DeleteKey(string key) => entries.Delete(key);
+    public void DeleteKey(string key) => _entries.Delete(key);
 
     public void Flush() => Flush(force: false);
 
     /// <summary>Wakes the writer thread (started on first use) to write what is pending.</summary>
     public void FlushSoon()
     {
-        if (closing)
+        if (_closing)
         {
             Flush(force: false);
             return;
         }
 
-        if (writer is null)
+        if (_writer is null)
         {
-            writer = new Thread(WriteLoop) { IsBackground = true, Name = "store writer" };
-            writer.Start();
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "store writer" };
+            _writer.Start();
         }
 
-        writeWanted.Set();
+        _writeWanted.Set();
     }
 
     /// <summary>Stops the writer and flushes, retrying at once even if recent writes failed.</summary>
     public void Dispose()
     {
-        closing = true;
-        if (writer is not null)
+        _closing = true;
+        if (_writer is not null)
         {
-            writeWanted.Set();
-            writer.Join();
-            writer = null;
+            _writeWanted.Set();
+            _writer.Join();
+            _writer = null;
         }
 
         Flush(force: true);
-        writeWanted.Dispose();
+        _writeWanted.Dispose();
     }
 
     private void WriteLoop()
     {
         while (true)
         {
-            writeWanted.WaitOne();
-            if (closing)
+            _writeWanted.WaitOne();
+            if (_closing)
             {
                 return;
             }
@@ -136,60 +136,60 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                log.Engine(LogLevel.Error, $"{FilePath}: saving failed: {e.Message}");
+                _log.Engine(LogLevel.Error, $"{FilePath}: saving failed: {e.Message}");
             }
         }
     }
 
     private void Flush(bool force)
     {
-        if (!entries.IsDirty)
+        if (!_entries.IsDirty)
         {
             return;
         }
 
-        lock (flushGate)
+        lock (_flushGate)
         {
-            if (writeFailing && !force && flushesToSkip-- > 0)
+            if (_writeFailing && !force && _flushesToSkip-- > 0)
             {
                 return;
             }
 
-            var snapshot = entries.TakeSnapshotIfDirty();
+            var snapshot = _entries.TakeSnapshotIfDirty();
             if (snapshot is null)
             {
                 return;
             }
 
-            var next = generation + 1;
+            var next = _generation + 1;
             try
             {
                 Write(StoreFileFormat.Encode(next, snapshot));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                entries.MarkDirty();
-                if (!writeFailing)
+                _entries.MarkDirty();
+                if (!_writeFailing)
                 {
-                    log.Engine(LogLevel.Error, $"{FilePath}: saving failed, changes kept in memory and retried: {e.Message}");
+                    _log.Engine(LogLevel.Error, $"{FilePath}: saving failed, changes kept in memory and retried: {e.Message}");
                 }
                 else
                 {
-                    retryDelay = Math.Min(retryDelay * 2, MaxRetryDelay);
+                    _retryDelay = Math.Min(_retryDelay * 2, MaxRetryDelay);
                 }
 
-                writeFailing = true;
-                flushesToSkip = retryDelay;
+                _writeFailing = true;
+                _flushesToSkip = _retryDelay;
                 return;
             }
 
-            Interlocked.Exchange(ref generation, next);
-            mainUnusable = false;
-            if (writeFailing)
+            Interlocked.Exchange(ref _generation, next);
+            _mainUnusable = false;
+            if (_writeFailing)
             {
-                writeFailing = false;
-                retryDelay = FirstRetryDelay;
-                log.Engine(LogLevel.Info, $"{FilePath}: saving works again");
+                _writeFailing = false;
+                _retryDelay = FirstRetryDelay;
+                _log.Engine(LogLevel.Info, $"{FilePath}: saving works again");
             }
         }
     }
@@ -205,7 +205,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             stream.Flush(flushToDisk: true);
         }
 
-        if (!mainUnusable && File.Exists(FilePath))
+        if (!_mainUnusable && File.Exists(FilePath))
         {
             try
             {
@@ -226,10 +226,10 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
 
         var syncError = DirectorySync.TryFlush(folder);
-        if (syncError is not null && !folderSyncReported)
+        if (syncError is not null && !_folderSyncReported)
         {
-            folderSyncReported = true;
-            log.Engine(LogLevel.Warning, $"{folder}: cannot sync the folder after saving {Path.GetFileName(FilePath)}: {syncError}");
+            _folderSyncReported = true;
+            _log.Engine(LogLevel.Warning, $"{folder}: cannot sync the folder after saving {Path.GetFileName(FilePath)}: {syncError}");
         }
     }
 
@@ -246,7 +246,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         var name = Path.GetFileName(FilePath);
         if (main.State == ReadState.Bad)
         {
-            log.Engine(LogLevel.Warning, $"{FilePath}: {main.Reason}; {MoveAside(FilePath)}");
+            _log.Engine(LogLevel.Warning, $"{FilePath}: {main.Reason}; {MoveAside(FilePath)}");
         }
 
         var prev = Read(PreviousPath);
@@ -254,22 +254,22 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         {
             case ReadState.Good:
                 Use(prev);
-                mainUnusable = true;
+                _mainUnusable = true;
                 // Write the recovered generation back as the main file at the next flush.
-                entries.MarkDirty();
+                _entries.MarkDirty();
                 var why = main.State == ReadState.Missing ? "missing" : "not usable";
-                log.Engine(LogLevel.Warning, $"{FilePath}: main file {why}, loaded the previous generation {prev.Generation} from {name}.prev");
+                _log.Engine(LogLevel.Warning, $"{FilePath}: main file {why}, loaded the previous generation {prev.Generation} from {name}.prev");
                 break;
             case ReadState.Bad:
-                log.Engine(LogLevel.Warning, $"{PreviousPath}: {prev.Reason}; {MoveAside(PreviousPath)}");
-                mainUnusable = true;
-                log.Engine(LogLevel.Error, $"{FilePath}: no good generation left, starting with an empty store");
+                _log.Engine(LogLevel.Warning, $"{PreviousPath}: {prev.Reason}; {MoveAside(PreviousPath)}");
+                _mainUnusable = true;
+                _log.Engine(LogLevel.Error, $"{FilePath}: no good generation left, starting with an empty store");
                 break;
             default:
-                mainUnusable = main.State != ReadState.Missing;
+                _mainUnusable = main.State != ReadState.Missing;
                 if (main.State == ReadState.Bad)
                 {
-                    log.Engine(LogLevel.Error, $"{FilePath}: no previous generation, starting with an empty store");
+                    _log.Engine(LogLevel.Error, $"{FilePath}: no previous generation, starting with an empty store");
                 }
 
                 break;
@@ -278,8 +278,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     private void Use(ReadResult result)
     {
-        entries.Load(result.Entries!);
-        generation = result.Generation;
+        _entries.Load(result.Entries!);
+        _generation = result.Generation;
     }
 
     private static ReadResult Read(string path)

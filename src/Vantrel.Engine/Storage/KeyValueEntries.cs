@@ -33,17 +33,17 @@ internal readonly record struct StoredValue(ValueKind Kind, int Int, float Float
 /// </summary>
 internal sealed class KeyValueEntries
 {
-    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
-    private readonly Lock gate = new();
-    private bool dirty;
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+    private bool _dirty;
 
     public bool IsDirty
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return dirty;
+                return _dirty;
             }
         }
     }
@@ -51,81 +51,81 @@ internal sealed class KeyValueEntries
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return values.ContainsKey(key);
+            return _values.ContainsKey(key);
         }
     }
 
     public int GetInt(string key, int defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return values.TryGetValue(key, out var v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
+            return _values.TryGetValue(key, out var v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
         }
     }
 
     public float GetFloat(string key, float defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return values.TryGetValue(key, out var v) && v.Kind == ValueKind.Float ? v.Float : defaultValue;
+            return _values.TryGetValue(key, out var v) && v.Kind == ValueKind.Float ? v.Float : defaultValue;
         }
     }
 
     public string GetString(string key, string defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return values.TryGetValue(key, out var v) && v.Kind == ValueKind.String ? v.Text! : defaultValue;
+            return _values.TryGetValue(key, out var v) && v.Kind == ValueKind.String ? v.Text! : defaultValue;
         }
     }
 
     public void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            if (values.TryGetValue(key, out var old) && old.SameAs(value))
+            if (_values.TryGetValue(key, out var old) && old.SameAs(value))
             {
                 return;
             }
 
-            values[key] = value;
-            dirty = true;
+            _values[key] = value;
+            _dirty = true;
         }
     }
 
     public void Delete(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            if (values.Remove(key))
+            if (_values.Remove(key))
             {
-                dirty = true;
+                _dirty = true;
             }
         }
     }
 
     public void MarkDirty()
     {
-        lock (gate)
+        lock (_gate)
         {
-            dirty = true;
+            _dirty = true;
         }
     }
 
     /// <summary>Clears the dirty flag; returns whether it was set.</summary>
     public bool TryClearDirty()
     {
-        lock (gate)
+        lock (_gate)
         {
-            var was = dirty;
-            dirty = false;
+            var was = _dirty;
+            _dirty = false;
             return was;
         }
     }
@@ -134,22 +134,22 @@ internal sealed class KeyValueEntries
     /// if the write then fails.</summary>
     public KeyValuePair<string, StoredValue>[]? TakeSnapshotIfDirty()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (!dirty)
+            if (!_dirty)
             {
                 return null;
             }
 
-            var copy = new KeyValuePair<string, StoredValue>[values.Count];
+            var copy = new KeyValuePair<string, StoredValue>[_values.Count];
             var i = 0;
-            foreach (var pair in values)
+            foreach (var pair in _values)
             {
                 copy[i++] = pair;
             }
 
             Array.Sort(copy, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-            dirty = false;
+            _dirty = false;
             return copy;
         }
     }
@@ -157,15 +157,15 @@ internal sealed class KeyValueEntries
     /// <summary>Replaces the contents with values just loaded; leaves the table clean.</summary>
     public void Load(IEnumerable<KeyValuePair<string, StoredValue>> loaded)
     {
-        lock (gate)
+        lock (_gate)
         {
-            values.Clear();
+            _values.Clear();
             foreach (var pair in loaded)
             {
-                values[pair.Key] = pair.Value;
+                _values[pair.Key] = pair.Value;
             }
 
-            dirty = false;
+            _dirty = false;
         }
     }
 }

@@ -14,10 +14,10 @@ public sealed class AOALauncher : Component
     /// <summary>When app-open ads are shown; set on the scene object.</summary>
     public AOAMode aOAMode = AOAMode.Both;
 
-    private readonly SignalListeners listeners;
-    private IAppOpenAdService? appState;
+    private readonly SignalListeners _listeners;
+    private IAppOpenAdService? _appState;
 
-    public AOALauncher() => listeners = new SignalListeners()
+    public AOALauncher() => _listeners = new SignalListeners()
         .On<FullscreenAdsShownEvent>(OnAdsShown)
         .On<FullscreenAdsHiddenEvent>(OnAdsHidden)
         .On<AppOpenAdLoadedEvent>(OnAppOpenAdLoaded)
@@ -25,27 +25,27 @@ public sealed class AOALauncher : Component
 
     protected override void OnCreate() => World.KeepAcrossScenes(GameObject);
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     protected override void OnStart()
     {
         GoogleMobileAdsManager manager = GoogleMobileAdsManager.Instance;
         manager.ConfigMode = aOAMode;
         manager.Initialize();
-        appState = World.GetService<IAppOpenAdService>();
-        if (appState is not null)
+        _appState = World.GetService<IAppOpenAdService>();
+        if (_appState is not null)
         {
-            appState.AppStateChanged += OnAppStateChanged;
+            _appState.AppStateChanged += OnAppStateChanged;
         }
     }
 
     protected override void OnDestroyed()
     {
-        if (appState is not null)
+        if (_appState is not null)
         {
-            appState.AppStateChanged -= OnAppStateChanged;
+            _appState.AppStateChanged -= OnAppStateChanged;
         }
     }
 

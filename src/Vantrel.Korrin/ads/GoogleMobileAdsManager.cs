@@ -41,7 +41,7 @@ public sealed class GoogleMobileAdsManager
     internal bool isShowingAppOpenAd;
     internal DateTime aoaLoadedTime;
     internal int unitIdIndex;
-    private IAppOpenAd? showAsked;
+    private IAppOpenAd? _showAsked;
 
     /// <summary>Where the show rule reads the app-open count to start from; the remote value unless a test sets it.</summary>
     internal Func<int> appOpenAdStart = RemoteConfigsManager.GetAppOpenAdStart;
@@ -142,12 +142,12 @@ public sealed class GoogleMobileAdsManager
 
         // Until the ad reports itself presented the rule still passes; a second show of the same ad
         // would attach every handler twice and load twice when it closes.
-        if (ReferenceEquals(ad, showAsked))
+        if (ReferenceEquals(ad, _showAsked))
         {
             return;
         }
 
-        showAsked = ad;
+        _showAsked = ad;
 
         ad.Dismissed += () => service.RunOnMainThread(() =>
         {

@@ -25,7 +25,7 @@ public class MaxAdManager : AAdManager
     public readonly string MAX_REWARDED_AD_UNIT_ID;
     public readonly string MAX_BANNER_AD_UNIT_ID;
 
-    private readonly IMediationService sdk;
+    private readonly IMediationService _sdk;
 
     /// <summary>Consecutive failed interstitial loads since the last success.</summary>
     internal int intersRetryAttempt;
@@ -38,16 +38,16 @@ public class MaxAdManager : AAdManager
 
     internal bool hasLoadedBanner;
 
-    private FullscreenAdsShownEvent? adsShownEvent;
-    private FullscreenAdsHiddenEvent? adsHiddenEvent;
-    private BannerLoadedEvent? bannerLoadedEvent;
-    private IntersShowCompletedEvent? intersCompletedEvent;
-    private bool initStarted;
+    private FullscreenAdsShownEvent? _adsShownEvent;
+    private FullscreenAdsHiddenEvent? _adsHiddenEvent;
+    private BannerLoadedEvent? _bannerLoadedEvent;
+    private IntersShowCompletedEvent? _intersCompletedEvent;
+    private bool _initStarted;
 
     public MaxAdManager(IMediationService sdk, AdSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        this.sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
+        this._sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
         MAX_SDK_KEY = settings.SdkKey;
         MAX_INTERSTITIAL_AD_UNIT_ID = settings.InterstitialUnitId;
         MAX_REWARDED_AD_UNIT_ID = settings.RewardedUnitId;
@@ -57,66 +57,66 @@ public class MaxAdManager : AAdManager
     public override void Init(bool isProductionMode)
     {
         // Subscribing twice would report every callback twice.
-        if (initStarted)
+        if (_initStarted)
         {
             return;
         }
 
-        initStarted = true;
+        _initStarted = true;
         hasLoadedBanner = false;
-        sdk.SdkInitialized += OnSdkInitialized;
-        sdk.SetSdkKey(MAX_SDK_KEY);
-        sdk.InitializeSdk();
+        _sdk.SdkInitialized += OnSdkInitialized;
+        _sdk.SetSdkKey(MAX_SDK_KEY);
+        _sdk.InitializeSdk();
 
         intersRetryAttempt = 0;
-        sdk.InterstitialLoaded += OnInterstitialLoaded;
-        sdk.InterstitialLoadFailed += OnInterstitialLoadFailed;
-        sdk.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
-        sdk.InterstitialHidden += OnInterstitialHidden;
-        sdk.InterstitialDisplayed += OnInterstitialDisplayed;
-        sdk.InterstitialRevenuePaid += OnInterstitialRevenuePaid;
+        _sdk.InterstitialLoaded += OnInterstitialLoaded;
+        _sdk.InterstitialLoadFailed += OnInterstitialLoadFailed;
+        _sdk.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
+        _sdk.InterstitialHidden += OnInterstitialHidden;
+        _sdk.InterstitialDisplayed += OnInterstitialDisplayed;
+        _sdk.InterstitialRevenuePaid += OnInterstitialRevenuePaid;
 
         rewardedRetryAttempt = 0;
-        sdk.RewardedLoaded += OnRewardedLoaded;
-        sdk.RewardedLoadFailed += OnRewardedLoadFailed;
-        sdk.RewardedDisplayFailed += OnRewardedDisplayFailed;
-        sdk.RewardedDisplayed += OnRewardedDisplayed;
-        sdk.RewardedClicked += OnRewardedClicked;
-        sdk.RewardedHidden += OnRewardedHidden;
-        sdk.RewardedReceivedReward += OnRewardedReceivedReward;
-        sdk.RewardedRevenuePaid += OnRewardedRevenuePaid;
+        _sdk.RewardedLoaded += OnRewardedLoaded;
+        _sdk.RewardedLoadFailed += OnRewardedLoadFailed;
+        _sdk.RewardedDisplayFailed += OnRewardedDisplayFailed;
+        _sdk.RewardedDisplayed += OnRewardedDisplayed;
+        _sdk.RewardedClicked += OnRewardedClicked;
+        _sdk.RewardedHidden += OnRewardedHidden;
+        _sdk.RewardedReceivedReward += OnRewardedReceivedReward;
+        _sdk.RewardedRevenuePaid += OnRewardedRevenuePaid;
 
-        sdk.CreateBanner(MAX_BANNER_AD_UNIT_ID, BannerPosition.BottomCenter);
-        sdk.SetBannerExtraParameter(MAX_BANNER_AD_UNIT_ID, "adaptive_banner", "false");
-        sdk.SetBannerBackgroundColor(MAX_BANNER_AD_UNIT_ID, new Color(0.5f, 0.5f, 0.5f, 1f));
-        sdk.BannerLoaded += OnBannerLoaded;
-        sdk.BannerLoadFailed += OnBannerLoadFailed;
+        _sdk.CreateBanner(MAX_BANNER_AD_UNIT_ID, BannerPosition.BottomCenter);
+        _sdk.SetBannerExtraParameter(MAX_BANNER_AD_UNIT_ID, "adaptive_banner", "false");
+        _sdk.SetBannerBackgroundColor(MAX_BANNER_AD_UNIT_ID, new Color(0.5f, 0.5f, 0.5f, 1f));
+        _sdk.BannerLoaded += OnBannerLoaded;
+        _sdk.BannerLoadFailed += OnBannerLoadFailed;
 
-        adsShownEvent = Signals.Get<FullscreenAdsShownEvent>();
-        adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
-        bannerLoadedEvent = Signals.Get<BannerLoadedEvent>();
-        intersCompletedEvent = Signals.Get<IntersShowCompletedEvent>();
+        _adsShownEvent = Signals.Get<FullscreenAdsShownEvent>();
+        _adsHiddenEvent = Signals.Get<FullscreenAdsHiddenEvent>();
+        _bannerLoadedEvent = Signals.Get<BannerLoadedEvent>();
+        _intersCompletedEvent = Signals.Get<IntersShowCompletedEvent>();
     }
 
-    public override bool IsInterstitialAdAvailable() => sdk.IsInterstitialReady(MAX_INTERSTITIAL_AD_UNIT_ID);
+    public override bool IsInterstitialAdAvailable() => _sdk.IsInterstitialReady(MAX_INTERSTITIAL_AD_UNIT_ID);
 
-    public override bool IsRewardedVideoAvailable() => sdk.IsRewardedAdReady(MAX_REWARDED_AD_UNIT_ID);
+    public override bool IsRewardedVideoAvailable() => _sdk.IsRewardedAdReady(MAX_REWARDED_AD_UNIT_ID);
 
     public override bool IsBannerAvailable() => hasLoadedBanner;
 
     public override void LoadInterstitialAd()
     {
-        if (!sdk.IsInterstitialReady(MAX_INTERSTITIAL_AD_UNIT_ID))
+        if (!_sdk.IsInterstitialReady(MAX_INTERSTITIAL_AD_UNIT_ID))
         {
-            sdk.LoadInterstitial(MAX_INTERSTITIAL_AD_UNIT_ID);
+            _sdk.LoadInterstitial(MAX_INTERSTITIAL_AD_UNIT_ID);
         }
     }
 
     public override void LoadRewardedVideoAd()
     {
-        if (!sdk.IsRewardedAdReady(MAX_REWARDED_AD_UNIT_ID))
+        if (!_sdk.IsRewardedAdReady(MAX_REWARDED_AD_UNIT_ID))
         {
-            sdk.LoadRewardedAd(MAX_REWARDED_AD_UNIT_ID);
+            _sdk.LoadRewardedAd(MAX_REWARDED_AD_UNIT_ID);
         }
     }
 
@@ -125,46 +125,46 @@ public class MaxAdManager : AAdManager
     {
     }
 
-    public override void DisplayBannerAd() => sdk.ShowBanner(MAX_BANNER_AD_UNIT_ID);
+    public override void DisplayBannerAd() => _sdk.ShowBanner(MAX_BANNER_AD_UNIT_ID);
 
-    public override void HideBannerAd() => sdk.HideBanner(MAX_BANNER_AD_UNIT_ID);
+    public override void HideBannerAd() => _sdk.HideBanner(MAX_BANNER_AD_UNIT_ID);
 
-    public override RectF GetBannerLayout() => sdk.GetBannerLayout(MAX_BANNER_AD_UNIT_ID);
+    public override RectF GetBannerLayout() => _sdk.GetBannerLayout(MAX_BANNER_AD_UNIT_ID);
 
     public override bool ShowInterstitialAd()
     {
-        if (!sdk.IsInterstitialReady(MAX_INTERSTITIAL_AD_UNIT_ID))
+        if (!_sdk.IsInterstitialReady(MAX_INTERSTITIAL_AD_UNIT_ID))
         {
             return false;
         }
 
-        sdk.ShowInterstitial(MAX_INTERSTITIAL_AD_UNIT_ID);
-        adsShownEvent?.Dispatch();
+        _sdk.ShowInterstitial(MAX_INTERSTITIAL_AD_UNIT_ID);
+        _adsShownEvent?.Dispatch();
         return true;
     }
 
     public override bool ShowAdsToContinue()
     {
-        if (!sdk.IsRewardedAdReady(MAX_REWARDED_AD_UNIT_ID))
+        if (!_sdk.IsRewardedAdReady(MAX_REWARDED_AD_UNIT_ID))
         {
             return false;
         }
 
         currentRewardedPlacement = VIEW_ADS_TO_CONTINUE;
-        sdk.ShowRewardedAd(MAX_REWARDED_AD_UNIT_ID);
-        adsShownEvent?.Dispatch();
+        _sdk.ShowRewardedAd(MAX_REWARDED_AD_UNIT_ID);
+        _adsShownEvent?.Dispatch();
         return true;
     }
 
-    public override bool HasUserConsent() => sdk.HasUserConsent;
+    public override bool HasUserConsent() => _sdk.HasUserConsent;
 
-    public override bool IsInitialized() => sdk.IsInitialized;
+    public override bool IsInitialized() => _sdk.IsInitialized;
 
     private void OnSdkInitialized()
     {
         Signals.Get<MAXInitializedEvent>().Dispatch();
-        sdk.LoadInterstitial(MAX_INTERSTITIAL_AD_UNIT_ID);
-        sdk.LoadRewardedAd(MAX_REWARDED_AD_UNIT_ID);
+        _sdk.LoadInterstitial(MAX_INTERSTITIAL_AD_UNIT_ID);
+        _sdk.LoadRewardedAd(MAX_REWARDED_AD_UNIT_ID);
     }
 
     // --- interstitial ---
@@ -193,14 +193,14 @@ public class MaxAdManager : AAdManager
     private void OnInterstitialDisplayFailed(string adUnitId, MediationError error, MediationAdInfo? adInfo)
     {
         LoadInterstitialAd();
-        adsHiddenEvent?.Dispatch();
+        _adsHiddenEvent?.Dispatch();
     }
 
     private void OnInterstitialHidden(string adUnitId, MediationAdInfo adInfo)
     {
         LoadInterstitialAd();
-        adsHiddenEvent?.Dispatch();
-        intersCompletedEvent?.Dispatch();
+        _adsHiddenEvent?.Dispatch();
+        _intersCompletedEvent?.Dispatch();
     }
 
     private void OnInterstitialDisplayed(string adUnitId, MediationAdInfo adInfo)
@@ -230,7 +230,7 @@ public class MaxAdManager : AAdManager
     private void OnRewardedDisplayFailed(string adUnitId, MediationError error, MediationAdInfo? adInfo)
     {
         LoadRewardedVideoAd();
-        adsHiddenEvent?.Dispatch();
+        _adsHiddenEvent?.Dispatch();
         OnRewardedAdShowFailed(EventArgs.Empty);
     }
 
@@ -245,7 +245,7 @@ public class MaxAdManager : AAdManager
     private void OnRewardedHidden(string adUnitId, MediationAdInfo adInfo)
     {
         LoadRewardedVideoAd();
-        adsHiddenEvent?.Dispatch();
+        _adsHiddenEvent?.Dispatch();
         OnRewardedAdDismissed(EventArgs.Empty);
     }
 
@@ -271,7 +271,7 @@ public class MaxAdManager : AAdManager
     private void OnBannerLoaded(string adUnitId, MediationAdInfo adInfo)
     {
         hasLoadedBanner = true;
-        bannerLoadedEvent?.Dispatch();
+        _bannerLoadedEvent?.Dispatch();
     }
 
     private void OnBannerLoadFailed(string adUnitId, MediationError error) => hasLoadedBanner = false;
@@ -294,7 +294,7 @@ public class MaxAdManager : AAdManager
 
     private ImpressionData BuildImpression(MediationAdInfo adInfo, string format) => new()
     {
-        CountryCode = sdk.CountryCode,
+        CountryCode = _sdk.CountryCode,
         NetworkName = adInfo.NetworkName,
         AdUnitIdentifier = adInfo.AdUnitIdentifier,
         Placement = adInfo.Placement,

@@ -5,9 +5,9 @@ namespace Vantrel.Ads;
 /// <summary>An ad manager that never has an ad: nothing loads, nothing shows, no event is raised. Fakes start from it.</summary>
 public class NullAdManager : AAdManager
 {
-    private bool initialized;
+    private bool _initialized;
 
-    public override void Init(bool isProductionMode) => initialized = true;
+    public override void Init(bool isProductionMode) => _initialized = true;
 
     public override bool IsInterstitialAdAvailable() => false;
 
@@ -43,5 +43,5 @@ public class NullAdManager : AAdManager
 
     public override bool HasUserConsent() => false;
 
-    public override bool IsInitialized() => initialized;
+    public override bool IsInitialized() => _initialized;
 }

@@ -9,7 +9,7 @@ namespace Vantrel.Config;
 /// </summary>
 public sealed class GameConfigManager : Component
 {
-    private GameConfig gameconfig = new();
+    private GameConfig _gameconfig = new();
 
     /// <summary>The optional template list, stored here; set when the scene is built, may stay null.</summary>
     public LevelConfig? levelConfig;
@@ -19,7 +19,7 @@ public sealed class GameConfigManager : Component
 
     public static GameConfigManager? InstanceOrNull => GameHost.WorldOrNull?.GetService<GameConfigManager>();
 
-    public GameConfig GameConfig => gameconfig;
+    public GameConfig GameConfig => _gameconfig;
 
     /// <summary>A view of <see cref="levelConfig"/>, which holds the template list.</summary>
     public LevelConfig? LevelConfig => levelConfig;
@@ -33,7 +33,7 @@ public sealed class GameConfigManager : Component
         }
 
         World.SetService(this);
-        gameconfig = GameConfig.Load(World.Services.Content);
+        _gameconfig = GameConfig.Load(World.Services.Content);
         World.KeepAcrossScenes(GameObject);
     }
 

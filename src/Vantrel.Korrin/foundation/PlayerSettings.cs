@@ -26,20 +26,20 @@ public readonly struct PlayerSettings(IKeyValueStore store)
     /// <summary>Music while the window has no focus and the player chose ducking over muting.</summary>
     public const float DuckedMusic = 0.25f;
 
-    private readonly IKeyValueStore store = store ?? throw new ArgumentNullException(nameof(store));
+    private readonly IKeyValueStore _store = store ?? throw new ArgumentNullException(nameof(store));
 
     /// <summary>Music volume, 0 to 1.</summary>
     public float MusicVolume
     {
-        get => Unit(store.GetFloat(MusicVolumeKey, 1f));
-        set => store.SetFloat(MusicVolumeKey, Unit(value));
+        get => Unit(_store.GetFloat(MusicVolumeKey, 1f));
+        set => _store.SetFloat(MusicVolumeKey, Unit(value));
     }
 
     /// <summary>Sound effects volume, 0 to 1.</summary>
     public float EffectsVolume
     {
-        get => Unit(store.GetFloat(EffectsVolumeKey, 1f));
-        set => store.SetFloat(EffectsVolumeKey, Unit(value));
+        get => Unit(_store.GetFloat(EffectsVolumeKey, 1f));
+        set => _store.SetFloat(EffectsVolumeKey, Unit(value));
     }
 
     public bool LargeText
@@ -99,7 +99,7 @@ public readonly struct PlayerSettings(IKeyValueStore store)
 
     private static float Unit(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
 
-    private bool Flag(string key, bool fallback) => store.GetInt(key, fallback ? 1 : 0) == 1;
+    private bool Flag(string key, bool fallback) => _store.GetInt(key, fallback ? 1 : 0) == 1;
 
-    private void SetFlag(string key, bool value) => store.SetInt(key, value ? 1 : 0);
+    private void SetFlag(string key, bool value) => _store.SetInt(key, value ? 1 : 0);
 }

@@ -13,17 +13,17 @@ public static class Signals
     /// <summary>The event objects of one world.</summary>
     private sealed class Hub
     {
-        private readonly Dictionary<Type, ITavEvent> hub = [];
+        private readonly Dictionary<Type, ITavEvent> _hub = [];
 
         public T Get<T>() where T : class, ITavEvent, new()
         {
-            if (hub.TryGetValue(typeof(T), out ITavEvent? e))
+            if (_hub.TryGetValue(typeof(T), out ITavEvent? e))
             {
                 return (T)e;
             }
 
             var created = new T();
-            hub.Add(typeof(T), created);
+            _hub.Add(typeof(T), created);
             return created;
         }
     }

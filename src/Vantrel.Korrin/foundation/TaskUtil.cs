@@ -50,30 +50,30 @@ public static class TaskUtil
     {
         // One pool per thread: worlds of parallel tests run on threads of their own.
         [ThreadStatic]
-        private static Stack<DelayedCall<T>>? pool;
+        private static Stack<DelayedCall<T>>? Pool;
 
         private const int Fresh = 0;
         private const int Waiting = 1;
         private const int Done = 2;
         private const int Pooled = 3;
 
-        private int state;
-        private T? target;
-        private Action<T>? action;
-        private WaitSeconds? wait;
+        private int _state;
+        private T? _target;
+        private Action<T>? _action;
+        private WaitSeconds? _wait;
 
-        public object? Current => state == Waiting ? wait : null;
+        public object? Current => _state == Waiting ? _wait : null;
 
         public static DelayedCall<T> Rent(T target, Action<T> action, float delay)
         {
-            Stack<DelayedCall<T>> free = pool ??= new Stack<DelayedCall<T>>();
+            Stack<DelayedCall<T>> free = Pool ??= new Stack<DelayedCall<T>>();
             DelayedCall<T> call = free.Count > 0 ? free.Pop() : new DelayedCall<T>();
-            call.state = Fresh;
-            call.target = target;
-            call.action = action;
-            if (call.wait is null || call.wait.Seconds != delay)
+            call._state = Fresh;
+            call._target = target;
+            call._action = action;
+            if (call._wait is null || call._wait.Seconds != delay)
             {
-                call.wait = new WaitSeconds(delay);
+                call._wait = new WaitSeconds(delay);
             }
 
             return call;
@@ -81,15 +81,15 @@ public static class TaskUtil
 
         public bool MoveNext()
         {
-            switch (state)
+            switch (_state)
             {
                 case Fresh:
-                    state = Waiting;
+                    _state = Waiting;
                     return true;
                 case Waiting:
-                    state = Done;
+                    _state = Done;
                     // The call may stop this routine and so hand this object back: touch nothing after it.
-                    action!(target!);
+                    _action!(_target!);
                     return false;
                 default:
                     return false;
@@ -98,15 +98,15 @@ public static class TaskUtil
 
         public void Dispose()
         {
-            if (state == Pooled)
+            if (_state == Pooled)
             {
                 return;
             }
 
-            state = Pooled;
-            target = null;
-            action = null;
-            (pool ??= new Stack<DelayedCall<T>>()).Push(this);
+            _state = Pooled;
+            _target = null;
+            _action = null;
+            (Pool ??= new Stack<DelayedCall<T>>()).Push(this);
         }
 
         public void Reset() => throw new NotSupportedException();

@@ -82,7 +82,9 @@ public abstract class ATavEvent : ITavEvent
     private readonly ListenerList<Action> _listeners = new();
 
     /// <summary>The listeners as one delegate (null when none); use <see cref="Dispatch"/> to call them.</summary>
+#pragma warning disable IDE1006 // named as level scripts and the event hub know it
     public Action? callback => _listeners.Combined;
+#pragma warning restore IDE1006
 
     /// <summary>Appends a listener; adding an equal one twice makes it run twice.</summary>
     public void AddListener(Action handler) => _listeners.Add(handler);
@@ -122,7 +124,9 @@ public abstract class ATavEvent<T> : ITavEvent
 {
     private readonly ListenerList<Action<T>> _listeners = new();
 
+#pragma warning disable IDE1006 // named as level scripts and the event hub know it
     public Action<T>? callback => _listeners.Combined;
+#pragma warning restore IDE1006
 
     public void AddListener(Action<T> handler) => _listeners.Add(handler);
 
@@ -159,7 +163,9 @@ public abstract class ATavEvent<T1, T2> : ITavEvent
 {
     private readonly ListenerList<Action<T1, T2>> _listeners = new();
 
+#pragma warning disable IDE1006 // named as level scripts and the event hub know it
     public Action<T1, T2>? callback => _listeners.Combined;
+#pragma warning restore IDE1006
 
     public void AddListener(Action<T1, T2> handler) => _listeners.Add(handler);
 

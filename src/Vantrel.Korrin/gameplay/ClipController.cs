@@ -32,9 +32,9 @@ public sealed class ClipController : Component
     [NotInTemplate]
     public StageController? curentStage;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
-    public ClipController() => listeners = new SignalListeners().On<StartNextStageEvent, int>(OnNextStage);
+    public ClipController() => _listeners = new SignalListeners().On<StartNextStageEvent, int>(OnNextStage);
 
     protected override void OnStart()
     {
@@ -45,11 +45,11 @@ public sealed class ClipController : Component
     {
         if (nextStage is not null)
         {
-            listeners.Add();
+            _listeners.Add();
         }
     }
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     private static bool IsTestApp => GameManager.Instance.IsTestApp;
 

@@ -15,7 +15,7 @@ public sealed class ClipRewardedController : Component
     /// <summary>Starts the option clip's actions, in place of the clip controller's own start event.</summary>
     public WiredEvent eventStartCall = new();
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     /// <summary>Kept with the option; nothing reads it.</summary>
     public Navigation navigation;
@@ -31,7 +31,7 @@ public sealed class ClipRewardedController : Component
     [NotInTemplate]
     public ClipController? currentClipController;
 
-    public ClipRewardedController() => listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+    public ClipRewardedController() => _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
     protected override void OnStart()
     {
@@ -47,7 +47,7 @@ public sealed class ClipRewardedController : Component
         ads.RewardedAdReady += OnRewardedAdReady;
         ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
         ads.RewardedAdDismissed += OnRewardedAdDismissed;
-        listeners.Add();
+        _listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -57,7 +57,7 @@ public sealed class ClipRewardedController : Component
         ads.RewardedAdReady -= OnRewardedAdReady;
         ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
         ads.RewardedAdDismissed -= OnRewardedAdDismissed;
-        listeners.Remove();
+        _listeners.Remove();
     }
 
     /// <summary>The rewarded option was chosen: ask for the video.</summary>
@@ -87,7 +87,7 @@ public sealed class ClipRewardedController : Component
 
         if (Utils.RewardedAdsAvailable() && AdManagerFactory.GetAdManager().ShowAdsToContinue())
         {
-            isWaitingForVideo = true;
+            _isWaitingForVideo = true;
             GameAnalytics.SendRewaredCalledToAppsFlyer();
             return;
         }
@@ -98,9 +98,9 @@ public sealed class ClipRewardedController : Component
     // Only the answer to this option's own show counts: a video watched for something else (the fail
     // popup's continue) must not buy the option or hand the options back, not even while this option's
     // no-video notice is up. Set when this option's show started, cleared by its first outcome.
-    private bool isWaitingForVideo;
+    private bool _isWaitingForVideo;
 
-    private bool IsWaitingForVideo => isWaitingForVideo && !isContinue;
+    private bool IsWaitingForVideo => _isWaitingForVideo && !isContinue;
 
     private void OnRewardedAdsContinue(object? sender, EventArgs e)
     {
@@ -109,7 +109,7 @@ public sealed class ClipRewardedController : Component
             return;
         }
 
-        isWaitingForVideo = false;
+        _isWaitingForVideo = false;
         isContinue = true;
         GameManager.Instance.SetLastTimeShowIntersAds();
         PlayClip();
@@ -123,7 +123,7 @@ public sealed class ClipRewardedController : Component
     {
         if (IsWaitingForVideo)
         {
-            isWaitingForVideo = false;
+            _isWaitingForVideo = false;
             NoVideoStep();
         }
     }
@@ -132,7 +132,7 @@ public sealed class ClipRewardedController : Component
     {
         if (IsWaitingForVideo)
         {
-            isWaitingForVideo = false;
+            _isWaitingForVideo = false;
             ResetStep();
         }
     }

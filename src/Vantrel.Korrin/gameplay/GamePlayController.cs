@@ -40,7 +40,7 @@ public sealed class GamePlayController : Component
     [NotInTemplate]
     public LevelController? currentLevel;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     /// <summary>The status of the level on screen; stored only here (<see cref="GameStatus"/> names its type).</summary>
     [NotInTemplate]
@@ -58,46 +58,46 @@ public sealed class GamePlayController : Component
 
     // The next level, built ahead under an inactive holder while the win popup plays, so that moving to
     // it only activates it.
-    private GameObject? preparedHolder;
-    private LevelTemplate? preparedTemplate;
-    private int preparedLevelId = -1;
-    private GameObject? preparedRoot;
+    private GameObject? _preparedHolder;
+    private LevelTemplate? _preparedTemplate;
+    private int _preparedLevelId = -1;
+    private GameObject? _preparedRoot;
 
     /// <summary>Builds a level ahead, inactive; <see cref="StartLevelWithTemplate"/> with the same template and id then only activates it.</summary>
     public void PrepareLevel(LevelTemplate template, int levelId)
     {
         ArgumentNullException.ThrowIfNull(template);
         DiscardPreparedLevel();
-        if (preparedHolder is not { IsAlive: true })
+        if (_preparedHolder is not { IsAlive: true })
         {
-            preparedHolder = new GameObject(World, "PreparedLevel");
-            preparedHolder.SetActive(false);
+            _preparedHolder = new GameObject(World, "PreparedLevel");
+            _preparedHolder.SetActive(false);
         }
 
-        preparedRoot = template.Instantiate(preparedHolder.Transform);
-        preparedTemplate = template;
-        preparedLevelId = levelId;
+        _preparedRoot = template.Instantiate(_preparedHolder.Transform);
+        _preparedTemplate = template;
+        _preparedLevelId = levelId;
     }
 
     private void DiscardPreparedLevel()
     {
-        if (preparedRoot is { IsAlive: true } root)
+        if (_preparedRoot is { IsAlive: true } root)
         {
             World.Destroy(root);
         }
 
-        preparedRoot = null;
-        preparedTemplate = null;
-        preparedLevelId = -1;
+        _preparedRoot = null;
+        _preparedTemplate = null;
+        _preparedLevelId = -1;
     }
 
     private GameObject BuildLevel(LevelTemplate template, int levelId, Transform parent)
     {
-        if (preparedRoot is { IsAlive: true } root && ReferenceEquals(preparedTemplate, template) && preparedLevelId == levelId)
+        if (_preparedRoot is { IsAlive: true } root && ReferenceEquals(_preparedTemplate, template) && _preparedLevelId == levelId)
         {
-            preparedRoot = null;
-            preparedTemplate = null;
-            preparedLevelId = -1;
+            _preparedRoot = null;
+            _preparedTemplate = null;
+            _preparedLevelId = -1;
             root.Transform.SetParent(parent, worldPositionStays: false);
             return root;
         }
@@ -116,16 +116,16 @@ public sealed class GamePlayController : Component
         }
     }
 
-    public GamePlayController() => listeners = new SignalListeners()
+    public GamePlayController() => _listeners = new SignalListeners()
         .On<WinEvent, bool>(OnWin)
         .On<LoseEvent, bool>(OnLose)
         .On<StartCurrentStageEvent>(OnLoadCurrentStage)
         .On<StartLastIntroCurrentStageEvent>(OnLoadCurrentLastIntroStage)
         .On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     protected override void OnDestroyed() => World.RemoveService(this);
 

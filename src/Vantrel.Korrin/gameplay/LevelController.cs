@@ -27,14 +27,14 @@ public sealed class LevelController : Component
     /// <summary>What the level does when it starts: begin the story intro stage or the current stage.</summary>
     public WiredEvent eventStartCallStage = new();
 
-    private int levelId;
+    private int _levelId;
 
     /// <summary>The level id, set by the level lifecycle after instantiation.</summary>
     [NotInTemplate]
     public int LevelId
     {
-        get => levelId;
-        set => levelId = value;
+        get => _levelId;
+        set => _levelId = value;
     }
 
     protected override void OnStart()

@@ -54,7 +54,7 @@ public sealed partial class StageController : Component
         }
     }
 
-    private int handOverFrame = -1;
+    private int _handOverFrame = -1;
 
     /// <summary>
     /// True for the first caller in a frame: several pass clips can lead to this stage, and each hears
@@ -63,12 +63,12 @@ public sealed partial class StageController : Component
     internal bool TryTakeHandOver()
     {
         int frame = World.Clock.FrameCount;
-        if (handOverFrame == frame)
+        if (_handOverFrame == frame)
         {
             return false;
         }
 
-        handOverFrame = frame;
+        _handOverFrame = frame;
         return true;
     }
 

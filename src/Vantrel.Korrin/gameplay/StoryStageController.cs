@@ -29,9 +29,9 @@ public sealed class StoryStageController : Component
     [NotInTemplate]
     public LevelController? levelController;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
-    public StoryStageController() => listeners = new SignalListeners().On<SkipIntroEpEvent>(OnSkipIntroButtonEvent);
+    public StoryStageController() => _listeners = new SignalListeners().On<SkipIntroEpEvent>(OnSkipIntroButtonEvent);
 
     protected override void OnCreate()
     {
@@ -55,9 +55,9 @@ public sealed class StoryStageController : Component
         }
     }
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     /// <summary>Starts the story intro: the story when not yet watched, else straight into the level.</summary>
     [TemplateCallable]

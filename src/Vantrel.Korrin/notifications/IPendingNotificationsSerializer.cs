@@ -17,7 +17,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
 {
     public const byte Version = 0;
 
-    private readonly string filename = filename;
+    private readonly string _filename = filename;
 
     /// <summary>
     /// Writes the list to a temporary file beside the old one, flushes it to disk and renames it over the
@@ -34,7 +34,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
             }
         }
 
-        string temp = filename + ".tmp";
+        string temp = _filename + ".tmp";
         try
         {
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -47,7 +47,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
                 file.Flush(flushToDisk: true);
             }
 
-            File.Move(temp, filename, overwrite: true);
+            File.Move(temp, _filename, overwrite: true);
         }
         catch
         {
@@ -101,12 +101,12 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
     public IList<IGameNotification>? Deserialize(IGameNotificationsPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
-        if (!File.Exists(filename))
+        if (!File.Exists(_filename))
         {
             return null;
         }
 
-        using var file = new FileStream(filename, FileMode.Open, FileAccess.Read);
+        using var file = new FileStream(_filename, FileMode.Open, FileAccess.Read);
         using var reader = new BinaryReader(file, System.Text.Encoding.UTF8);
         reader.ReadByte(); // the version; every version so far reads the same
         int count = reader.ReadInt32();
@@ -145,7 +145,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
         }
         catch (Exception e) when (e is FormatException || (e is IOException && e is not EndOfStreamException))
         {
-            throw new InvalidDataException($"{filename}: byte {at}: {e.Message}", e);
+            throw new InvalidDataException($"{_filename}: byte {at}: {e.Message}", e);
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
         long ticks = reader.ReadInt64();
         return ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
             ? new DateTime(ticks, DateTimeKind.Local)
-            : throw new InvalidDataException($"{filename}: byte {at}: a delivery time of {ticks} ticks is out of range");
+            : throw new InvalidDataException($"{_filename}: byte {at}: a delivery time of {ticks} ticks is out of range");
     }
 
     // A flag byte is 0 or 1; anything else is damage, not "true".
@@ -166,7 +166,7 @@ public sealed class DefaultSerializer(string filename) : IPendingNotificationsSe
         {
             0 => false,
             1 => true,
-            byte b => throw new InvalidDataException($"{filename}: byte {at}: a flag of {b}, not 0 or 1"),
+            byte b => throw new InvalidDataException($"{_filename}: byte {at}: a flag of {b}, not 0 or 1"),
         };
     }
 }

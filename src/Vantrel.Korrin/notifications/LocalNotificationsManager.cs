@@ -22,7 +22,7 @@ public sealed class LocalNotificationsManager : Component
     /// <summary>Editor data; the stored switch that <see cref="AutoBadging"/> reads.</summary>
     public bool autoBadging = true;
 
-    private bool inForeground = true;
+    private bool _inForeground = true;
 
     public event Action<IGameNotification>? LocalNotificationDelivered;
 
@@ -189,7 +189,7 @@ public sealed class LocalNotificationsManager : Component
             return;
         }
 
-        inForeground = hasFocus;
+        _inForeground = hasFocus;
         if (hasFocus)
         {
             OnForegrounding();
@@ -206,7 +206,7 @@ public sealed class LocalNotificationsManager : Component
         {
             Platform.NotificationReceived -= OnNotificationReceived;
             (Platform as IDisposable)?.Dispose();
-            inForeground = false;
+            _inForeground = false;
         }
     }
 
@@ -218,7 +218,7 @@ public sealed class LocalNotificationsManager : Component
 
     private void OnNotificationReceived(IGameNotification delivered)
     {
-        if (!inForeground)
+        if (!_inForeground)
         {
             return;
         }

@@ -40,7 +40,7 @@ public sealed class NotificationGateway : Component
     /// <summary>Editor data: delays in days from the moment of scheduling.</summary>
     public List<float> notificationDays = [];
 
-    private LocalNotificationsManager? notificationsManager;
+    private LocalNotificationsManager? _notificationsManager;
 
     /// <summary>Uniform indices for the texts; replaceable for repeatable runs.</summary>
     public Random Random { get; set; } = new();
@@ -48,43 +48,43 @@ public sealed class NotificationGateway : Component
     private static readonly LocalNotificationChannel Channel =
         new(ChannelId, "Default channel", "Default channel for local notifications");
 
-    protected override void OnCreate() => notificationsManager = GetComponent<LocalNotificationsManager>();
+    protected override void OnCreate() => _notificationsManager = GetComponent<LocalNotificationsManager>();
 
     protected override void OnEnabled()
     {
-        if (notificationsManager is not null)
+        if (_notificationsManager is not null)
         {
-            notificationsManager.LocalNotificationDelivered += OnLocalNotificationDelivered;
+            _notificationsManager.LocalNotificationDelivered += OnLocalNotificationDelivered;
         }
     }
 
     protected override void OnDisabled()
     {
-        if (notificationsManager is not null)
+        if (_notificationsManager is not null)
         {
-            notificationsManager.LocalNotificationDelivered -= OnLocalNotificationDelivered;
+            _notificationsManager.LocalNotificationDelivered -= OnLocalNotificationDelivered;
         }
     }
 
     protected override void OnStart()
     {
-        if (notificationsManager is null)
+        if (_notificationsManager is null)
         {
             return;
         }
 
-        notificationsManager.Initialize(Channel);
+        _notificationsManager.Initialize(Channel);
         TaskUtil.Schedule(this, ScheduleNotifications, ScheduleDelayTime);
     }
 
     public void ScheduleNotifications()
     {
-        if (notificationsManager is null)
+        if (_notificationsManager is null)
         {
             return;
         }
 
-        notificationsManager.CancelAllNotifications();
+        _notificationsManager.CancelAllNotifications();
         foreach (float day in notificationDays)
         {
             ScheduleNotification(day);
@@ -112,7 +112,7 @@ public sealed class NotificationGateway : Component
         string? smallIcon,
         string? largeIcon)
     {
-        IGameNotification? notification = notificationsManager?.CreateNotification();
+        IGameNotification? notification = _notificationsManager?.CreateNotification();
         if (notification is null)
         {
             return;
@@ -129,7 +129,7 @@ public sealed class NotificationGateway : Component
             notification.BadgeNumber = badgeNumber;
         }
 
-        PendingNotification? pending = notificationsManager!.ScheduleNotification(notification);
+        PendingNotification? pending = _notificationsManager!.ScheduleNotification(notification);
         if (pending is not null)
         {
             pending.Reschedule = reschedule;
@@ -140,7 +140,7 @@ public sealed class NotificationGateway : Component
     {
         if (notification.Id is int id)
         {
-            notificationsManager?.DismissNotification(id);
+            _notificationsManager?.DismissNotification(id);
         }
     }
 

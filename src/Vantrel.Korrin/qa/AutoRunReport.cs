@@ -16,46 +16,46 @@ public sealed class AutoRunReport : IDisposable
     public const string TimingFile = "timing.csv";
     public const string SoundFile = "sounds.csv";
 
-    private readonly Output timing;
-    private readonly Output sounds;
+    private readonly Output _timing;
+    private readonly Output _sounds;
 
     // The current stage's row, written out when the next stage begins or the level is won.
-    private readonly StringBuilder stageRow = new();
+    private readonly StringBuilder _stageRow = new();
 
     // The level's line waits for its story's time (levels 1, 6, 11, ...).
-    private bool levelLineOpen;
+    private bool _levelLineOpen;
 
     /// <summary>Starts both reports with their headers, in <paramref name="folder"/> when one is given.</summary>
     public AutoRunReport(string? folder)
     {
-        timing = new Output(folder is null ? null : Path.Join(folder, TimingFile));
-        sounds = new Output(folder is null ? null : Path.Join(folder, SoundFile));
-        timing.Append(TimingHeader);
-        timing.EndPiece();
-        sounds.Append(SoundHeader);
-        sounds.EndPiece();
+        _timing = new Output(folder is null ? null : Path.Join(folder, TimingFile));
+        _sounds = new Output(folder is null ? null : Path.Join(folder, SoundFile));
+        _timing.Append(TimingHeader);
+        _timing.EndPiece();
+        _sounds.Append(SoundHeader);
+        _sounds.EndPiece();
     }
 
     /// <summary>The timing report so far when it is kept in memory; empty when it goes to a file.</summary>
-    public string TimingText => timing.Text;
+    public string TimingText => _timing.Text;
 
     /// <summary>The sound report so far when it is kept in memory; empty when it goes to a file.</summary>
-    public string SoundText => sounds.Text;
+    public string SoundText => _sounds.Text;
 
     /// <summary>The current stage's row, being built.</summary>
-    public string StageRow => stageRow.ToString();
+    public string StageRow => _stageRow.ToString();
 
     /// <summary>Files that could not be written, each as "path: error: message"; their report stops there.</summary>
     public IEnumerable<string> Errors
     {
         get
         {
-            if (timing.Error is { } t)
+            if (_timing.Error is { } t)
             {
                 yield return t;
             }
 
-            if (sounds.Error is { } s)
+            if (_sounds.Error is { } s)
             {
                 yield return s;
             }
@@ -65,105 +65,105 @@ public sealed class AutoRunReport : IDisposable
     /// <summary>A level's line: its number, left open for the story time on levels 1, 6, 11, ...</summary>
     public void BeginLevel(int number)
     {
-        timing.Append(number);
-        levelLineOpen = number % 5 == 1;
-        if (!levelLineOpen)
+        _timing.Append(number);
+        _levelLineOpen = number % 5 == 1;
+        if (!_levelLineOpen)
         {
-            timing.Append('\n');
+            _timing.Append('\n');
         }
 
-        timing.EndPiece();
-        stageRow.Clear();
+        _timing.EndPiece();
+        _stageRow.Clear();
     }
 
     /// <summary>A level with a story slot that played no story ends its line before its first stage row.</summary>
     public void CloseLevelLine()
     {
-        if (!levelLineOpen)
+        if (!_levelLineOpen)
         {
             return;
         }
 
-        levelLineOpen = false;
-        timing.Append('\n');
-        timing.EndPiece();
+        _levelLineOpen = false;
+        _timing.Append('\n');
+        _timing.EndPiece();
     }
 
     /// <summary>Writes out the previous stage's row, if it has more than its id, and starts this stage's.</summary>
     public void BeginStage(int stageId)
     {
-        if (stageRow.Length > 3)
+        if (_stageRow.Length > 3)
         {
             WriteStageRow();
         }
 
-        stageRow.Clear().Append(',').Append(stageId.ToString(CultureInfo.InvariantCulture));
+        _stageRow.Clear().Append(',').Append(stageId.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>A stage intro's or an option clip's time, on the stage's row.</summary>
-    public void AddTime(float seconds) => stageRow.Append(',').Append(seconds.ToString("F2", CultureInfo.InvariantCulture));
+    public void AddTime(float seconds) => _stageRow.Append(',').Append(seconds.ToString("F2", CultureInfo.InvariantCulture));
 
     /// <summary>The story's time ends the level's line.</summary>
     public void AddStoryTime(float seconds)
     {
-        timing.Append(",,");
-        timing.Append(seconds);
-        timing.Append('\n');
-        timing.EndPiece();
-        levelLineOpen = false;
+        _timing.Append(",,");
+        _timing.Append(seconds);
+        _timing.Append('\n');
+        _timing.EndPiece();
+        _levelLineOpen = false;
     }
 
     /// <summary>The level is won: its last stage's row goes out as it is.</summary>
     public void EndLevel()
     {
         WriteStageRow();
-        stageRow.Clear();
+        _stageRow.Clear();
     }
 
     /// <summary>One sound line: the level number (from 1), " , ", the clip's name.</summary>
     public void AddSound(int levelNumber, string clipName)
     {
-        sounds.Append(levelNumber);
-        sounds.Append(" , ");
-        sounds.Append(clipName);
-        sounds.Append('\n');
-        sounds.EndPiece();
+        _sounds.Append(levelNumber);
+        _sounds.Append(" , ");
+        _sounds.Append(clipName);
+        _sounds.Append('\n');
+        _sounds.EndPiece();
     }
 
     /// <summary>Closes the files; the kept text stays readable.</summary>
     public void Dispose()
     {
-        timing.Dispose();
-        sounds.Dispose();
+        _timing.Dispose();
+        _sounds.Dispose();
     }
 
     private void WriteStageRow()
     {
-        foreach (ReadOnlyMemory<char> chunk in stageRow.GetChunks())
+        foreach (ReadOnlyMemory<char> chunk in _stageRow.GetChunks())
         {
-            timing.Append(chunk.Span);
+            _timing.Append(chunk.Span);
         }
 
-        timing.Append('\n');
-        timing.EndPiece();
+        _timing.Append('\n');
+        _timing.EndPiece();
     }
 
     /// <summary>One report: kept text, or a file written piece by piece.</summary>
     private sealed class Output(string? path) : IDisposable
     {
-        private readonly StringBuilder? kept = path is null ? new StringBuilder() : null;
-        private StreamWriter? file;
-        private bool opened;
+        private readonly StringBuilder? _kept = path is null ? new StringBuilder() : null;
+        private StreamWriter? _file;
+        private bool _opened;
 
         public string? Error { get; private set; }
 
-        public string Text => kept?.ToString() ?? "";
+        public string Text => _kept?.ToString() ?? "";
 
         public void Append(ReadOnlySpan<char> text)
         {
-            if (kept is not null)
+            if (_kept is not null)
             {
-                kept.Append(text);
+                _kept.Append(text);
                 return;
             }
 
@@ -191,7 +191,7 @@ public sealed class AutoRunReport : IDisposable
         /// <summary>A finished piece reaches the disk now, so a run that dies keeps what it had.</summary>
         public void EndPiece()
         {
-            if (file is not null)
+            if (_file is not null)
             {
                 Try([], static (w, _) => w.Flush());
             }
@@ -201,15 +201,15 @@ public sealed class AutoRunReport : IDisposable
         {
             try
             {
-                file?.Dispose();
+                _file?.Dispose();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Error ??= path + ": error: " + e.Message;
             }
 
-            file = null;
-            opened = true;
+            _file = null;
+            _opened = true;
         }
 
         private delegate void WriteAction(StreamWriter writer, ReadOnlySpan<char> text);
@@ -223,13 +223,13 @@ public sealed class AutoRunReport : IDisposable
 
             try
             {
-                if (!opened)
+                if (!_opened)
                 {
-                    opened = true;
-                    file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+                    _opened = true;
+                    _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
                 }
 
-                if (file is { } w)
+                if (_file is { } w)
                 {
                     write(w, text);
                 }

@@ -78,7 +78,7 @@ public sealed class TestAutoRun : Component
     /// <summary>Shown in repeat mode only; its click is <see cref="OnNextStageButtonClick"/>.</summary>
     public Button? butNextStage;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     public LevelController? levelController;
 
@@ -115,7 +115,7 @@ public sealed class TestAutoRun : Component
     /// <summary>Stage being repeated, counted from 0.</summary>
     public int currentStageId;
 
-    private readonly List<ActionController> actionScratch = [];
+    private readonly List<ActionController> _actionScratch = [];
 
     /// <summary>The reports of this play-through, from its start on.</summary>
     public AutoRunReport? Report { get; private set; }
@@ -147,7 +147,7 @@ public sealed class TestAutoRun : Component
 
     private float Now => Clock.Time;
 
-    public TestAutoRun() => listeners = new SignalListeners()
+    public TestAutoRun() => _listeners = new SignalListeners()
         .On<FinishLoadingEvent>(OnLoadingFinished)
         .On<TestClipStartEvent, int, ClipType>(OnClipStart)
         .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
@@ -165,7 +165,7 @@ public sealed class TestAutoRun : Component
             return;
         }
 
-        listeners.Add();
+        _listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -175,7 +175,7 @@ public sealed class TestAutoRun : Component
             return;
         }
 
-        listeners.Remove();
+        _listeners.Remove();
     }
 
     protected override void OnDestroyed()
@@ -545,10 +545,10 @@ public sealed class TestAutoRun : Component
     /// <summary>One line per sound action loaded now, active or not: level number " , " clip name.</summary>
     private void AddSoundLines()
     {
-        actionScratch.Clear();
-        World.FindComponents(actionScratch, includeInactive: true);
+        _actionScratch.Clear();
+        World.FindComponents(_actionScratch, includeInactive: true);
         int level = currentLevelId + 1;
-        foreach (ActionController action in actionScratch)
+        foreach (ActionController action in _actionScratch)
         {
             if (action.IsDestroyed || !action.GameObject.IsAlive || action.audioClip is null)
             {
@@ -561,7 +561,7 @@ public sealed class TestAutoRun : Component
             }
         }
 
-        actionScratch.Clear();
+        _actionScratch.Clear();
     }
 
     private void OnNextStage(int id)

@@ -26,9 +26,9 @@ public sealed class TestTimer : Component
     /// <summary>The next stage intro end belongs to a new stage.</summary>
     public bool hasNewStage;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
-    public TestTimer() => listeners = new SignalListeners()
+    public TestTimer() => _listeners = new SignalListeners()
         .On<TestClipStartEvent, int, ClipType>(OnClipStart)
         .On<TestClipEndEvent, int, ClipType>(OnClipEnd)
         .On<TestStageStartEvent, StageController>(OnStageStart)
@@ -45,7 +45,7 @@ public sealed class TestTimer : Component
             return;
         }
 
-        listeners.Add();
+        _listeners.Add();
     }
 
     protected override void OnDisabled()
@@ -55,7 +55,7 @@ public sealed class TestTimer : Component
             return;
         }
 
-        listeners.Remove();
+        _listeners.Remove();
     }
 
     protected override void OnStart()

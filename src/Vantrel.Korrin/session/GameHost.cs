@@ -51,10 +51,10 @@ public static class GameHost
     /// <summary>Puts the world that was running back.</summary>
     public readonly struct Scope : IDisposable
     {
-        private readonly World? previous;
+        private readonly World? _previous;
 
-        internal Scope(World? previous) => this.previous = previous;
+        internal Scope(World? previous) => this._previous = previous;
 
-        public void Dispose() => Current.Value = previous;
+        public void Dispose() => Current.Value = _previous;
     }
 }

@@ -32,7 +32,7 @@ public sealed class GameManager : Component
     /// <summary>Game-clock second the interstitial pacing clock was last reset; -1 until then.</summary>
     public double lastTimeShowInters = -1;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     /// <summary>Orthographic size of every level camera, computed when first started.</summary>
     public float mainCameraOthorSize;
@@ -47,7 +47,7 @@ public sealed class GameManager : Component
     /// <summary>Set by the ad manager: Bad after a network error on an interstitial load, Good when one loads.</summary>
     public NetworkStatus NetStatus { get; set; }
 
-    public GameManager() => listeners = new SignalListeners()
+    public GameManager() => _listeners = new SignalListeners()
         .On<MAXInitializedEvent>(OnMaxInitialized)
         .On<IntersShowCompletedEvent>(SetLastTimeShowIntersAds);
 
@@ -104,10 +104,10 @@ public sealed class GameManager : Component
             return;
         }
 
-        listeners.Add();
+        _listeners.Add();
     }
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     protected override void OnStart()
     {

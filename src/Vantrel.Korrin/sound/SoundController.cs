@@ -42,10 +42,10 @@ public sealed class SoundController : Component
     /// <summary>Picks clips for the array forms; replace it for repeatable runs.</summary>
     public Random random = new();
 
-    private readonly SignalListeners listeners;
-    private bool isShowingFullscreenAds;
-    private bool noMusicLogged;
-    private RoutineHandle musicLoop;
+    private readonly SignalListeners _listeners;
+    private bool _isShowingFullscreenAds;
+    private bool _noMusicLogged;
+    private RoutineHandle _musicLoop;
 
     /// <summary>
     /// Builds the controller's object as the scene sets it up: a looping music source that does not play
@@ -94,12 +94,12 @@ public sealed class SoundController : Component
     /// <summary>Music is on.</summary>
     public static bool IsMusic => GameHost.Service<Switches>().IsMusic;
 
-    public bool IsShowingFullscreenAds => isShowingFullscreenAds;
+    public bool IsShowingFullscreenAds => _isShowingFullscreenAds;
 
     /// <summary>Whether the music loop routine is running.</summary>
-    public bool IsMusicLoopRunning => musicLoop.IsRunning;
+    public bool IsMusicLoopRunning => _musicLoop.IsRunning;
 
-    public SoundController() => listeners = new SignalListeners()
+    public SoundController() => _listeners = new SignalListeners()
         .On<FullscreenAdsShownEvent>(OnFullscreenAdsShown)
         .On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
@@ -120,9 +120,9 @@ public sealed class SoundController : Component
         switches.IsSound = SectionSettings.SoundEnable;
     }
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     protected override void OnDestroyed() => World.RemoveService(this);
 
@@ -204,7 +204,7 @@ public sealed class SoundController : Component
     /// <summary>Switches the music to <paramref name="clip"/>; the clip already playing only takes the new volume.</summary>
     public void PlayMusicBg(AudioClip clip, float volume)
     {
-        if (!IsMusic || isShowingFullscreenAds)
+        if (!IsMusic || _isShowingFullscreenAds)
         {
             return;
         }
@@ -246,9 +246,9 @@ public sealed class SoundController : Component
             return true;
         }
 
-        if (!noMusicLogged)
+        if (!_noMusicLogged)
         {
-            noMusicLogged = true;
+            _noMusicLogged = true;
             World.Log.Engine(LogLevel.Warning, "no music could be loaded: the game plays without music");
         }
 
@@ -258,10 +258,10 @@ public sealed class SoundController : Component
     private void StartMusicLoop(AudioClip clip, float? volume)
     {
         StopMusicLoop();
-        musicLoop = StartRoutine(MusicLoop(clip, volume));
+        _musicLoop = StartRoutine(MusicLoop(clip, volume));
     }
 
-    private void StopMusicLoop() => musicLoop.Stop();
+    private void StopMusicLoop() => _musicLoop.Stop();
 
     // Restarts the clip every time it has played through, timed in real time so a paused or slowed game
     // clock does not stretch the music.
@@ -449,12 +449,12 @@ public sealed class SoundController : Component
             StopMusicLoop();
         }
 
-        isShowingFullscreenAds = true;
+        _isShowingFullscreenAds = true;
     }
 
     public void OnFullscreenAdsHidden()
     {
-        isShowingFullscreenAds = false;
+        _isShowingFullscreenAds = false;
         if (!IsMusic)
         {
             return;

@@ -25,15 +25,15 @@ public sealed class ChooseStagePopup : Popup
 
     public ClipRewardedController? clipRewardedController;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
-    public ChooseStagePopup() => listeners = new SignalListeners()
+    public ChooseStagePopup() => _listeners = new SignalListeners()
         .On<ChooseFailItem, int>(OnChooseFailItem)
         .On<ChooseSuccessItem, int>(OnChooseSuccessItem);
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     /// <summary>Opens the popup with a stage's options (reordered in place unless the play-through runs).</summary>
     public void OnInitListItemButton(List<ChooseItem> options)

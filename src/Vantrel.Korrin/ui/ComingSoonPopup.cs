@@ -10,7 +10,7 @@ public sealed class ComingSoonPopup : Popup
     /// <summary>The animated panel; has a canvas group.</summary>
     public GameObject? ContentGO;
 
-    private bool isClosing;
+    private bool _isClosing;
 
     private CanvasGroup? Group => GetComponent<CanvasGroup>();
 
@@ -19,7 +19,7 @@ public sealed class ComingSoonPopup : Popup
     public override void OnOpen()
     {
         base.OnOpen();
-        isClosing = false;
+        _isClosing = false;
         PopIn(Tweens.For(this), ContentGO?.Transform, ContentGroup, Group);
 
         if (GetComponent<Canvas>() is { } canvas)
@@ -31,12 +31,12 @@ public sealed class ComingSoonPopup : Popup
     /// <summary>Bound to the popup's button. A second press while the popup fades out does nothing.</summary>
     public override void OnClose()
     {
-        if (isClosing || !IsOpening())
+        if (_isClosing || !IsOpening())
         {
             return;
         }
 
-        isClosing = true;
+        _isClosing = true;
         TweenRunner tweens = Tweens.For(this);
         if (ContentGO is not null)
         {
@@ -56,7 +56,7 @@ public sealed class ComingSoonPopup : Popup
 
     private void Closed()
     {
-        isClosing = false;
+        _isClosing = false;
         base.OnClose();
         Menu.Instance?.LoadTheFirstLevel();
     }

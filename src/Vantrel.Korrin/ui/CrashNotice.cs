@@ -20,17 +20,17 @@ public sealed class CrashNotice : Popup
     public Menu? menu;
     public Text? message;
 
-    private bool pending = true;
+    private bool _pending = true;
 
     /// <summary>Opens the notice once the main screen is up, when there is a crash to tell of.</summary>
     public void Check()
     {
-        if (!pending || menu is null || !menu.IsLoadingFinished || World.GetService<LastCrash>() is not { } crash)
+        if (!_pending || menu is null || !menu.IsLoadingFinished || World.GetService<LastCrash>() is not { } crash)
         {
             return;
         }
 
-        pending = false;
+        _pending = false;
         if (message is not null)
         {
             message.Content = string.Format(

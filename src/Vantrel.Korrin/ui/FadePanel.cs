@@ -11,7 +11,7 @@ public sealed class FadePanel : Component
 
     public Image? image;
 
-    private RoutineHandle fade;
+    private RoutineHandle _fade;
 
     /// <summary>Shows the panel and fades its alpha from 0 up to <paramref name="value"/>.</summary>
     public void FadeIn(float value)
@@ -21,9 +21,9 @@ public sealed class FadePanel : Component
             return;
         }
 
-        fade.Stop();
+        _fade.Stop();
         image.GameObject.SetActive(true);
-        fade = StartRoutine(TaskUtil.FadeIn(new ImageColor(image), value, FadeTime, null));
+        _fade = StartRoutine(TaskUtil.FadeIn(new ImageColor(image), value, FadeTime, null));
     }
 
     /// <summary>Fades the panel out and hides it; a hidden panel stays as it is.</summary>
@@ -35,8 +35,8 @@ public sealed class FadePanel : Component
         }
 
         // The fade-out takes over from a fade-in still running, from the alpha it has reached.
-        fade.Stop();
+        _fade.Stop();
         Image shown = image;
-        fade = StartRoutine(TaskUtil.FadeOut(new ImageColor(shown), FadeTime, () => shown.GameObject.SetActive(false)));
+        _fade = StartRoutine(TaskUtil.FadeOut(new ImageColor(shown), FadeTime, () => shown.GameObject.SetActive(false)));
     }
 }

@@ -53,7 +53,7 @@ public sealed class FailPopup : Popup
 
     public bool isTimeCoundown;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     /// <summary>What the closing of the interstitial on screen should do.</summary>
     public Navigation navigation;
@@ -64,13 +64,13 @@ public sealed class FailPopup : Popup
     public Vector2 gameOverEndPos;
     public bool posInitialized;
 
-    private Tween dropTween;
-    private Tween buttonShowTween;
-    private Tween panelFadeTween;
+    private Tween _dropTween;
+    private Tween _buttonShowTween;
+    private Tween _panelFadeTween;
 
     private static AAdManager Ads => AdManagerFactory.GetAdManager();
 
-    public FailPopup() => listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+    public FailPopup() => _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
     protected override void OnEnabled()
     {
@@ -79,7 +79,7 @@ public sealed class FailPopup : Popup
         ads.RewardedAdReady += OnRewardedAdReady;
         ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
         ads.RewardedAdDismissed += OnRewardedAdDismissed;
-        listeners.Add();
+        _listeners.Add();
         viewAdsButton = continueButton?.GetComponent<ViewAdsButton>();
     }
 
@@ -90,7 +90,7 @@ public sealed class FailPopup : Popup
         ads.RewardedAdReady -= OnRewardedAdReady;
         ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
         ads.RewardedAdDismissed -= OnRewardedAdDismissed;
-        listeners.Remove();
+        _listeners.Remove();
     }
 
     // --- opening ---
@@ -158,10 +158,10 @@ public sealed class FailPopup : Popup
             posInitialized = true;
         }
 
-        dropTween.Kill();
+        _dropTween.Kill();
         banner.AnchoredPosition = gameOverStartPos;
         banner.GameObject.SetActive(true);
-        dropTween = Tweens.For(this)
+        _dropTween = Tweens.For(this)
             .Float(banner, static r => r.AnchoredPosition.Y, static (r, y) => r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y), gameOverEndPos.Y, DropTime)
             .SetEase(Ease.OutElastic)
             .OnComplete(this, static p => p.AfterDrop());
@@ -194,7 +194,7 @@ public sealed class FailPopup : Popup
             Transform button = continueButton.Transform;
             continueButton.GameObject.SetActive(true);
             button.LocalScale = Vector3.Zero;
-            buttonShowTween = tweens.ScaleLocal(button, 1f, 0.5f).SetDelay(0.25f).SetEase(Ease.OutBack)
+            _buttonShowTween = tweens.ScaleLocal(button, 1f, 0.5f).SetDelay(0.25f).SetEase(Ease.OutBack)
                 .OnComplete(this, static p => p.StartButtonPulse());
         }
 
@@ -204,7 +204,7 @@ public sealed class FailPopup : Popup
         {
             panel.GameObject.SetActive(true);
             panel.Alpha = 0f;
-            panelFadeTween = ComingSoonPopup.FadeTo(tweens, panel, 1f, 0.25f);
+            _panelFadeTween = ComingSoonPopup.FadeTo(tweens, panel, 1f, 0.25f);
         }
 
         if (ContinueImage is not null)
@@ -397,9 +397,9 @@ public sealed class FailPopup : Popup
         isTimeCoundown = false;
 
         // Tweens outlive a hidden object; a drop finishing after the close must not start an offer.
-        dropTween.Kill();
-        buttonShowTween.Kill();
-        panelFadeTween.Kill();
+        _dropTween.Kill();
+        _buttonShowTween.Kill();
+        _panelFadeTween.Kill();
         base.OnClose();
     }
 

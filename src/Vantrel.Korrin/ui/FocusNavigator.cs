@@ -33,16 +33,16 @@ public sealed class FocusNavigator : Component
 
     public RectTransform? ringRoot;
 
-    private readonly List<Component> candidates = [];
-    private readonly List<Button> buttonScratch = [];
-    private readonly List<Slider> sliderScratch = [];
-    private Component? focused;
-    private readonly Transform?[] liftedNow = new Transform?[2];
-    private GameObject? lastRoot;
-    private Vector2? lastPointer;
+    private readonly List<Component> _candidates = [];
+    private readonly List<Button> _buttonScratch = [];
+    private readonly List<Slider> _sliderScratch = [];
+    private Component? _focused;
+    private readonly Transform?[] _liftedNow = new Transform?[2];
+    private GameObject? _lastRoot;
+    private Vector2? _lastPointer;
 
     /// <summary>The control in the ring, or null.</summary>
-    public Component? Focused => focused;
+    public Component? Focused => _focused;
 
     /// <summary>Whether the ring is shown (the keys are in use).</summary>
     public bool RingShown { get; private set; }
@@ -53,9 +53,9 @@ public sealed class FocusNavigator : Component
     public bool Handle(IInput input)
     {
         GameObject? root = TopRoot();
-        if (!ReferenceEquals(root, lastRoot))
+        if (!ReferenceEquals(root, _lastRoot))
         {
-            lastRoot = root;
+            _lastRoot = root;
             SetFocus(null);
             if (RingShown && root is not null)
             {
@@ -87,9 +87,9 @@ public sealed class FocusNavigator : Component
         if (direction is null && !tab)
         {
             bool activate = input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasPadButtonPressed(PadButton.A);
-            if (activate && RingShown && focused is not null && IsUsable(focused))
+            if (activate && RingShown && _focused is not null && IsUsable(_focused))
             {
-                Activate(focused);
+                Activate(_focused);
                 return true;
             }
 
@@ -97,17 +97,17 @@ public sealed class FocusNavigator : Component
         }
 
         Collect(root);
-        if (focused is Slider slider && direction is { X: not 0f } d && IsUsable(slider))
+        if (_focused is Slider slider && direction is { X: not 0f } d && IsUsable(slider))
         {
             RingShown = true;
             slider.Value += d.X * SliderStep * (slider.MaxValue - slider.MinValue);
             return true;
         }
 
-        Component? next = !RingShown || focused is null || !IsUsable(focused)
+        Component? next = !RingShown || _focused is null || !IsUsable(_focused)
             ? First()
             : tab ? Step(shift ? -1 : 1)
-            : Nearest(focused, direction!.Value) ?? focused;
+            : Nearest(_focused, direction!.Value) ?? _focused;
         RingShown = next is not null;
         SetFocus(next);
         return next is not null;
@@ -117,14 +117,14 @@ public sealed class FocusNavigator : Component
     {
         IInput input = World.Services.Input;
         Vector2? pointer = input.PointerPosition;
-        if (RingShown && pointer.HasValue && lastPointer.HasValue && Vector2.DistanceSquared(pointer.Value, lastPointer.Value) > 4f)
+        if (RingShown && pointer.HasValue && _lastPointer.HasValue && Vector2.DistanceSquared(pointer.Value, _lastPointer.Value) > 4f)
         {
             RingShown = false;
             SetFocus(null);
         }
 
-        lastPointer = pointer;
-        if (focused is not null && (!IsUsable(focused) || !IsUnder(focused.GameObject, lastRoot)))
+        _lastPointer = pointer;
+        if (_focused is not null && (!IsUsable(_focused) || !IsUnder(_focused.GameObject, _lastRoot)))
         {
             SetFocus(null);
         }
@@ -137,7 +137,7 @@ public sealed class FocusNavigator : Component
         }
 
         World.Services.Platform.HandCursor = hovered is not null;
-        UpdateLifts(hovered?.Transform, RingShown && focused is not null && !IsLarge(focused) ? focused.Transform : null);
+        UpdateLifts(hovered?.Transform, RingShown && _focused is not null && !IsLarge(_focused) ? _focused.Transform : null);
         PlaceRing();
     }
 
@@ -150,20 +150,20 @@ public sealed class FocusNavigator : Component
     /// <summary>Moves the ring to <paramref name="target"/> (null clears it).</summary>
     public void SetFocus(Component? target)
     {
-        if (focused?.GameObject.GetComponent<Selectable>() is { } old)
+        if (_focused?.GameObject.GetComponent<Selectable>() is { } old)
         {
             old.IsFocused = false;
         }
 
-        focused = target;
-        if (focused?.GameObject.GetComponent<Selectable>() is { } now)
+        _focused = target;
+        if (_focused?.GameObject.GetComponent<Selectable>() is { } now)
         {
             now.IsFocused = RingShown;
         }
 
-        if (RingShown && focused is not null)
+        if (RingShown && _focused is not null)
         {
-            ScrollIntoView(focused);
+            ScrollIntoView(_focused);
         }
     }
 
@@ -239,24 +239,24 @@ public sealed class FocusNavigator : Component
 
     private void Collect(GameObject root)
     {
-        candidates.Clear();
-        buttonScratch.Clear();
-        sliderScratch.Clear();
-        root.GetComponentsInChildren(buttonScratch);
-        root.GetComponentsInChildren(sliderScratch);
-        foreach (Button b in buttonScratch)
+        _candidates.Clear();
+        _buttonScratch.Clear();
+        _sliderScratch.Clear();
+        root.GetComponentsInChildren(_buttonScratch);
+        root.GetComponentsInChildren(_sliderScratch);
+        foreach (Button b in _buttonScratch)
         {
             if (IsUsable(b))
             {
-                candidates.Add(b);
+                _candidates.Add(b);
             }
         }
 
-        foreach (Slider s in sliderScratch)
+        foreach (Slider s in _sliderScratch)
         {
             if (IsUsable(s))
             {
-                candidates.Add(s);
+                _candidates.Add(s);
             }
         }
 
@@ -266,13 +266,13 @@ public sealed class FocusNavigator : Component
             {
                 if (IsUsable(option))
                 {
-                    candidates.Add(option);
+                    _candidates.Add(option);
                 }
             }
         }
 
         // Reading order: top to bottom, then left to right.
-        candidates.Sort(static (a, b) =>
+        _candidates.Sort(static (a, b) =>
         {
             Vector2 pa = CentreOf(a), pb = CentreOf(b);
             return MathF.Abs(pa.Y - pb.Y) > 40f ? pb.Y.CompareTo(pa.Y) : pa.X.CompareTo(pb.X);
@@ -282,7 +282,7 @@ public sealed class FocusNavigator : Component
     /// <summary>Where the ring starts: the first control in reading order, passing over a corner close cross.</summary>
     private Component? First()
     {
-        foreach (Component c in candidates)
+        foreach (Component c in _candidates)
         {
             if (c.GameObject.Name != "Close")
             {
@@ -290,18 +290,18 @@ public sealed class FocusNavigator : Component
             }
         }
 
-        return candidates.Count > 0 ? candidates[0] : null;
+        return _candidates.Count > 0 ? _candidates[0] : null;
     }
 
     private Component? Step(int by)
     {
-        if (candidates.Count == 0)
+        if (_candidates.Count == 0)
         {
             return null;
         }
 
-        int at = focused is null ? -1 : candidates.IndexOf(focused);
-        return candidates[((at + by) % candidates.Count + candidates.Count) % candidates.Count];
+        int at = _focused is null ? -1 : _candidates.IndexOf(_focused);
+        return _candidates[((at + by) % _candidates.Count + _candidates.Count) % _candidates.Count];
     }
 
     /// <summary>
@@ -320,7 +320,7 @@ public sealed class FocusNavigator : Component
     {
         Vector2 origin = CentreOf(from);
         float nearestAhead = float.MaxValue;
-        foreach (Component c in candidates)
+        foreach (Component c in _candidates)
         {
             float ahead = Vector2.Dot(CentreOf(c) - origin, direction);
             if (!ReferenceEquals(c, from) && ahead > RowTolerance && ahead < nearestAhead && InList(c, within))
@@ -331,7 +331,7 @@ public sealed class FocusNavigator : Component
 
         Component? best = null;
         float bestAside = float.MaxValue;
-        foreach (Component c in candidates)
+        foreach (Component c in _candidates)
         {
             Vector2 d = CentreOf(c) - origin;
             float ahead = Vector2.Dot(d, direction);
@@ -432,9 +432,9 @@ public sealed class FocusNavigator : Component
     /// <summary>Lifts the hovered and the focused control and lets down whatever was lifted before.</summary>
     private void UpdateLifts(Transform? hovered, Transform? inRing)
     {
-        for (int i = 0; i < liftedNow.Length; i++)
+        for (int i = 0; i < _liftedNow.Length; i++)
         {
-            Transform? old = liftedNow[i];
+            Transform? old = _liftedNow[i];
             if (old is not null && !ReferenceEquals(old, hovered) && !ReferenceEquals(old, inRing))
             {
                 old.VisualScale = 1f;
@@ -442,8 +442,8 @@ public sealed class FocusNavigator : Component
             }
         }
 
-        liftedNow[0] = hovered;
-        liftedNow[1] = inRing;
+        _liftedNow[0] = hovered;
+        _liftedNow[1] = inRing;
         Raise(hovered);
         Raise(inRing);
     }
@@ -466,14 +466,14 @@ public sealed class FocusNavigator : Component
             return;
         }
 
-        bool show = RingShown && focused is not null && focused.GameObject.GetComponent<RectTransform>() is not null;
+        bool show = RingShown && _focused is not null && _focused.GameObject.GetComponent<RectTransform>() is not null;
         ringRoot.GameObject.SetActive(show);
         if (!show)
         {
             return;
         }
 
-        RectF r = focused!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+        RectF r = _focused!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
         if (!ringRoot.CanvasToLocal(new Vector2(r.X, r.Y), out Vector2 min) || !ringRoot.CanvasToLocal(new Vector2(r.XMax, r.YMax), out Vector2 max))
         {
             return;

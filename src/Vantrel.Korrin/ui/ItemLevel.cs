@@ -23,16 +23,16 @@ public sealed class ItemLevel : Component
     public Popup? popup;
     public Sprite? coverLevel;
 
-    private Tween pulse;
-    private BaseButton? button;
+    private Tween _pulse;
+    private BaseButton? _button;
 
     protected override void OnStart()
     {
-        button = GetComponent<BaseButton>();
-        button?.completedAnimCallback.AddListener(OnLoadLevel);
+        _button = GetComponent<BaseButton>();
+        _button?.completedAnimCallback.AddListener(OnLoadLevel);
     }
 
-    protected override void OnDestroyed() => button?.completedAnimCallback.RemoveListener(OnLoadLevel);
+    protected override void OnDestroyed() => _button?.completedAnimCallback.RemoveListener(OnLoadLevel);
 
     public void UpdateDisplay(Level level)
     {
@@ -42,7 +42,7 @@ public sealed class ItemLevel : Component
         SetText(txtLevel, number);
         SetText(txtLevelDuring, number);
         SetText(txtLevelLock, number);
-        pulse.Kill();
+        _pulse.Kill();
         if (level.inProgress)
         {
             Show(GODuring);
@@ -50,7 +50,7 @@ public sealed class ItemLevel : Component
             {
                 // A pulse cut short by an earlier display starts again from the resting size.
                 GODuring.Transform.LocalScale = System.Numerics.Vector3.One;
-                pulse = Tweens.For(this).ScaleLocal(GODuring.Transform, PulseScale, PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
+                _pulse = Tweens.For(this).ScaleLocal(GODuring.Transform, PulseScale, PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
             }
         }
         else if (level.unlocked)

@@ -49,14 +49,14 @@ public sealed class LevelPopup : Popup
     /// <summary>The grid list this view was opened from, for its all-levels button.</summary>
     public UILevelsPopup? levelListPopup;
 
-    private readonly SignalListeners listeners;
-    private string typingTarget = "";
-    private readonly Dictionary<(string Format, int Episode), string> localisedKeys = [];
-    private readonly Dictionary<string, string> trimmedFallbacks = new(StringComparer.Ordinal);
-    private int typedCount = -1;
+    private readonly SignalListeners _listeners;
+    private string _typingTarget = "";
+    private readonly Dictionary<(string Format, int Episode), string> _localisedKeys = [];
+    private readonly Dictionary<string, string> _trimmedFallbacks = new(StringComparer.Ordinal);
+    private int _typedCount = -1;
 
     // The page listener is held while the popup is open, not while it is enabled.
-    public LevelPopup() => listeners = new SignalListeners().On<OnChangeValueNameChapterr, int>(OnChangeValueNameChapter);
+    public LevelPopup() => _listeners = new SignalListeners().On<OnChangeValueNameChapterr, int>(OnChangeValueNameChapter);
 
     private static GameConfig Config => GameConfigManager.Instance.GameConfig;
 
@@ -312,7 +312,7 @@ public sealed class LevelPopup : Popup
 
         tweens.ScaleLocal(DesEpisodeGO.Transform, 1f, 0.35f).SetEase(Ease.OutExpo);
         string fallback = episode >= 0 && episode < ListDesEpisode.Count ? ListDesEpisode[episode] : "";
-        typingTarget = Localised(DescriptionFormat, episode, fallback);
+        _typingTarget = Localised(DescriptionFormat, episode, fallback);
         if (DesEpisodeGO.GetComponent<CanvasGroup>() is { } group)
         {
             tweens.KillTweensOf(group);
@@ -347,28 +347,28 @@ public sealed class LevelPopup : Popup
 
     private void StartTyping()
     {
-        typedCount = -1;
+        _typedCount = -1;
         if (txtDesCriptionEpisode is not null)
         {
-            txtDesCriptionEpisode.Content = typingTarget;
+            txtDesCriptionEpisode.Content = _typingTarget;
             txtDesCriptionEpisode.VisibleCharacters = 0;
         }
 
         TweenRunner tweens = Tweens.For(this);
-        Tween typing = tweens.Float(this, static p => p.typedCount < 0 ? 0f : p.typedCount, static (p, v) => p.TypeTo(v), typingTarget.Length, TypingTime).SetEase(Ease.InSine);
+        Tween typing = tweens.Float(this, static p => p._typedCount < 0 ? 0f : p._typedCount, static (p, v) => p.TypeTo(v), _typingTarget.Length, TypingTime).SetEase(Ease.InSine);
         sequenceTextDes = tweens.Sequence().Append(typing).OnComplete(this, static p => p.sequenceTextDes = default);
     }
 
     // Only a change of the count touches the text, so a frame that reveals nothing new makes no string.
     private void TypeTo(float count)
     {
-        int n = Math.Clamp((int)MathF.Floor(count + 1e-4f), 0, typingTarget.Length);
-        if (n == typedCount || txtDesCriptionEpisode is null)
+        int n = Math.Clamp((int)MathF.Floor(count + 1e-4f), 0, _typingTarget.Length);
+        if (n == _typedCount || txtDesCriptionEpisode is null)
         {
             return;
         }
 
-        typedCount = n;
+        _typedCount = n;
         txtDesCriptionEpisode.VisibleCharacters = n;
     }
 
@@ -397,16 +397,16 @@ public sealed class LevelPopup : Popup
     private string Localised(string format, int episode, string fallback)
     {
         // Keys and trimmed fallbacks are made once, so turning a page makes no strings.
-        if (!localisedKeys.TryGetValue((format, episode), out string? key))
+        if (!_localisedKeys.TryGetValue((format, episode), out string? key))
         {
             key = string.Format(CultureInfo.InvariantCulture, format, episode + 1);
-            localisedKeys[(format, episode)] = key;
+            _localisedKeys[(format, episode)] = key;
         }
 
-        if (!trimmedFallbacks.TryGetValue(fallback, out string? plain))
+        if (!_trimmedFallbacks.TryGetValue(fallback, out string? plain))
         {
             plain = fallback.Trim();
-            trimmedFallbacks[fallback] = plain;
+            _trimmedFallbacks[fallback] = plain;
         }
 
         return World.GetService<LocalisationTable>()?.Get(key, plain) ?? plain;
@@ -414,11 +414,11 @@ public sealed class LevelPopup : Popup
 
     private void Subscribe()
     {
-        listeners.Remove();
-        listeners.Add();
+        _listeners.Remove();
+        _listeners.Add();
     }
 
-    private void Unsubscribe() => listeners.Remove();
+    private void Unsubscribe() => _listeners.Remove();
 
     private void Hide() => base.OnClose();
 }

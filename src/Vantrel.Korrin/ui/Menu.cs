@@ -58,22 +58,22 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     public bool hasPlayed;
     public bool isPlayingAnimShow;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     public Tween tweenerStartText;
     public Tween tweenerLogo;
 
     public int availableLevelId = -1;
     public LevelTemplate? availableLevelTemplate;
-    private bool isLoadingFinished;
+    private bool _isLoadingFinished;
 
     // The launch lookup found no level that loads; the loading screen must not wait for one.
-    private bool noLaunchLevel;
+    private bool _noLaunchLevel;
 
     /// <summary>The instance of the running world, or null.</summary>
     public static Menu? Instance => GameHost.WorldOrNull?.GetService<Menu>() is { IsDestroyed: false } menu ? menu : null;
 
-    public bool IsLoadingFinished => isLoadingFinished;
+    public bool IsLoadingFinished => _isLoadingFinished;
 
     float IMainCanvasScaler.ReferencePixelsPerUnit => canvasScaler?.ReferencePixelsPerUnit ?? GameManager.DefaultReferencePixelsPerUnit;
 
@@ -100,7 +100,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 
     private static GameConfig Config => GameConfigManager.Instance.GameConfig;
 
-    public Menu() => listeners = new SignalListeners()
+    public Menu() => _listeners = new SignalListeners()
         .On<BannerLoadedEvent>(OnBannerLoaded)
         .On<FinishLoadingEvent>(OnFinishLoading)
         .On<ShowNoAdsPopupEvent>(OnShowNoAdsPopup)
@@ -113,7 +113,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         World.SetService(this);
         World.Services.Platform.TargetFrameRate = 60;
         hasPlayed = false;
-        isLoadingFinished = false;
+        _isLoadingFinished = false;
         availableLevelId = -1;
         availableLevelTemplate = null;
         World.SetService<IMenu>(this);
@@ -121,9 +121,9 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         World.SetService<IMainCanvasScaler>(this);
     }
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     protected override void OnStart()
     {
@@ -189,13 +189,13 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         }
 
         availableLevelTemplate = template;
-        noLaunchLevel = template is null;
-        if (noLaunchLevel)
+        _noLaunchLevel = template is null;
+        if (_noLaunchLevel)
         {
             World.Log.Engine(LogLevel.Error, string.Create(CultureInfo.InvariantCulture, $"no level to start: level {id + 1} and the first level are missing or do not load"));
         }
 
-        if (isLoadingFinished)
+        if (_isLoadingFinished)
         {
             HandOver();
         }
@@ -203,8 +203,8 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 
     private void OnFinishLoading()
     {
-        isLoadingFinished = true;
-        if (availableLevelTemplate is not null || noLaunchLevel)
+        _isLoadingFinished = true;
+        if (availableLevelTemplate is not null || _noLaunchLevel)
         {
             HandOver();
         }
@@ -226,10 +226,10 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         LevelTemplate? template = availableLevelTemplate;
         if (template is null)
         {
-            if (noLaunchLevel)
+            if (_noLaunchLevel)
             {
                 // Nothing to play: the loading screen goes and the coming-soon popup says so.
-                noLaunchLevel = false;
+                _noLaunchLevel = false;
                 DestroyLoadingScreen();
                 OpenComingSoon();
             }

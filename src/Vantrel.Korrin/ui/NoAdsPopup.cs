@@ -23,8 +23,8 @@ public sealed class NoAdsPopup : Component
     /// <summary>Seconds the notice stays, counted from the start of its fade-in.</summary>
     public float timeShowed = 2.5f;
 
-    private Sequence showing;
-    private Action? pending;
+    private Sequence _showing;
+    private Action? _pending;
 
     /// <summary>
     /// Runs the showing sequence on the notice's own object, then <paramref name="callback"/> (which may
@@ -33,9 +33,9 @@ public sealed class NoAdsPopup : Component
     /// </summary>
     public void Show(Action? callback)
     {
-        Action? earlier = pending;
-        pending = null;
-        showing.Kill();
+        Action? earlier = _pending;
+        _pending = null;
+        _showing.Kill();
         earlier?.Invoke();
 
         if (imageBg is null)
@@ -45,9 +45,9 @@ public sealed class NoAdsPopup : Component
             return;
         }
 
-        pending = callback;
+        _pending = callback;
         TweenRunner tweens = Tweens.For(this);
-        showing = tweens.Sequence()
+        _showing = tweens.Sequence()
             .Append(Fade(tweens, imageBg, ShownAlpha, FadeInTime))
             .AppendInterval(MathF.Max(0f, timeShowed - FadeInTime))
             .Append(Fade(tweens, imageBg, LeavingAlpha, FadeOutTime))
@@ -56,8 +56,8 @@ public sealed class NoAdsPopup : Component
 
     private void Hidden()
     {
-        Action? callback = pending;
-        pending = null;
+        Action? callback = _pending;
+        _pending = null;
         GameObject.SetActive(false);
         callback?.Invoke();
     }

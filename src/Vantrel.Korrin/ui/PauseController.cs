@@ -22,17 +22,17 @@ public sealed class PauseController : Component
     /// <summary>Off for runs that play by themselves (autoplay): they never pause.</summary>
     public bool pauseWhenAway = true;
 
-    private bool focusLost;
-    private bool away;
-    private bool paused;
-    private bool backToMenu;
-    private float timeScaleBefore = 1f;
+    private bool _focusLost;
+    private bool _away;
+    private bool _paused;
+    private bool _backToMenu;
+    private float _timeScaleBefore = 1f;
 
     /// <summary>Whether game time is stopped by the pause menu.</summary>
-    public bool IsPaused => paused;
+    public bool IsPaused => _paused;
 
     /// <summary>Whether the clock is suspended because the window has no focus.</summary>
-    public bool IsAway => away;
+    public bool IsAway => _away;
 
     private PlayerSettings Settings => new(World.Store);
 
@@ -61,9 +61,9 @@ public sealed class PauseController : Component
         }
 
         bool lost = !World.Services.Platform.WindowFocused || !World.HasFocus;
-        if (lost != focusLost)
+        if (lost != _focusLost)
         {
-            focusLost = lost;
+            _focusLost = lost;
             if (lost)
             {
                 GoAway();
@@ -75,14 +75,14 @@ public sealed class PauseController : Component
         }
 
         // Closing the settings opened from the menu leads back to it.
-        if (paused && backToMenu && menu?.settingPopup is { } settings && !settings.IsOpening())
+        if (_paused && _backToMenu && menu?.settingPopup is { } settings && !settings.IsOpening())
         {
-            backToMenu = false;
+            _backToMenu = false;
             pauseMenu?.OnOpen();
         }
 
         // The pause ends once the menu and anything opened from it are closed.
-        if (paused && !AnyPauseScreenOpen())
+        if (_paused && !AnyPauseScreenOpen())
         {
             EndPause();
         }
@@ -90,14 +90,14 @@ public sealed class PauseController : Component
 
     protected override void OnDestroyed()
     {
-        if (away)
+        if (_away)
         {
             World.Clock.Suspended = false;
         }
 
-        if (paused)
+        if (_paused)
         {
-            World.Clock.TimeScale = timeScaleBefore;
+            World.Clock.TimeScale = _timeScaleBefore;
         }
     }
 
@@ -109,10 +109,10 @@ public sealed class PauseController : Component
             return false;
         }
 
-        if (!paused)
+        if (!_paused)
         {
-            paused = true;
-            timeScaleBefore = World.Clock.TimeScale;
+            _paused = true;
+            _timeScaleBefore = World.Clock.TimeScale;
             World.Clock.TimeScale = 0f;
         }
 
@@ -161,7 +161,7 @@ public sealed class PauseController : Component
 
     public void OpenSettings()
     {
-        backToMenu = true;
+        _backToMenu = true;
         pauseMenu?.OnClose();
         menu?.OnSettingButtonClick();
     }
@@ -180,19 +180,19 @@ public sealed class PauseController : Component
             return;
         }
 
-        away = true;
+        _away = true;
         World.Clock.Suspended = true;
         AudioFrameSystem.EnsureIn(World).MusicDuck = Settings.MuteWhenAway ? 0f : PlayerSettings.DuckedMusic;
     }
 
     private void ComeBack()
     {
-        if (!away)
+        if (!_away)
         {
             return;
         }
 
-        away = false;
+        _away = false;
         World.Clock.Suspended = false;
         AudioFrameSystem.EnsureIn(World).MusicDuck = 1f;
         Pause();
@@ -200,14 +200,14 @@ public sealed class PauseController : Component
 
     private void EndPause()
     {
-        if (!paused)
+        if (!_paused)
         {
             return;
         }
 
-        paused = false;
-        backToMenu = false;
-        World.Clock.TimeScale = timeScaleBefore;
+        _paused = false;
+        _backToMenu = false;
+        World.Clock.TimeScale = _timeScaleBefore;
     }
 
     private bool AnyPauseScreenOpen() =>

@@ -33,12 +33,12 @@ public sealed class RatingPopup : Popup
     private CanvasGroup? Group => GetComponent<CanvasGroup>();
 
     // One rating per opening: a second quick press must not send a second store request.
-    private bool rated;
+    private bool _rated;
 
     public override void OnOpen()
     {
         base.OnOpen();
-        rated = false;
+        _rated = false;
         SectionSettings.HasRate = true;
         foreach (GameObject star in ListButton)
         {
@@ -55,12 +55,12 @@ public sealed class RatingPopup : Popup
     /// <summary>Bound to each star button with its position (0 … 4).</summary>
     public void OnRating(int star)
     {
-        if (rated)
+        if (_rated)
         {
             return;
         }
 
-        rated = true;
+        _rated = true;
         for (int i = 0; i < ListButton.Count; i++)
         {
             LitStar(ListButton[i])?.SetActive(i <= star);

@@ -29,9 +29,11 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Pointer speed, in pixels per millisecond, that turns the page whatever the distance.</summary>
     public float triggerAcceleration = 1f;
 
+#pragma warning disable IDE1006 // the page view's events keep the names its callers know
     public event Action? onLerpComplete;
 
     public event Action<int>? onRelease;
+#pragma warning restore IDE1006
 
     public int actualIndex;
     public int cellIndex;
@@ -45,8 +47,8 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     public Vector2 releasedPosition;
     public Vector2 targetPosition;
 
-    private bool wrapPending;
-    private bool initialised;
+    private bool _wrapPending;
+    private bool _initialised;
 
     /// <summary>The page shown, counted from 0 however far the view has wrapped.</summary>
     public int CurrentIndex
@@ -106,12 +108,12 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
     // makes sure the set-up of creation has happened, once.
     private void EnsureInitialised()
     {
-        if (initialised)
+        if (_initialised)
         {
             return;
         }
 
-        initialised = true;
+        _initialised = true;
         actualIndex = cellIndex = startingIndex;
         scrollRect ??= GetComponent<ScrollRect>();
         canvasGroup ??= GetComponent<CanvasGroup>();
@@ -158,7 +160,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
         {
             actualIndex += n - cellIndex;
             cellIndex = n;
-            wrapPending = true;
+            _wrapPending = true;
         }
         else
         {
@@ -251,10 +253,10 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEn
         }
 
         onLerpComplete?.Invoke();
-        if (wrapPending)
+        if (_wrapPending)
         {
             // The page index comes back into range; the content is already on that page.
-            wrapPending = false;
+            _wrapPending = false;
             cellIndex = CurrentIndex;
         }
     }

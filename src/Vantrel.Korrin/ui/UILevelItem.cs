@@ -22,7 +22,7 @@ public sealed class UILevelItem : Component
 
     public Level? levelData;
 
-    private Tween pulse;
+    private Tween _pulse;
 
     /// <summary>The number shown for a level: id + 1 with at least two digits.</summary>
     public static string Title(int id) => (id + 1).ToString("00", CultureInfo.InvariantCulture);
@@ -31,7 +31,7 @@ public sealed class UILevelItem : Component
     {
         ArgumentNullException.ThrowIfNull(level);
         levelData = level;
-        pulse.Kill();
+        _pulse.Kill();
         if (level.inProgress)
         {
             SetText(inProgressTitle, Title(level.id));
@@ -40,7 +40,7 @@ public sealed class UILevelItem : Component
             {
                 // A pulse cut short by an earlier display starts again from the resting size.
                 inProgressComponent.Transform.LocalScale = System.Numerics.Vector3.One;
-                pulse = Tweens.For(this).ScaleLocal(inProgressComponent.Transform, PulseScale, PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
+                _pulse = Tweens.For(this).ScaleLocal(inProgressComponent.Transform, PulseScale, PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
             }
         }
         else if (level.unlocked)

@@ -30,7 +30,7 @@ public sealed class UILevelsPopup : Popup
     public bool isInitiated;
     public int totalLevelNum;
 
-    private Tween scrollTween;
+    private Tween _scrollTween;
 
     /// <summary>A view of <see cref="isInitiated"/>, which holds the flag.</summary>
     public bool IsInitiated
@@ -171,9 +171,9 @@ public sealed class UILevelsPopup : Popup
         }
 
         float target = ScrollPosition(totalLevelNum, grid.ConstraintCount, game.GetCurrentLevelId());
-        scrollTween.Kill();
+        _scrollTween.Kill();
         ScrollRect view = scrollRect;
-        scrollTween = Tweens.For(this).Float(view, static v => v.VerticalNormalizedPosition, static (v, y) => v.VerticalNormalizedPosition = y, target, 0.25f).SetRealTime();
+        _scrollTween = Tweens.For(this).Float(view, static v => v.VerticalNormalizedPosition, static (v, y) => v.VerticalNormalizedPosition = y, target, 0.25f).SetRealTime();
     }
 
     private void Hide() => base.OnClose();

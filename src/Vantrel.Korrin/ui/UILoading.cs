@@ -16,21 +16,21 @@ public sealed class UILoading : Component
 
     public GameObject? gameTitle;
 
-    private FinishLoadingEvent? finishLoadingEvent;
+    private FinishLoadingEvent? _finishLoadingEvent;
 
     public Tween tweenerGameTitle;
 
     public Tween tweenerLoadingBar;
 
-    private bool shouldSendFinishSignal;
+    private bool _shouldSendFinishSignal;
 
     /// <summary>Cleared when loading is cut short, so that the bar's end sends nothing.</summary>
     public bool ShouldSendFinishSignal
     {
-        set => shouldSendFinishSignal = value;
+        set => _shouldSendFinishSignal = value;
     }
 
-    protected override void OnEnabled() => finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
+    protected override void OnEnabled() => _finishLoadingEvent = Signals.Get<FinishLoadingEvent>();
 
     protected override void OnStart() => TaskUtil.Schedule(this, StartLoading, 0.01f);
 
@@ -49,7 +49,7 @@ public sealed class UILoading : Component
                 .SetEase(Ease.InOutQuad);
         }
 
-        shouldSendFinishSignal = true;
+        _shouldSendFinishSignal = true;
         float loadingTime = GameManager.InstanceOrNull?.GetLoadingTime() ?? RemoteConfigsManager.LoadingTimeValue;
         if (loadingBar is null)
         {
@@ -64,10 +64,10 @@ public sealed class UILoading : Component
 
     private void OnBarFilled()
     {
-        if (shouldSendFinishSignal)
+        if (_shouldSendFinishSignal)
         {
-            shouldSendFinishSignal = false;
-            (finishLoadingEvent ?? Signals.Get<FinishLoadingEvent>()).Dispatch();
+            _shouldSendFinishSignal = false;
+            (_finishLoadingEvent ?? Signals.Get<FinishLoadingEvent>()).Dispatch();
         }
     }
 

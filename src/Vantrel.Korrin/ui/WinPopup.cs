@@ -37,18 +37,18 @@ public sealed class WinPopup : Popup
 
     public Tween tweener;
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     /// <summary><see cref="Navigation.NextLevel"/> while an interstitial before the next level is on screen.</summary>
     public Navigation navigation;
 
     public LevelTemplate? nextLevelTemplate;
 
-    public WinPopup() => listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+    public WinPopup() => _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     /// <summary>The second argument has no effect on the popup.</summary>
     public void SetLevelData(int currentLevelId, bool isSaveHim) => nextLevelId = currentLevelId + 1;

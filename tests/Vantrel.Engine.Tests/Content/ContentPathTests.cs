@@ -4,18 +4,18 @@ namespace Vantrel.Engine.Tests.Content;
 
 public sealed class ContentPathTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly string root;
+    private readonly TempFolder _folder = new();
+    private readonly string _root;
 
     public ContentPathTests()
     {
-        root = folder.File("content");
-        Directory.CreateDirectory(root);
-        Directory.CreateDirectory(folder.File("content-other"));
-        File.WriteAllText(folder.File("content-other/secret.txt"), "not content");
+        _root = _folder.File("content");
+        Directory.CreateDirectory(_root);
+        Directory.CreateDirectory(_folder.File("content-other"));
+        File.WriteAllText(_folder.File("content-other/secret.txt"), "not content");
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("LevelNormal/Level1", "LevelNormal", "Level1")]
@@ -25,8 +25,8 @@ public sealed class ContentPathTests : IDisposable
     [InlineData("ünïcode/名前.json", "ünïcode", "名前.json")]
     public void Relative_paths_resolve_inside_the_root(string relative, params string[] parts)
     {
-        var expected = Path.Join([root, .. parts]);
-        foreach (var r in new[] { root, root + Path.DirectorySeparatorChar })
+        var expected = Path.Join([_root, .. parts]);
+        foreach (var r in new[] { _root, _root + Path.DirectorySeparatorChar })
         {
             Assert.True(ContentPath.TryResolve(r, relative, out var full, out var error), error);
             Assert.Equal(expected, full);
@@ -57,7 +57,7 @@ public sealed class ContentPathTests : IDisposable
     [InlineData("a/ /b")]
     public void Paths_that_could_leave_the_root_are_refused(string relative)
     {
-        Assert.False(ContentPath.TryResolve(root, relative, out var full, out var error));
+        Assert.False(ContentPath.TryResolve(_root, relative, out var full, out var error));
         Assert.Equal("", full);
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
@@ -66,11 +66,11 @@ public sealed class ContentPathTests : IDisposable
     public void A_sibling_folder_sharing_the_name_as_prefix_is_outside()
     {
         // Resolving against the root spelled without a separator must not make "content-other" look inside.
-        var other = folder.File("content-other");
+        var other = _folder.File("content-other");
         Assert.True(ContentPath.TryResolve(other, "secret.txt", out var secret, out _));
-        Assert.False(ContentPath.TryResolve(root, "../content-other/secret.txt", out _, out _));
-        Assert.StartsWith(root, secret, StringComparison.Ordinal);
-        Assert.False(secret.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        Assert.False(ContentPath.TryResolve(_root, "../content-other/secret.txt", out _, out _));
+        Assert.StartsWith(_root, secret, StringComparison.Ordinal);
+        Assert.False(secret.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal));
     }
 
     [Fact]

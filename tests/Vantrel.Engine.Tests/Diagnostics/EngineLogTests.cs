@@ -4,14 +4,14 @@ namespace Vantrel.Engine.Tests.Diagnostics;
 
 public sealed class EngineLogTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void The_game_switch_silences_game_messages_but_never_the_engine()
     {
-        var path = folder.File("logs/game.log");
+        var path = _folder.File("logs/game.log");
         var console = new StringWriter();
         using (var log = new EngineLog(path, console) { EchoToConsole = true })
         {
@@ -33,7 +33,7 @@ public sealed class EngineLogTests : IDisposable
     [Fact]
     public void Lines_reach_the_file_as_they_are_written()
     {
-        var path = folder.File("game.log");
+        var path = _folder.File("game.log");
         using var log = new EngineLog(path);
         log.Engine(LogLevel.Error, "before a crash");
 
@@ -47,7 +47,7 @@ public sealed class EngineLogTests : IDisposable
     [InlineData("", "Error ")]
     public void Each_message_is_one_line(string message, string expected)
     {
-        var path = folder.File("game.log");
+        var path = _folder.File("game.log");
         using (var log = new EngineLog(path))
         {
             log.Engine(LogLevel.Error, message);
@@ -74,7 +74,7 @@ public sealed class EngineLogTests : IDisposable
     [Fact]
     public void Messages_from_many_threads_stay_whole_and_in_order()
     {
-        var path = folder.File("game.log");
+        var path = _folder.File("game.log");
         const int Threads = 8;
         const int PerThread = 400;
         using (var log = new EngineLog(path))
@@ -112,7 +112,7 @@ public sealed class EngineLogTests : IDisposable
     [Fact]
     public void The_previous_run_log_is_kept()
     {
-        var path = folder.File("game.log");
+        var path = _folder.File("game.log");
         using (var first = new EngineLog(path))
         {
             first.Engine(LogLevel.Info, "run one");
@@ -130,7 +130,7 @@ public sealed class EngineLogTests : IDisposable
     [Fact]
     public void A_log_file_that_cannot_be_opened_does_not_stop_the_log()
     {
-        var blocker = folder.File("not-a-folder");
+        var blocker = _folder.File("not-a-folder");
         File.WriteAllText(blocker, "");
         var path = Path.Join(blocker, "game.log");
 

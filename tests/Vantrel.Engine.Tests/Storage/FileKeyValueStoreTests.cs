@@ -6,15 +6,15 @@ namespace Vantrel.Engine.Tests.Storage;
 
 public sealed class FileKeyValueStoreTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly string path;
+    private readonly TempFolder _folder = new();
+    private readonly string _path;
 
     public FileKeyValueStoreTests()
     {
-        path = folder.File("prefs.json");
+        _path = _folder.File("prefs.json");
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     private static FileKeyValueStore Open(string file, out EngineLog log)
     {
@@ -22,7 +22,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         return new FileKeyValueStore(file, log);
     }
 
-    private FileKeyValueStore Open(out EngineLog log) => Open(path, out log);
+    private FileKeyValueStore Open(out EngineLog log) => Open(_path, out log);
 
     // Generation A, then generation B: main holds B, .prev holds A.
     private void SaveTwoGenerations()
@@ -131,20 +131,20 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var store = Open(out _);
         Assert.Equal(2, store.Generation);
         Assert.Equal(GenerationB, Contents(store));
-        Assert.Equal(GenerationA, Contents(Open(path + ".prev", out _)));
+        Assert.Equal(GenerationA, Contents(Open(_path + ".prev", out _)));
 
-        var before = File.ReadAllBytes(path);
+        var before = File.ReadAllBytes(_path);
         store.SetInt("level", 2);
         store.Flush();
-        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(before, File.ReadAllBytes(_path));
         Assert.Equal(2, store.Generation);
 
         store.DeleteKey("OptionPosY");
         store.Flush();
         Assert.Equal(3, store.Generation);
         Assert.False(Open(out _).HasKey("OptionPosY"));
-        Assert.Equal(GenerationB, Contents(Open(path + ".prev", out _)));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(GenerationB, Contents(Open(_path + ".prev", out _)));
+        Assert.False(File.Exists(_path + ".tmp"));
     }
 
     public static TheoryData<string, string, string, bool> Damage => new()
@@ -171,8 +171,8 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void A_damaged_file_is_moved_aside_and_the_last_good_generation_loads(string main, string prev, string expected, bool warns)
     {
         SaveTwoGenerations();
-        Spoil(path, main);
-        Spoil(path + ".prev", prev);
+        Spoil(_path, main);
+        Spoil(_path + ".prev", prev);
 
         var store = Open(out var log);
 
@@ -180,14 +180,14 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var messages = log.RecentEngineMessages;
         if (warns)
         {
-            Assert.Contains(messages, m => m.StartsWith("Warning ", StringComparison.Ordinal) && m.Contains(path, StringComparison.Ordinal));
+            Assert.Contains(messages, m => m.StartsWith("Warning ", StringComparison.Ordinal) && m.Contains(_path, StringComparison.Ordinal));
         }
         else
         {
             Assert.Empty(messages);
         }
 
-        Assert.Equal(main is not ("good" or "missing"), File.Exists(path + ".bad"));
+        Assert.Equal(main is not ("good" or "missing"), File.Exists(_path + ".bad"));
 
         // The next flush writes the recovered generation back as a good main file.
         store.SetString("after", "x");
@@ -238,19 +238,19 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void A_save_cut_off_at_any_length_loads_the_previous_generation()
     {
         SaveTwoGenerations();
-        var full = File.ReadAllBytes(path);
-        var prev = File.ReadAllBytes(path + ".prev");
+        var full = File.ReadAllBytes(_path);
+        var prev = File.ReadAllBytes(_path + ".prev");
         for (var length = 0; length < full.Length; length++)
         {
             ResetFolder();
-            File.WriteAllBytes(path, full[..length]);
-            File.WriteAllBytes(path + ".prev", prev);
+            File.WriteAllBytes(_path, full[..length]);
+            File.WriteAllBytes(_path + ".prev", prev);
 
             var store = Open(out var log);
 
             Assert.True(GenerationA == Contents(store), $"cut at {length} of {full.Length}: loaded {Contents(store)}");
-            Assert.Equal(full[..length], File.ReadAllBytes(path + ".bad"));
-            Assert.Contains(log.RecentEngineMessages, m => m.Contains(path, StringComparison.Ordinal));
+            Assert.Equal(full[..length], File.ReadAllBytes(_path + ".bad"));
+            Assert.Contains(log.RecentEngineMessages, m => m.Contains(_path, StringComparison.Ordinal));
         }
     }
 
@@ -258,26 +258,26 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void Any_flipped_bit_is_caught_and_the_previous_generation_loads()
     {
         SaveTwoGenerations();
-        var full = File.ReadAllBytes(path);
-        var prev = File.ReadAllBytes(path + ".prev");
+        var full = File.ReadAllBytes(_path);
+        var prev = File.ReadAllBytes(_path + ".prev");
         for (var bit = 0; bit < full.Length * 8; bit++)
         {
             ResetFolder();
             var damaged = (byte[])full.Clone();
             damaged[bit / 8] ^= (byte)(1 << (bit % 8));
-            File.WriteAllBytes(path, damaged);
-            File.WriteAllBytes(path + ".prev", prev);
+            File.WriteAllBytes(_path, damaged);
+            File.WriteAllBytes(_path + ".prev", prev);
 
             var store = Open(out _);
 
             Assert.True(GenerationA == Contents(store), $"bit {bit} ('{(char)full[bit / 8]}' at {bit / 8}): loaded {Contents(store)}");
-            Assert.True(File.Exists(path + ".bad"), $"bit {bit}: not moved aside");
+            Assert.True(File.Exists(_path + ".bad"), $"bit {bit}: not moved aside");
         }
     }
 
     private void ResetFolder()
     {
-        foreach (var file in Directory.GetFiles(folder.Path))
+        foreach (var file in Directory.GetFiles(_folder.Path))
         {
             File.Delete(file);
         }
@@ -287,20 +287,20 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void Damaged_copies_already_set_aside_are_kept()
     {
         SaveTwoGenerations();
-        File.WriteAllText(path, "first damage");
+        File.WriteAllText(_path, "first damage");
         Open(out _).Flush();
-        File.WriteAllText(path, "second damage");
+        File.WriteAllText(_path, "second damage");
         _ = Open(out _);
 
-        Assert.Equal("first damage", File.ReadAllText(path + ".bad"));
-        Assert.Equal("second damage", File.ReadAllText(path + ".bad.1"));
+        Assert.Equal("first damage", File.ReadAllText(_path + ".bad"));
+        Assert.Equal("second damage", File.ReadAllText(_path + ".bad.1"));
     }
 
     [Fact]
     public void A_temporary_file_left_by_a_crash_is_ignored()
     {
         SaveTwoGenerations();
-        File.WriteAllText(path + ".tmp", "{\"format\":\"vantrel-kv\",\"ver");
+        File.WriteAllText(_path + ".tmp", "{\"format\":\"vantrel-kv\",\"ver");
 
         var store = Open(out var log);
         Assert.Equal(GenerationB, Contents(store));
@@ -315,28 +315,28 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void A_folder_in_place_of_the_file_loads_the_last_good_generation_and_is_reported()
     {
         SaveTwoGenerations();
-        File.Delete(path);
-        Directory.CreateDirectory(path);
+        File.Delete(_path);
+        Directory.CreateDirectory(_path);
 
         var store = Open(out var log);
 
         // Nothing is silently reset: the previous generation loads, and the log names the file.
         Assert.Equal(GenerationA, Contents(store));
-        Assert.Contains(log.RecentEngineMessages, m => m.StartsWith("Warning ", StringComparison.Ordinal) && m.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(log.RecentEngineMessages, m => m.StartsWith("Warning ", StringComparison.Ordinal) && m.Contains(_path, StringComparison.Ordinal));
 
         // Saving over the folder fails, is reported once and stays pending.
         store.SetInt("level", 7);
         store.Flush();
         store.Flush();
         Assert.True(store.IsDirty);
-        Assert.Single(log.RecentEngineMessages, m => m.StartsWith("Error ", StringComparison.Ordinal) && m.Contains(path, StringComparison.Ordinal));
+        Assert.Single(log.RecentEngineMessages, m => m.StartsWith("Error ", StringComparison.Ordinal) && m.Contains(_path, StringComparison.Ordinal));
     }
 
     [SkippableFact]
     public void On_a_full_disk_the_last_good_generation_stays_and_the_save_waits_for_room()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a small disk of its own needs root to mount");
-        string disk = folder.File("disk");
+        string disk = _folder.File("disk");
         Directory.CreateDirectory(disk);
         Skip.IfNot(Run("mount", $"-t tmpfs -o size=256k tmpfs {disk}") == 0, "tmpfs could not be mounted here");
         try
@@ -388,7 +388,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void On_a_read_only_disk_the_saves_load_and_a_save_is_reported_and_kept()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a disk of its own needs root to mount");
-        string disk = folder.File("ro-disk");
+        string disk = _folder.File("ro-disk");
         Directory.CreateDirectory(disk);
         Skip.IfNot(Run("mount", $"-t tmpfs -o size=256k tmpfs {disk}") == 0, "tmpfs could not be mounted here");
         try
@@ -433,7 +433,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void A_failing_save_is_logged_once_kept_pending_and_written_when_possible()
     {
         // A regular file where the store's folder should be: creating the folder fails, even for root.
-        var blocker = folder.File("blocked");
+        var blocker = _folder.File("blocked");
         File.WriteAllText(blocker, "");
         var file = Path.Join(blocker, "prefs.json");
         var store = Open(file, out var log);
@@ -462,7 +462,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
             store.SetInt("SoundEnable", 1);
         }
 
-        var text = Encoding.UTF8.GetString(File.ReadAllBytes(path));
+        var text = Encoding.UTF8.GetString(File.ReadAllBytes(_path));
         Assert.StartsWith("{\"format\":\"vantrel-kv\",\"version\":1,\"checksum\":\"sha256:", text, StringComparison.Ordinal);
         Assert.EndsWith("\"payload\":{\"generation\":1,\"entries\":{\"SoundEnable\":{\"i\":1}}}}", text, StringComparison.Ordinal);
     }

@@ -31,7 +31,7 @@ public sealed class JsonRecordTests
         public readonly int frozen = 4;
         public float third = 1.5f;
 #pragma warning disable CS0414, IDE0052 // present to show it is not written
-        private int hidden = 5;
+        private int _hidden = 5;
 #pragma warning restore CS0414, IDE0052
 
         public string Second { get; set; } = "s";

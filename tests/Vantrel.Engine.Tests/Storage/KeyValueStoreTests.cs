@@ -6,15 +6,15 @@ namespace Vantrel.Engine.Tests.Storage;
 /// <summary>Behaviour both stores share: typed values and the dirty flag the frame loop relies on.</summary>
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
     public static TheoryData<string> Kinds => new() { "memory", "file" };
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     private IKeyValueStore Open(string kind) => kind == "memory"
         ? new MemoryKeyValueStore()
-        : new FileKeyValueStore(folder.File("store.json"), new EngineLog(null));
+        : new FileKeyValueStore(_folder.File("store.json"), new EngineLog(null));
 
     [Theory]
     [MemberData(nameof(Kinds))]

@@ -8,14 +8,14 @@ namespace Vantrel.Engine.Tests.Storage;
 /// <summary>Kills a process that is writing the store as fast as it can, and checks what survives.</summary>
 public sealed class StoreCrashTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void A_killed_writer_loses_nothing_it_reported_flushed()
     {
-        var path = folder.File("prefs.json");
+        var path = _folder.File("prefs.json");
         var reported = 0;
         // Kill after a different number of writes each round, so the kill lands at varied points of a save.
         foreach (var writes in new[] { 1, 7, 23, 60, 111, 180 })

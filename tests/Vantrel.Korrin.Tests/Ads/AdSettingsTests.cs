@@ -6,25 +6,25 @@ namespace Vantrel.Korrin.Tests.Ads;
 
 public sealed class AdSettingsTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly EngineLog log = new(null);
+    private readonly TempFolder _folder = new();
+    private readonly EngineLog _log = new(null);
 
     public void Dispose()
     {
-        log.Dispose();
-        folder.Dispose();
+        _log.Dispose();
+        _folder.Dispose();
     }
 
     private AdSettings LoadText(string json)
     {
-        File.WriteAllText(Path.Join(folder, AdSettings.FileName), json);
-        return AdSettings.Load(folder, log);
+        File.WriteAllText(Path.Join(_folder, AdSettings.FileName), json);
+        return AdSettings.Load(_folder, _log);
     }
 
     [Fact]
     public void Without_a_file_the_defaults_are_placeholders_of_the_documented_forms()
     {
-        AdSettings s = AdSettings.Load(folder, log);
+        AdSettings s = AdSettings.Load(_folder, _log);
 
         Assert.Equal(new AdSettings(), s);
         Assert.Equal(0.9, s.FillRate);
@@ -34,7 +34,7 @@ public sealed class AdSettingsTests : IDisposable
         Assert.Equal(3, s.AppOpenUnitIds.Count);
         Assert.All(s.AppOpenUnitIds, id => Assert.True(IdForms.IsAppOpenUnitId(id)));
         Assert.True(IdForms.IsTestDeviceId(s.TestDeviceId));
-        Assert.Empty(log.RecentEngineMessages);
+        Assert.Empty(_log.RecentEngineMessages);
     }
 
     [Fact]
@@ -64,8 +64,8 @@ public sealed class AdSettingsTests : IDisposable
         Assert.Equal("ca-app-pub-1234567890123456/1234567892", s.AppOpenUnitIds[2]);
         Assert.Equal("0123456789ABCDEF0123456789ABCDEF", s.TestDeviceId);
 
-        string file = Path.Join(folder, AdSettings.FileName);
-        IReadOnlyList<string> errors = log.RecentEngineMessages;
+        string file = Path.Join(_folder, AdSettings.FileName);
+        IReadOnlyList<string> errors = _log.RecentEngineMessages;
         Assert.Equal(3, errors.Count);
         Assert.Contains(errors, e => e.Contains(file + ":3:22: error: expected a rate between 0 and 1", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains(file + ":8:21: error: expected 16 lowercase hexadecimal digits", StringComparison.Ordinal));
@@ -81,7 +81,7 @@ public sealed class AdSettingsTests : IDisposable
     public void A_file_that_is_not_an_object_of_settings_leaves_the_defaults_with_one_error(string json)
     {
         Assert.Equal(new AdSettings(), LoadText(json));
-        Assert.Single(log.RecentEngineMessages);
+        Assert.Single(_log.RecentEngineMessages);
     }
 
     [Fact]

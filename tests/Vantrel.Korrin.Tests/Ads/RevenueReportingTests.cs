@@ -6,20 +6,20 @@ namespace Vantrel.Korrin.Tests.Ads;
 
 public sealed class RevenueReportingTests : IDisposable
 {
-    private readonly TestGame game = new();
-    private readonly TestWallClock clock = new(new DateTime(2026, 3, 10, 15, 30, 0, DateTimeKind.Local));
-    private readonly MemoryAnalyticsSink firebase = new();
+    private readonly TestGame _game = new();
+    private readonly TestWallClock _clock = new(new DateTime(2026, 3, 10, 15, 30, 0, DateTimeKind.Local));
+    private readonly MemoryAnalyticsSink _firebase = new();
 
     public RevenueReportingTests()
     {
-        game.World.Services.Platform.WallClock = clock;
-        AnalyticsSinks.Current.Firebase = firebase;
+        _game.World.Services.Platform.WallClock = _clock;
+        AnalyticsSinks.Current.Firebase = _firebase;
     }
 
     public void Dispose()
     {
         AnalyticsSinks.Reset();
-        game.Dispose();
+        _game.Dispose();
     }
 
     private static ImpressionData Impression(double revenue, string format = "interstitial") => new()
@@ -32,7 +32,7 @@ public sealed class RevenueReportingTests : IDisposable
         AdFormat = format,
     };
 
-    private List<AnalyticsEvent> Threshold => firebase.Named(AnalyticsRevenueAds.EVENT_THRESHOLD);
+    private List<AnalyticsEvent> Threshold => _firebase.Named(AnalyticsRevenueAds.EVENT_THRESHOLD);
 
     [Fact]
     public void Three_small_impressions_on_one_day_send_three_realtime_events_and_one_summed_one()
@@ -42,7 +42,7 @@ public sealed class RevenueReportingTests : IDisposable
         Assert.Empty(Threshold);
         AnalyticsRevenueAds.SendEvent(Impression(0.3), AdFormat.interstitial);
 
-        Assert.Equal(3, firebase.Named(AnalyticsRevenueAds.EVENT_REALTIME).Count);
+        Assert.Equal(3, _firebase.Named(AnalyticsRevenueAds.EVENT_REALTIME).Count);
         AnalyticsEvent summed = Assert.Single(Threshold);
 
         // The sum passes through the stored 32-bit float after each impression.
@@ -99,11 +99,11 @@ public sealed class RevenueReportingTests : IDisposable
         AnalyticsRevenueAds.SendEvent(Impression(0.9), AdFormat.interstitial);
         AnalyticsRevenueAds.SendEvent(Impression(0.2), AdFormat.interstitial);
 
-        Assert.Equal("video_reward", firebase.Named(AnalyticsRevenueAds.EVENT_REALTIME)[0].Get("ad_format"));
-        Assert.Equal((float)0.3, game.Store.GetFloat("revenueAdvideo_rewarded"));
-        Assert.Equal("2026-03-10 08:00:00", game.Store.GetString("time_login_check_revvideo_rewarded"));
-        Assert.Equal(0f, game.Store.GetFloat("revenueAdinterstitial"));
-        Assert.Equal("2026-03-10 15:30:00", game.Store.GetString("time_login_check_revinterstitial"));
+        Assert.Equal("video_reward", _firebase.Named(AnalyticsRevenueAds.EVENT_REALTIME)[0].Get("ad_format"));
+        Assert.Equal((float)0.3, _game.Store.GetFloat("revenueAdvideo_rewarded"));
+        Assert.Equal("2026-03-10 08:00:00", _game.Store.GetString("time_login_check_revvideo_rewarded"));
+        Assert.Equal(0f, _game.Store.GetFloat("revenueAdinterstitial"));
+        Assert.Equal("2026-03-10 15:30:00", _game.Store.GetString("time_login_check_revinterstitial"));
         Assert.Equal("interstitial", Assert.Single(Threshold).Get("ad_format"));
     }
 
@@ -111,7 +111,7 @@ public sealed class RevenueReportingTests : IDisposable
     public void The_first_impression_of_a_later_day_sends_whatever_the_sum()
     {
         AnalyticsRevenueAds.SetTimeLogin(AdFormat.interstitial, "2026-03-09 23:59:00");
-        clock.LocalNow = new DateTime(2026, 3, 10, 0, 1, 0, DateTimeKind.Local);
+        _clock.LocalNow = new DateTime(2026, 3, 10, 0, 1, 0, DateTimeKind.Local);
         AnalyticsRevenueAds.SendEvent(Impression(0.001), AdFormat.interstitial);
 
         Assert.Single(Threshold);
@@ -142,8 +142,8 @@ public sealed class RevenueReportingTests : IDisposable
         using var folder = new TempFolder(create: false);
         try
         {
-            AnalyticsSinks.UseFiles(folder, game.Log);
-            game.Host.RunFrames(30);
+            AnalyticsSinks.UseFiles(folder, _game.Log);
+            _game.Host.RunFrames(30);
             AnalyticsRevenueAds.SendEventRealtime(Impression(0.125), AdFormat.interstitial);
             AnalyticsSinks.Log(AnalyticsSinks.AppsFlyer, "af_inters_displayed", new AnalyticsParameter("level_id", "3"));
             AnalyticsSinks.Reset();

@@ -18,11 +18,11 @@ public sealed class LevelPlaythroughTests : IDisposable
     private const float ShortestClip = 1.4f;
     private const float LongestClip = 4.6f;
 
-    private readonly GameplayWorld w = new(Config, beforeBoot: ShippedContent.CopyInto);
+    private readonly GameplayWorld _w = new(Config, beforeBoot: ShippedContent.CopyInto);
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
-    private LevelController Level => w.Gameplay.currentLevel!;
+    private LevelController Level => _w.Gameplay.currentLevel!;
 
     [Theory]
     [InlineData("LevelNormal/Level1")]
@@ -37,7 +37,7 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData("LevelNormal/Level10")]
     public void TheShippedLevelLoadsWithoutAFault(string path)
     {
-        var loader = new SceneTemplateLoader(w.World.GetService<TemplateRegistry>()!, w.World.Services.Content);
+        var loader = new SceneTemplateLoader(_w.World.GetService<TemplateRegistry>()!, _w.World.Services.Content);
         ContentLoadException? fault = Record.Exception(() => loader.Load(path)) as ContentLoadException;
         Assert.True(fault is null, fault is null ? "" : string.Join('\n', fault.Errors));
     }
@@ -45,37 +45,37 @@ public sealed class LevelPlaythroughTests : IDisposable
     /// <summary>Runs until the option popup opens; returns how long that took.</summary>
     private float UntilOptions(string what, int stage)
     {
-        float start = w.Time;
-        w.RunUntil(() => w.Popups.Options is not null, what);
+        float start = _w.Time;
+        _w.RunUntil(() => _w.Popups.Options is not null, what);
         Assert.Equal(stage, Level.currentStage);
-        Assert.Equal(GameStatus.Playing, w.Status);
-        return w.Time - start;
+        Assert.Equal(GameStatus.Playing, _w.Status);
+        return _w.Time - start;
     }
 
     /// <summary>Chooses an option and runs until its clip ends (its pass or fail mark); returns the clip's length.</summary>
     private float ChooseAndWatch(string clip, bool passes)
     {
-        ClipController option = w.Option(clip);
+        ClipController option = _w.Option(clip);
         Assert.Equal(passes ? ClipType.Pass : ClipType.Fail, option.clipType);
-        w.Events.Clear();
-        float start = w.Time;
+        _w.Events.Clear();
+        float start = _w.Time;
         if (option.GetComponent<ClipRewardedController>() is { } rewarded)
         {
             // As the option popup wires it: the click asks for a video, the clip plays once it pays out.
-            w.Popups.Options = null;
-            w.Ads.RewardedReady = true;
+            _w.Popups.Options = null;
+            _w.Ads.RewardedReady = true;
             rewarded.OnRewardedOptionClick();
-            Assert.Equal(1, w.Ads.RewardedShows);
-            w.Ads.FinishRewarded(paid: true);
+            Assert.Equal(1, _w.Ads.RewardedShows);
+            _w.Ads.FinishRewarded(paid: true);
         }
         else
         {
-            w.Choose(clip);
+            _w.Choose(clip);
         }
 
         string mark = passes ? "ChangeProgressBar(Pass)" : "ChangeProgressBar(Fail)";
-        w.RunUntil(() => w.Events.Contains(mark), $"the end of {clip}");
-        float length = w.Time - start;
+        _w.RunUntil(() => _w.Events.Contains(mark), $"the end of {clip}");
+        float length = _w.Time - start;
         Assert.InRange(length, ShortestClip, LongestClip);
         return length;
     }
@@ -87,20 +87,20 @@ public sealed class LevelPlaythroughTests : IDisposable
     {
         Signals.Get<StartAnimationEvent>().Dispatch();
         Signals.Get<StartLastIntroCurrentStageEvent>().Dispatch();
-        Assert.Equal(GameStatus.Playing, w.Status);
+        Assert.Equal(GameStatus.Playing, _w.Status);
     }
 
     private void AssertPassedTo(int nextStage)
     {
         // Behind the full-screen fade: the next stage starts a quarter second after it was sent.
-        w.RunUntil(() => Level.currentStage == nextStage, $"stage {nextStage}");
-        Assert.Contains($"StartNextStage({nextStage})", w.Events);
+        _w.RunUntil(() => Level.currentStage == nextStage, $"stage {nextStage}");
+        Assert.Contains($"StartNextStage({nextStage})", _w.Events);
     }
 
     private void AssertLostAt(int stage, bool saveHer = true)
     {
-        w.RunUntil(() => w.Status == GameStatus.Lose, $"the loss at stage {stage}");
-        Assert.Equal(stage == 0 ? "Fail" : $"FailContinue({saveHer})", w.Popups.Calls[^1]);
+        _w.RunUntil(() => _w.Status == GameStatus.Lose, $"the loss at stage {stage}");
+        Assert.Equal(stage == 0 ? "Fail" : $"FailContinue({saveHer})", _w.Popups.Calls[^1]);
         Assert.Equal(stage, Level.currentStage);
     }
 
@@ -109,47 +109,47 @@ public sealed class LevelPlaythroughTests : IDisposable
     {
         foreach (string sound in sounds)
         {
-            Assert.Contains(w.Sound.Calls, c => c.Contains($"({sound},", StringComparison.Ordinal));
+            Assert.Contains(_w.Sound.Calls, c => c.Contains($"({sound},", StringComparison.Ordinal));
         }
     }
 
     /// <summary>The stage and level reports, without the ad reports that the pacing adds on the way.</summary>
     private IEnumerable<string> StageFunnel() =>
-        w.AppsFlyer.Events.Where(e => e.Name is "af_option_choosing" or "af_stage_completion" or "af_level_achieved").Select(GameplayWorld.Show);
+        _w.AppsFlyer.Events.Where(e => e.Name is "af_option_choosing" or "af_stage_completion" or "af_level_achieved").Select(GameplayWorld.Show);
 
     [Fact]
     public void LevelOneFromTheStoryThroughAFailureAndEachStageToTheWin()
     {
-        Assert.True(w.PlayLevel(0));
-        Assert.Equal((GameState.StoryIntro, GameStatus.Playing), (w.State, w.Status));
-        Assert.Contains("OnShowMain", w.Menu.Calls);
+        Assert.True(_w.PlayLevel(0));
+        Assert.Equal((GameState.StoryIntro, GameStatus.Playing), (_w.State, _w.Status));
+        Assert.Contains("OnShowMain", _w.Menu.Calls);
         Assert.Equal(["stage0", "stage1", "stage2"], Level.lstStageController.Select(s => s!.Name));
-        Assert.Equal("ShowProgressBar(3,0)", w.Events[0]);
+        Assert.Equal("ShowProgressBar(3,0)", _w.Events[0]);
 
         // The tap plays the story; it ends stored as watched, and the first stage's intro follows.
-        w.RunSeconds(1f);
-        w.Gameplay.StartPlayStoryAction();
-        Assert.Equal(GameState.GamePlay, w.State);
-        w.RunUntil(() => SectionSettings.HasWatchedStory(0), "the end of the story");
-        Assert.Contains("SkipButton(True)", w.Menu.Calls);
+        _w.RunSeconds(1f);
+        _w.Gameplay.StartPlayStoryAction();
+        Assert.Equal(GameState.GamePlay, _w.State);
+        _w.RunUntil(() => SectionSettings.HasWatchedStory(0), "the end of the story");
+        Assert.Contains("SkipButton(True)", _w.Menu.Calls);
         float intro = UntilOptions("stage 1 options", 0);
         AssertClipLength(intro);
-        Assert.Equal(3, w.Popups.Options!.Count);
-        Assert.Equal(GameState.GamePlay, w.State);
+        Assert.Equal(3, _w.Popups.Options!.Count);
+        Assert.Equal(GameState.GamePlay, _w.State);
 
         // The umbrella fails on the first stage: the plain fail popup; the stage replays from its last intro.
         ChooseAndWatch("s1umbrella", passes: false);
         AssertLostAt(0);
-        Assert.Equal(["ChangeProgressBar(Fail)", "ChooseFailItem(1)", "Lose(True)", "StopAnimation"], w.Events);
-        Assert.Equal(11, w.Manager.levelData.playedStageIndex);
+        Assert.Equal(["ChangeProgressBar(Fail)", "ChooseFailItem(1)", "Lose(True)", "StopAnimation"], _w.Events);
+        Assert.Equal(11, _w.Manager.levelData.playedStageIndex);
         Continue();
         AssertClipLength(UntilOptions("stage 1 options after the continue", 0));
 
         // The rewarded grappling hook passes to the gap.
         ChooseAndWatch("s1hook", passes: true);
         AssertPassedTo(1);
-        Assert.Equal(["ChangeProgressBar(Pass)", "ChooseSuccessItem(2)", "StopAnimation", "StartNextStage(1)", "StartAnimation"], w.Events);
-        Assert.Equal(11, w.Manager.levelData.MaxStageIndex);
+        Assert.Equal(["ChangeProgressBar(Pass)", "ChooseSuccessItem(2)", "StopAnimation", "StartNextStage(1)", "StartAnimation"], _w.Events);
+        Assert.Equal(11, _w.Manager.levelData.MaxStageIndex);
         AssertClipLength(UntilOptions("stage 2 options", 1));
 
         // The pogo stick fails; the continue replays the gap; the ladder passes.
@@ -167,10 +167,10 @@ public sealed class LevelPlaythroughTests : IDisposable
         Continue();
         AssertClipLength(UntilOptions("stage 3 options after the continue", 2));
         ChooseAndWatch("s3apple", passes: true);
-        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
-        Assert.Equal("OpenWinPopup(0,True)", w.Menu.Calls[^1]);
-        Assert.Equal((0, 1, 13, 13), (w.Manager.levelData.LastWin, w.Manager.levelData.LastProcessing, w.Manager.levelData.MaxStageIndex, w.Manager.levelData.playedStageIndex));
-        Assert.True(w.Levels.Levels[1].unlocked);
+        _w.RunUntil(() => _w.Status == GameStatus.Win, "the win");
+        Assert.Equal("OpenWinPopup(0,True)", _w.Menu.Calls[^1]);
+        Assert.Equal((0, 1, 13, 13), (_w.Manager.levelData.LastWin, _w.Manager.levelData.LastProcessing, _w.Manager.levelData.MaxStageIndex, _w.Manager.levelData.playedStageIndex));
+        Assert.True(_w.Levels.Levels[1].unlocked);
         AssertPlayed("PlankCreak", "PlankSnap", "Splash", "RopeWhoosh", "PickupPop", "Wind", "DrumHit", "GoatBleat");
         Assert.Equal(
             [
@@ -188,26 +188,26 @@ public sealed class LevelPlaythroughTests : IDisposable
     [Fact]
     public void LevelTwoFromItsMainScreenThroughAFailureOnEachStageToTheWin()
     {
-        Assert.True(w.PlayLevel(1));
-        Assert.Equal(GameState.LevelIntro, w.State);
+        Assert.True(_w.PlayLevel(1));
+        Assert.Equal(GameState.LevelIntro, _w.State);
         Assert.Equal(["stage0", "stage1"], Level.lstStageController.Select(s => s!.Name));
-        Assert.Equal("ShowProgressBar(2,1)", w.Events[0]);
+        Assert.Equal("ShowProgressBar(2,1)", _w.Events[0]);
 
         // The reset clip shows the main screen over the clearing; the tap plays the first intro.
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
-        Assert.Null(w.Popups.Options);
-        w.Gameplay.StartPlayCurrentLevel();
-        Assert.Equal(GameState.GamePlay, w.State);
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        Assert.Null(_w.Popups.Options);
+        _w.Gameplay.StartPlayCurrentLevel();
+        Assert.Equal(GameState.GamePlay, _w.State);
         AssertClipLength(UntilOptions("the bees' options", 0));
 
         ChooseAndWatch("beesJar", passes: false);
         AssertLostAt(0);
-        Assert.Equal(21, w.Manager.levelData.playedStageIndex);
+        Assert.Equal(21, _w.Manager.levelData.playedStageIndex);
         Continue();
         AssertClipLength(UntilOptions("the bees' options after the continue", 0));
         ChooseAndWatch("beesSmoke", passes: true);
         AssertPassedTo(1);
-        Assert.Equal(["ChangeProgressBar(Pass)", "ChooseSuccessItem(0)", "StopAnimation", "StartNextStage(1)", "StartAnimation"], w.Events);
+        Assert.Equal(["ChangeProgressBar(Pass)", "ChooseSuccessItem(0)", "StopAnimation", "StartNextStage(1)", "StartAnimation"], _w.Events);
         AssertClipLength(UntilOptions("the bear's options", 1));
 
         ChooseAndWatch("bearWhistle", passes: false);
@@ -215,9 +215,9 @@ public sealed class LevelPlaythroughTests : IDisposable
         Continue();
         AssertClipLength(UntilOptions("the bear's options after the continue", 1));
         ChooseAndWatch("bearFish", passes: true);
-        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
-        Assert.Equal("OpenWinPopup(1,True)", w.Menu.Calls[^1]);
-        Assert.Equal((1, 2, 22), (w.Manager.levelData.LastWin, w.Manager.levelData.LastProcessing, w.Manager.levelData.MaxStageIndex));
+        _w.RunUntil(() => _w.Status == GameStatus.Win, "the win");
+        Assert.Equal("OpenWinPopup(1,True)", _w.Menu.Calls[^1]);
+        Assert.Equal((1, 2, 22), (_w.Manager.levelData.LastWin, _w.Manager.levelData.LastProcessing, _w.Manager.levelData.MaxStageIndex));
         AssertPlayed("BeesBuzz", "SmokePuff", "PickupPop", "BearGrowl", "Whistle", "DrumHit");
         Assert.Equal(
             [
@@ -233,20 +233,20 @@ public sealed class LevelPlaythroughTests : IDisposable
     [Fact]
     public void LevelThreeFromItsMainScreenThroughAFailureOnEachStageToTheWin()
     {
-        Assert.True(w.PlayLevel(2));
-        Assert.Equal(GameState.LevelIntro, w.State);
+        Assert.True(_w.PlayLevel(2));
+        Assert.Equal(GameState.LevelIntro, _w.State);
         Assert.Equal(["stage0", "stage1", "stage2"], Level.lstStageController.Select(s => s!.Name));
-        Assert.Equal("ShowProgressBar(3,2)", w.Events[0]);
+        Assert.Equal("ShowProgressBar(3,2)", _w.Events[0]);
 
         // The main screen waits in the dry mill; the tap lets the flood in.
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
-        Assert.Null(w.Popups.Options);
-        w.Gameplay.StartPlayCurrentLevel();
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        Assert.Null(_w.Popups.Options);
+        _w.Gameplay.StartPlayCurrentLevel();
         AssertClipLength(UntilOptions("the flood's options", 0));
 
         ChooseAndWatch("floodSponge", passes: false);
         AssertLostAt(0);
-        Assert.Equal(31, w.Manager.levelData.playedStageIndex);
+        Assert.Equal(31, _w.Manager.levelData.playedStageIndex);
         Continue();
         AssertClipLength(UntilOptions("the flood's options after the continue", 0));
         ChooseAndWatch("floodRaft", passes: true);
@@ -260,16 +260,16 @@ public sealed class LevelPlaythroughTests : IDisposable
         ChooseAndWatch("wheelStick", passes: true);
         AssertPassedTo(2);
         AssertClipLength(UntilOptions("the way out's options", 2));
-        Assert.Equal(3, w.Popups.Options!.Count);
+        Assert.Equal(3, _w.Popups.Options!.Count);
 
         ChooseAndWatch("exitSack", passes: false);
         AssertLostAt(2);
         Continue();
         AssertClipLength(UntilOptions("the way out's options after the continue", 2));
         ChooseAndWatch("exitRing", passes: true);
-        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
-        Assert.Equal("OpenWinPopup(2,True)", w.Menu.Calls[^1]);
-        Assert.Equal((2, 33), (w.Manager.levelData.LastWin, w.Manager.levelData.MaxStageIndex));
+        _w.RunUntil(() => _w.Status == GameStatus.Win, "the win");
+        Assert.Equal("OpenWinPopup(2,True)", _w.Menu.Calls[^1]);
+        Assert.Equal((2, 33), (_w.Manager.levelData.LastWin, _w.Manager.levelData.MaxStageIndex));
         AssertPlayed("Splash", "PickupPop", "DrumHit", "PlankCreak");
         Assert.Equal(
             [
@@ -293,16 +293,16 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData(4, false, new[] { "ThunderCrack", "MatFlop", "ZapSparks", "RopeSnap", "StormGust", "OarSplash", "FanFlutter", "WaveCrash" })]
     public void EveryOptionOfEveryStagePlaysOutAndTheLevelIsWon(int levelId, bool saveHer, string[] sounds)
     {
-        Assert.True(w.PlayLevel(levelId));
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
-        w.Gameplay.StartPlayCurrentLevel();
+        Assert.True(_w.PlayLevel(levelId));
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        _w.Gameplay.StartPlayCurrentLevel();
         int stages = Level.lstStageController.Count;
         Assert.Equal(Level.countStageShowInLevel, stages);
 
         for (int stage = 0; stage < stages; stage++)
         {
             AssertClipLength(UntilOptions($"stage {stage + 1} options", stage));
-            List<ClipController> options = [.. w.Popups.Options!.Select(o => o.clipControl!)];
+            List<ClipController> options = [.. _w.Popups.Options!.Select(o => o.clipControl!)];
             Assert.Contains(options, o => o.clipType == ClipType.Pass);
             foreach (ClipController fail in options.Where(o => o.clipType == ClipType.Fail))
             {
@@ -319,9 +319,9 @@ public sealed class LevelPlaythroughTests : IDisposable
             }
         }
 
-        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
-        Assert.Equal($"OpenWinPopup({levelId},{saveHer})", w.Menu.Calls[^1]);
-        Assert.Equal((levelId, levelId * 10 + 10 + stages), (w.Manager.levelData.LastWin, w.Manager.levelData.MaxStageIndex));
+        _w.RunUntil(() => _w.Status == GameStatus.Win, "the win");
+        Assert.Equal($"OpenWinPopup({levelId},{saveHer})", _w.Menu.Calls[^1]);
+        Assert.Equal((levelId, levelId * 10 + 10 + stages), (_w.Manager.levelData.LastWin, _w.Manager.levelData.MaxStageIndex));
         AssertPlayed(sounds);
     }
 
@@ -331,9 +331,9 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData("exitRing", "exitPlank")]
     public void EitherWayOutOfTheMillWinsAndSwitchesTheOtherOff(string chosen, string other)
     {
-        Assert.True(w.PlayLevel(2));
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
-        w.Gameplay.StartPlayCurrentLevel();
+        Assert.True(_w.PlayLevel(2));
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        _w.Gameplay.StartPlayCurrentLevel();
         UntilOptions("the flood's options", 0);
         ChooseAndWatch("floodRaft", passes: true);
         AssertPassedTo(1);
@@ -342,26 +342,26 @@ public sealed class LevelPlaythroughTests : IDisposable
         AssertPassedTo(2);
         UntilOptions("the way out's options", 2);
         ChooseAndWatch(chosen, passes: true);
-        Assert.False(w.Find(other).ActiveSelf);
-        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
-        Assert.Equal("OpenWinPopup(2,True)", w.Menu.Calls[^1]);
+        Assert.False(_w.Find(other).ActiveSelf);
+        _w.RunUntil(() => _w.Status == GameStatus.Win, "the win");
+        Assert.Equal("OpenWinPopup(2,True)", _w.Menu.Calls[^1]);
     }
 
     [Fact]
     public void ASkippedStoryAndARestartBothReturnToTheBridgeOfTheFirstStage()
     {
-        Assert.True(w.PlayLevel(0));
-        w.Gameplay.StartPlayStoryAction();
-        w.RunSeconds(2f);
+        Assert.True(_w.PlayLevel(0));
+        _w.Gameplay.StartPlayStoryAction();
+        _w.RunSeconds(2f);
         Signals.Get<SkipIntroEpEvent>().Dispatch();
-        w.RunUntil(() => w.Menu.Calls.Count(c => c == "OnShowMain") == 2, "the main screen after the skip");
-        Assert.Equal(GameState.LevelIntro, w.State);
+        _w.RunUntil(() => _w.Menu.Calls.Count(c => c == "OnShowMain") == 2, "the main screen after the skip");
+        Assert.Equal(GameState.LevelIntro, _w.State);
         Assert.False(SectionSettings.HasWatchedStory(0));
-        Assert.True(w.Find("set_gorge").ActiveSelf);
-        Assert.False(w.Find("set_story").ActiveSelf);
+        Assert.True(_w.Find("set_gorge").ActiveSelf);
+        Assert.False(_w.Find("set_story").ActiveSelf);
 
         // Play on to the goat, fail there and restart: the level begins again at the bridge.
-        w.Gameplay.StartPlayCurrentLevel();
+        _w.Gameplay.StartPlayCurrentLevel();
         UntilOptions("stage 1 options", 0);
         ChooseAndWatch("s1rope", passes: true);
         AssertPassedTo(1);
@@ -369,24 +369,24 @@ public sealed class LevelPlaythroughTests : IDisposable
         ChooseAndWatch("s2ladder", passes: true);
         AssertPassedTo(2);
         UntilOptions("stage 3 options", 2);
-        Assert.True(w.Find("set_ledge").ActiveSelf);
+        Assert.True(_w.Find("set_ledge").ActiveSelf);
         ChooseAndWatch("s3drum", passes: false);
         AssertLostAt(2);
 
-        w.Menu.Calls.Clear();
-        w.Gameplay.RestartCurrentLevel();
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen after the restart");
+        _w.Menu.Calls.Clear();
+        _w.Gameplay.RestartCurrentLevel();
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen after the restart");
 
         // The story's poses are zero-delay calls made with the main screen: they run on the next frame.
-        w.Host.Frame();
-        Assert.Equal(GameState.StoryIntro, w.State);
-        Assert.True(w.Find("set_story").ActiveSelf);
+        _w.Host.Frame();
+        Assert.Equal(GameState.StoryIntro, _w.State);
+        Assert.True(_w.Find("set_story").ActiveSelf);
 
         // The story was skipped, so it is offered again; watched to its end, it leads to the bridge.
-        w.Gameplay.StartPlayStoryAction();
+        _w.Gameplay.StartPlayStoryAction();
         UntilOptions("stage 1 options after the restart", 0);
-        Assert.True(w.Find("set_gorge").ActiveSelf);
-        Assert.False(w.Find("set_ledge").ActiveSelf);
-        Assert.True(w.Find("s1rope").ActiveSelf && w.Find("s1hook").ActiveSelf);
+        Assert.True(_w.Find("set_gorge").ActiveSelf);
+        Assert.False(_w.Find("set_ledge").ActiveSelf);
+        Assert.True(_w.Find("s1rope").ActiveSelf && _w.Find("s1hook").ActiveSelf);
     }
 }

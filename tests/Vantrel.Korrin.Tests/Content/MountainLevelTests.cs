@@ -15,11 +15,11 @@ public sealed class MountainLevelTests : IDisposable
     private const float ShortestClip = 1.4f;
     private const float LongestClip = 4.6f;
 
-    private readonly GameplayWorld w = new(Config, beforeBoot: ShippedContent.CopyInto);
+    private readonly GameplayWorld _w = new(Config, beforeBoot: ShippedContent.CopyInto);
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
-    private LevelController Level => w.Gameplay.currentLevel!;
+    private LevelController Level => _w.Gameplay.currentLevel!;
 
     /// <summary>
     /// Stages are separated by '|'; in a stage the failing clips come before '>' and the passing clip after it.
@@ -32,19 +32,19 @@ public sealed class MountainLevelTests : IDisposable
     public void EveryChoiceOfTheLevelPlaysItsBeatAndTheLevelIsWon(int levelId, string plan, bool saveHer, string sounds)
     {
         string[][][] stages = plan.Split('|').Select(s => s.Split('>').Select(p => p.Split(',', StringSplitOptions.RemoveEmptyEntries)).ToArray()).ToArray();
-        Assert.True(w.PlayLevel(levelId));
+        Assert.True(_w.PlayLevel(levelId));
         Assert.Equal(stages.Length, Level.lstStageController.Count);
 
-        if (w.State == GameState.StoryIntro)
+        if (_w.State == GameState.StoryIntro)
         {
-            w.RunSeconds(1f);
-            w.Gameplay.StartPlayStoryAction();
-            w.RunUntil(() => SectionSettings.HasWatchedStory(levelId), "the end of the story");
+            _w.RunSeconds(1f);
+            _w.Gameplay.StartPlayStoryAction();
+            _w.RunUntil(() => SectionSettings.HasWatchedStory(levelId), "the end of the story");
         }
         else
         {
-            w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
-            w.Gameplay.StartPlayCurrentLevel();
+            _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+            _w.Gameplay.StartPlayCurrentLevel();
         }
 
         for (int stage = 0; stage < stages.Length; stage++)
@@ -53,8 +53,8 @@ public sealed class MountainLevelTests : IDisposable
             foreach (string fail in stages[stage][0])
             {
                 ChooseAndWatch(fail, passes: false);
-                w.RunUntil(() => w.Status == GameStatus.Lose, $"the loss at {fail}");
-                Assert.Equal(stage == 0 ? "Fail" : $"FailContinue({saveHer})", w.Popups.Calls[^1]);
+                _w.RunUntil(() => _w.Status == GameStatus.Lose, $"the loss at {fail}");
+                Assert.Equal(stage == 0 ? "Fail" : $"FailContinue({saveHer})", _w.Popups.Calls[^1]);
                 Signals.Get<StartAnimationEvent>().Dispatch();
                 Signals.Get<StartLastIntroCurrentStageEvent>().Dispatch();
                 AssertClipLength(UntilOptions($"stage {stage + 1}'s options after {fail}", stage));
@@ -63,16 +63,16 @@ public sealed class MountainLevelTests : IDisposable
             ChooseAndWatch(stages[stage][1][0], passes: true);
             if (stage + 1 < stages.Length)
             {
-                w.RunUntil(() => Level.currentStage == stage + 1, $"stage {stage + 2}");
+                _w.RunUntil(() => Level.currentStage == stage + 1, $"stage {stage + 2}");
             }
         }
 
-        w.RunUntil(() => w.Status == GameStatus.Win, "the win");
-        Assert.Equal($"OpenWinPopup({levelId},{saveHer})", w.Menu.Calls[^1]);
-        Assert.Equal(((levelId + 1) * 10) + stages.Length, w.Manager.levelData.MaxStageIndex);
+        _w.RunUntil(() => _w.Status == GameStatus.Win, "the win");
+        Assert.Equal($"OpenWinPopup({levelId},{saveHer})", _w.Menu.Calls[^1]);
+        Assert.Equal(((levelId + 1) * 10) + stages.Length, _w.Manager.levelData.MaxStageIndex);
         foreach (string sound in sounds.Split(' '))
         {
-            Assert.Contains(w.Sound.Calls, c => c.Contains($"({sound},", StringComparison.Ordinal));
+            Assert.Contains(_w.Sound.Calls, c => c.Contains($"({sound},", StringComparison.Ordinal));
         }
     }
 
@@ -86,9 +86,9 @@ public sealed class MountainLevelTests : IDisposable
     [InlineData(7)]
     public void EveryAnimationAndSkinTheActionsNameBelongsToTheirCharacter(int levelId)
     {
-        Assert.True(w.PlayLevel(levelId));
+        Assert.True(_w.PlayLevel(levelId));
         var actions = new List<ActionController>();
-        w.World.FindComponents(actions, includeInactive: true);
+        _w.World.FindComponents(actions, includeInactive: true);
         var missing = new List<string>();
         int named = 0;
         foreach (ActionController action in actions)
@@ -117,46 +117,46 @@ public sealed class MountainLevelTests : IDisposable
     [Fact]
     public void TheMountainRoadStoryPutsMirelInHerWinterCoatForTheSlope()
     {
-        Assert.True(w.PlayLevel(5));
-        Assert.Equal(GameState.StoryIntro, w.State);
-        Assert.True(w.Find("set_story").ActiveSelf);
-        w.RunSeconds(1f);
-        w.Gameplay.StartPlayStoryAction();
+        Assert.True(_w.PlayLevel(5));
+        Assert.Equal(GameState.StoryIntro, _w.State);
+        Assert.True(_w.Find("set_story").ActiveSelf);
+        _w.RunSeconds(1f);
+        _w.Gameplay.StartPlayStoryAction();
         UntilOptions("the slope's options", 0);
-        Assert.True(w.Find("set_slope").ActiveSelf);
-        Assert.False(w.Find("set_story").ActiveSelf);
-        Assert.Equal("winter", w.Find("mirel").GetComponent<SkeletonAnimation>()!.Skeleton!.Skin!.Name);
+        Assert.True(_w.Find("set_slope").ActiveSelf);
+        Assert.False(_w.Find("set_story").ActiveSelf);
+        Assert.Equal("winter", _w.Find("mirel").GetComponent<SkeletonAnimation>()!.Skeleton!.Skin!.Name);
     }
 
     private float UntilOptions(string what, int stage)
     {
-        float start = w.Time;
-        w.RunUntil(() => w.Popups.Options is not null, what);
+        float start = _w.Time;
+        _w.RunUntil(() => _w.Popups.Options is not null, what);
         Assert.Equal(stage, Level.currentStage);
-        return w.Time - start;
+        return _w.Time - start;
     }
 
     private void ChooseAndWatch(string clip, bool passes)
     {
-        ClipController option = w.Option(clip);
+        ClipController option = _w.Option(clip);
         Assert.Equal(passes ? ClipType.Pass : ClipType.Fail, option.clipType);
-        w.Events.Clear();
-        float start = w.Time;
+        _w.Events.Clear();
+        float start = _w.Time;
         if (option.GetComponent<ClipRewardedController>() is { } rewarded)
         {
-            w.Popups.Options = null;
-            w.Ads.RewardedReady = true;
+            _w.Popups.Options = null;
+            _w.Ads.RewardedReady = true;
             rewarded.OnRewardedOptionClick();
-            w.Ads.FinishRewarded(paid: true);
+            _w.Ads.FinishRewarded(paid: true);
         }
         else
         {
-            w.Choose(clip);
+            _w.Choose(clip);
         }
 
         string mark = passes ? "ChangeProgressBar(Pass)" : "ChangeProgressBar(Fail)";
-        w.RunUntil(() => w.Events.Contains(mark), $"the end of {clip}");
-        AssertClipLength(w.Time - start);
+        _w.RunUntil(() => _w.Events.Contains(mark), $"the end of {clip}");
+        AssertClipLength(_w.Time - start);
     }
 
     private static void AssertClipLength(float seconds) => Assert.InRange(seconds, ShortestClip, LongestClip);

@@ -5,9 +5,9 @@ namespace Vantrel.Korrin.Tests.Foundation;
 
 public sealed class RecordsTests : IDisposable
 {
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void New_records_are_written_in_the_stored_form()
@@ -64,13 +64,13 @@ public sealed class RecordsTests : IDisposable
     [InlineData("null")]
     public void Unreadable_stored_text_is_kept_aside_and_reported(string text)
     {
-        game.Store.SetString(SectionSettings.UserDataKey, text);
+        _game.Store.SetString(SectionSettings.UserDataKey, text);
 
-        bool read = StoredRecords.TryRead(game.Store, game.Log, SectionSettings.UserDataKey, out UserData user);
+        bool read = StoredRecords.TryRead(_game.Store, _game.Log, SectionSettings.UserDataKey, out UserData user);
 
         Assert.False(read);
         Assert.Equal((0, 0, true), (user.failCount, user.appOpenCount, user.firstOpen));
-        Assert.Equal(text, game.Store.GetString("Data.bad", "absent"));
-        Assert.True(game.EngineLogMentions("Data: error: unreadable saved record"));
+        Assert.Equal(text, _game.Store.GetString("Data.bad", "absent"));
+        Assert.True(_game.EngineLogMentions("Data: error: unreadable saved record"));
     }
 }

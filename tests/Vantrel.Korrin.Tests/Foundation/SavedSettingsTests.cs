@@ -6,9 +6,9 @@ namespace Vantrel.Korrin.Tests.Foundation;
 
 public sealed class SavedSettingsTests : IDisposable
 {
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_fresh_install_reads_the_defaults()
@@ -41,7 +41,7 @@ public sealed class SavedSettingsTests : IDisposable
     [MemberData(nameof(StoredFlags))]
     public void A_flag_is_true_only_when_the_stored_int_is_one(string key, int stored, bool expected)
     {
-        game.Store.SetInt(key, stored);
+        _game.Store.SetInt(key, stored);
 
         bool read = key switch
         {
@@ -62,10 +62,10 @@ public sealed class SavedSettingsTests : IDisposable
         SectionSettings.HasRate = true;
         Assert.True(SectionSettings.SetWatchedStory(12));
 
-        Assert.Equal(0, game.Store.GetInt("SoundEnable", -9));
-        Assert.Equal(1, game.Store.GetInt("MusicEnable", -9));
-        Assert.Equal(1, game.Store.GetInt("RateKey", -9));
-        Assert.Equal(1, game.Store.GetInt("StoryIntro_12", -9));
+        Assert.Equal(0, _game.Store.GetInt("SoundEnable", -9));
+        Assert.Equal(1, _game.Store.GetInt("MusicEnable", -9));
+        Assert.Equal(1, _game.Store.GetInt("RateKey", -9));
+        Assert.Equal(1, _game.Store.GetInt("StoryIntro_12", -9));
         Assert.True(SectionSettings.HasWatchedStory(12));
         Assert.False(SectionSettings.HasWatchedStory(1));
     }
@@ -77,10 +77,10 @@ public sealed class SavedSettingsTests : IDisposable
         SectionSettings.CurrentLanguage = "Deutsch";
         SectionSettings.UserData = "{}";
 
-        Assert.Equal(260f, game.Store.GetFloat("OptionPosY"));
-        Assert.Equal("Deutsch", game.Store.GetString("CurrentLanguageKey"));
+        Assert.Equal(260f, _game.Store.GetFloat("OptionPosY"));
+        Assert.Equal("Deutsch", _game.Store.GetString("CurrentLanguageKey"));
         Assert.True(SectionSettings.HasUserData());
-        Assert.Equal("{}", game.Store.GetString("Data"));
+        Assert.Equal("{}", _game.Store.GetString("Data"));
     }
 
     [Fact]

@@ -16,16 +16,16 @@ public sealed class SignalListenersTests : IDisposable
 
     private sealed class ReusedEvent : ATavEvent<int>;
 
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Holds a listener on each kind of event while enabled and records what reaches it.</summary>
     private sealed class Listening : Component
     {
-        private readonly SignalListeners listeners;
+        private readonly SignalListeners _listeners;
 
-        public Listening() => listeners = new SignalListeners()
+        public Listening() => _listeners = new SignalListeners()
             .On<CycleEvent>(OnPlain)
             .On<CycleOneArgEvent, int>(OnOne)
             .On<CycleTwoArgEvent, int, string>(OnTwo)
@@ -34,9 +34,9 @@ public sealed class SignalListenersTests : IDisposable
 
         public List<string> Calls { get; } = [];
 
-        protected override void OnEnabled() => listeners.Add();
+        protected override void OnEnabled() => _listeners.Add();
 
-        protected override void OnDisabled() => listeners.Remove();
+        protected override void OnDisabled() => _listeners.Remove();
 
         private void OnPlain() => Calls.Add("plain");
 
@@ -62,7 +62,7 @@ public sealed class SignalListenersTests : IDisposable
     [Fact]
     public void Listeners_are_held_exactly_while_the_component_is_enabled_through_repeated_cycles()
     {
-        GameObject go = new(game.World, "Listener");
+        GameObject go = new(_game.World, "Listener");
         Listening listening = go.AddComponent<Listening>();
         Assert.Equal([1, 1, 1], Counts());
         DispatchAll();
@@ -85,7 +85,7 @@ public sealed class SignalListenersTests : IDisposable
             Assert.Equal([1, 1, 1], Counts());
         }
 
-        game.World.DestroyImmediate(go);
+        _game.World.DestroyImmediate(go);
         Assert.Equal([0, 0, 0], Counts());
     }
 
@@ -96,8 +96,8 @@ public sealed class SignalListenersTests : IDisposable
         int byHand = 0;
         void Other() => byHand++;
         shared.AddListener(Other);
-        Listening first = new GameObject(game.World, "First").AddComponent<Listening>();
-        Listening second = new GameObject(game.World, "Second").AddComponent<Listening>();
+        Listening first = new GameObject(_game.World, "First").AddComponent<Listening>();
+        Listening second = new GameObject(_game.World, "Second").AddComponent<Listening>();
         Assert.Equal(3, shared.ListenerCount());
 
         first.Enabled = false;
@@ -120,7 +120,7 @@ public sealed class SignalListenersTests : IDisposable
     public void Each_enable_adds_the_handler_made_once_with_the_component()
     {
         ReusedEvent reused = Signals.Get<ReusedEvent>();
-        Listening listening = new GameObject(game.World, "Listener").AddComponent<Listening>();
+        Listening listening = new GameObject(_game.World, "Listener").AddComponent<Listening>();
         Action<int>? added = reused.callback;
         Assert.NotNull(added);
 

@@ -5,9 +5,9 @@ namespace Vantrel.Korrin.Tests.Foundation;
 public sealed class SignalsTests : IDisposable
 {
     // The hub belongs to the running world: each test has its own, and its own event classes too.
-    private readonly TestGame game = new(config: null);
+    private readonly TestGame _game = new(config: null);
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private sealed class SameObjectEvent : ATavEvent;
 

@@ -7,20 +7,20 @@ public sealed class TaskUtilTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_scheduled_call_waits_its_delay_in_game_time_and_runs_once()
     {
-        Owner owner = game.AddOwner();
-        game.Host.RunFrames(1);
-        float start = game.World.Clock.Time;
+        Owner owner = _game.AddOwner();
+        _game.Host.RunFrames(1);
+        float start = _game.World.Clock.Time;
         var at = new List<float>();
 
-        TaskUtil.Schedule(owner, () => at.Add(game.World.Clock.Time), 0.5f);
-        game.Host.RunFrames(60);
+        TaskUtil.Schedule(owner, () => at.Add(_game.World.Clock.Time), 0.5f);
+        _game.Host.RunFrames(60);
 
         float time = Assert.Single(at);
         Assert.InRange(time - start, 0.5f - 1e-4f, 0.5f + Frame);
@@ -31,15 +31,15 @@ public sealed class TaskUtilTests : IDisposable
     [Fact]
     public void The_static_form_runs_each_call_once_at_its_time_while_reusing_its_routines()
     {
-        Counter counter = new GameObject(game.World, "Counter").AddComponent<Counter>();
-        game.Host.RunFrames(1);
-        float start = game.World.Clock.Time;
+        Counter counter = new GameObject(_game.World, "Counter").AddComponent<Counter>();
+        _game.Host.RunFrames(1);
+        float start = _game.World.Clock.Time;
 
         RoutineHandle stopped = TaskUtil.Schedule(counter, static c => c.Hit("stopped"), 0.2f);
         counter.Self = TaskUtil.Schedule(counter, static c => c.HitAndStopSelf(), 0.3f);
         TaskUtil.Schedule(counter, static c => c.HitAndChain(), 0.4f);
         stopped.Stop();
-        game.Host.RunFrames(60);
+        _game.Host.RunFrames(60);
 
         Assert.Equal(["self", "chain", "chained"], counter.Hits.Select(h => h.Name));
         Assert.InRange(counter.Hits[0].At - start, 0.3f - 1e-4f, 0.3f + Frame);
@@ -49,7 +49,7 @@ public sealed class TaskUtilTests : IDisposable
         // Hiding the object ends its calls, as with the plain form.
         TaskUtil.Schedule(counter, static c => c.Hit("hidden"), 0.1f);
         counter.GameObject.SetActive(false);
-        game.Host.RunFrames(20);
+        _game.Host.RunFrames(20);
         Assert.Equal(3, counter.Hits.Count);
     }
 
@@ -77,46 +77,46 @@ public sealed class TaskUtilTests : IDisposable
     [Fact]
     public void Waits_follow_the_scaled_game_clock()
     {
-        Owner owner = game.AddOwner();
+        Owner owner = _game.AddOwner();
         int calls = 0;
-        game.World.Clock.TimeScale = 0.5f;
+        _game.World.Clock.TimeScale = 0.5f;
 
         TaskUtil.Schedule(owner, () => calls++, 0.5f);
-        game.Host.RunFrames(50); // 0.42 s of game time
+        _game.Host.RunFrames(50); // 0.42 s of game time
         Assert.Equal(0, calls);
-        game.Host.RunFrames(20);
+        _game.Host.RunFrames(20);
         Assert.Equal(1, calls);
     }
 
     [Fact]
     public void A_zero_delay_and_the_next_frame_never_run_inside_the_call()
     {
-        Owner owner = game.AddOwner();
+        Owner owner = _game.AddOwner();
         var calls = new List<string>();
 
         TaskUtil.Schedule(owner, () => calls.Add("schedule"), 0f);
         TaskUtil.RunInNextFrame(owner, () => calls.Add("next"));
         Assert.Empty(calls);
 
-        game.Host.RunFrames(1);
+        _game.Host.RunFrames(1);
         Assert.Equal(["schedule", "next"], calls);
-        game.Host.RunFrames(3);
+        _game.Host.RunFrames(3);
         Assert.Equal(2, calls.Count);
     }
 
     [Fact]
     public void A_call_started_during_a_frame_runs_on_the_next_one()
     {
-        Owner owner = game.AddOwner();
+        Owner owner = _game.AddOwner();
         var frames = new List<int>();
         owner.StartRoutine(StartInFrame());
-        game.Host.RunFrames(3);
+        _game.Host.RunFrames(3);
 
         IEnumerator<object?> StartInFrame()
         {
             yield return null; // now inside frame 0's routine pass
-            int started = game.World.Clock.FrameCount;
-            TaskUtil.RunInNextFrame(owner, () => frames.Add(game.World.Clock.FrameCount - started));
+            int started = _game.World.Clock.FrameCount;
+            TaskUtil.RunInNextFrame(owner, () => frames.Add(_game.World.Clock.FrameCount - started));
         }
 
         Assert.Equal([1], frames);
@@ -141,29 +141,29 @@ public sealed class TaskUtilTests : IDisposable
     public void A_call_dies_with_its_owner_deactivated_or_destroyed_before_the_delay(string how)
     {
         Removal removal = Array.Find(Removals, r => r.Name == how)!;
-        Owner owner = game.AddOwner();
+        Owner owner = _game.AddOwner();
         int calls = 0;
         TaskUtil.Schedule(owner, () => calls++, 0.2f);
 
-        removal.Remove(game, owner);
+        removal.Remove(_game, owner);
 
-        game.Host.RunFrames(5);
+        _game.Host.RunFrames(5);
         removal.Afterwards(owner);
 
-        game.Host.RunFrames(30);
+        _game.Host.RunFrames(30);
         Assert.Equal(0, calls);
     }
 
     [Fact]
     public void Each_call_is_independent_of_the_others()
     {
-        Owner owner = game.AddOwner();
+        Owner owner = _game.AddOwner();
         var calls = new List<int>();
         RoutineHandle first = TaskUtil.Schedule(owner, () => calls.Add(1), 0.1f);
         TaskUtil.Schedule(owner, () => calls.Add(2), 0.1f);
 
         first.Stop();
-        game.Host.RunFrames(10);
+        _game.Host.RunFrames(10);
 
         Assert.Equal([2], calls);
     }
@@ -171,8 +171,8 @@ public sealed class TaskUtilTests : IDisposable
     /// <summary>Runs a fade on an owner and records the alpha after the start and after every frame.</summary>
     private (List<float> Alphas, List<int> CallbackFrames) RunFade(Func<Callback, IEnumerator<object?>> fade, Func<float> alpha, int frames)
     {
-        Owner owner = game.AddOwner();
-        game.Host.RunFrames(1); // a frame has passed, so the frame delta is 1/60 s
+        Owner owner = _game.AddOwner();
+        _game.Host.RunFrames(1); // a frame has passed, so the frame delta is 1/60 s
         var alphas = new List<float>();
         var callbackFrames = new List<int>();
         int frame = 0;
@@ -180,7 +180,7 @@ public sealed class TaskUtilTests : IDisposable
         alphas.Add(alpha());
         for (frame = 1; frame <= frames; frame++)
         {
-            game.Host.RunFrames(1);
+            _game.Host.RunFrames(1);
             alphas.Add(alpha());
         }
 
@@ -215,7 +215,7 @@ public sealed class TaskUtilTests : IDisposable
     {
         var image = new TestImage(Color.White.WithAlpha(0.3f));
         var group = new TestGroup(0.3f);
-        Owner owner = game.AddOwner();
+        Owner owner = _game.AddOwner();
         int calls = 0;
 
         owner.StartRoutine(TaskUtil.FadeIn(image, 0.6f, time, () => calls++));
@@ -229,15 +229,15 @@ public sealed class TaskUtilTests : IDisposable
     {
         var image = new TestImage(Color.White.WithAlpha(0.5f));
         var group = new TestGroup(0.5f);
-        Owner owner = game.AddOwner();
-        game.Host.RunFrames(1);
+        Owner owner = _game.AddOwner();
+        _game.Host.RunFrames(1);
         owner.StartRoutine(TaskUtil.FadeIn(image, 1f, 0.25f, null));
         owner.StartRoutine(TaskUtil.FadeIn(group, 1f, 0.25f, null));
 
         for (int i = 0; i < 20; i++)
         {
             Assert.Equal(image.Color.A, group.Alpha);
-            game.Host.RunFrames(1);
+            _game.Host.RunFrames(1);
         }
 
         Assert.Equal(1f, group.Alpha);
@@ -266,13 +266,13 @@ public sealed class TaskUtilTests : IDisposable
     public void A_fade_out_keeps_colour_changes_made_while_it_runs()
     {
         var image = new TestImage(new Color(1f, 1f, 1f, 1f));
-        Owner owner = game.AddOwner();
-        game.Host.RunFrames(1);
+        Owner owner = _game.AddOwner();
+        _game.Host.RunFrames(1);
         owner.StartRoutine(TaskUtil.FadeOut(image, 0.5f, null));
 
-        game.Host.RunFrames(3);
+        _game.Host.RunFrames(3);
         image.Color = new Color(0f, 0.5f, 0f, image.Color.A);
-        game.Host.RunFrames(3);
+        _game.Host.RunFrames(3);
 
         Assert.Equal((0f, 0.5f, 0f), (image.Color.R, image.Color.G, image.Color.B));
         Assert.True(image.Color.A < 1f);
@@ -296,13 +296,13 @@ public sealed class TaskUtilTests : IDisposable
     {
         var image = new TestImage(Color.White);
         var group = new TestGroup(1f);
-        Owner owner = game.AddOwner();
-        game.World.Clock.TimeScale = 0f;
+        Owner owner = _game.AddOwner();
+        _game.World.Clock.TimeScale = 0f;
         int calls = 0;
 
         owner.StartRoutine(TaskUtil.FadeOut(image, 0f, () => calls++));
         owner.StartRoutine(TaskUtil.FadeOut(group, 0f, () => calls++));
-        game.Host.RunFrames(3);
+        _game.Host.RunFrames(3);
 
         Assert.Equal(2, calls);
     }
@@ -311,15 +311,15 @@ public sealed class TaskUtilTests : IDisposable
     public void A_fade_stops_with_its_owner()
     {
         var image = new TestImage(Color.White);
-        Owner owner = game.AddOwner();
+        Owner owner = _game.AddOwner();
         int calls = 0;
-        game.Host.RunFrames(1);
+        _game.Host.RunFrames(1);
         owner.StartRoutine(TaskUtil.FadeIn(image, 1f, 0.25f, () => calls++));
-        game.Host.RunFrames(3);
+        _game.Host.RunFrames(3);
         float stoppedAt = image.Color.A;
 
         owner.GameObject.SetActive(false);
-        game.Host.RunFrames(30);
+        _game.Host.RunFrames(30);
 
         Assert.Equal((stoppedAt, 0), (image.Color.A, calls));
     }

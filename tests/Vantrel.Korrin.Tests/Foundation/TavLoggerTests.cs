@@ -6,24 +6,24 @@ namespace Vantrel.Korrin.Tests.Foundation;
 
 public sealed class TavLoggerTests : IDisposable
 {
-    private readonly TestGame game = new();
-    private readonly StringWriter console = new();
-    private readonly EngineLog log;
+    private readonly TestGame _game = new();
+    private readonly StringWriter _console = new();
+    private readonly EngineLog _log;
 
     public TavLoggerTests()
     {
-        log = new EngineLog(null, console) { EchoToConsole = true };
-        game.World.Services.Log = log;
+        _log = new EngineLog(null, _console) { EchoToConsole = true };
+        _game.World.Services.Log = _log;
     }
 
     public void Dispose()
     {
-        game.Dispose();
-        log.Dispose();
-        console.Dispose();
+        _game.Dispose();
+        _log.Dispose();
+        _console.Dispose();
     }
 
-    private string[] Lines() => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    private string[] Lines() => _console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static void WriteOneOfEach()
     {
@@ -54,10 +54,10 @@ public sealed class TavLoggerTests : IDisposable
     [Fact]
     public void After_the_session_start_the_game_log_is_silent_but_engine_reports_still_go_out()
     {
-        game.Boot();
+        _game.Boot();
 
         WriteOneOfEach();
-        log.Engine(LogLevel.Error, "save moved aside");
+        _log.Engine(LogLevel.Error, "save moved aside");
 
         Assert.Equal(["Error save moved aside"], Lines());
     }
@@ -66,7 +66,7 @@ public sealed class TavLoggerTests : IDisposable
     public void An_author_who_asked_for_the_log_keeps_it_after_the_session_start()
     {
         QaSwitches.Current.ForceGameLog = true;
-        game.Boot();
+        _game.Boot();
 
         TavLogger.Log("still here");
 

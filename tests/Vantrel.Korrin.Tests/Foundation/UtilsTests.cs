@@ -7,14 +7,14 @@ namespace Vantrel.Korrin.Tests.Foundation;
 
 public sealed class UtilsTests : IDisposable
 {
-    private TestGame game = new();
+    private TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private void UseScreen(int width, int height)
     {
-        game.Dispose();
-        game = new TestGame(width, height);
+        _game.Dispose();
+        _game = new TestGame(width, height);
     }
 
     [Theory]
@@ -139,9 +139,9 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Templates_load_from_content_by_level_and_a_missing_one_is_none()
     {
-        game.WriteContent("LevelNormal/Level1.json", Template);
-        game.WriteContent("LevelNormal/Level3.json", Template);
-        game.Boot();
+        _game.WriteContent("LevelNormal/Level1.json", Template);
+        _game.WriteContent("LevelNormal/Level3.json", Template);
+        _game.Boot();
 
         LevelTemplate? first = Utils.LoadLevelTemplate(0);
         Assert.NotNull(first);
@@ -154,19 +154,19 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void A_broken_template_is_no_level_and_its_errors_are_logged()
     {
-        game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "components": [{ "type": "NoSuchThing" }] } }""");
-        game.Boot();
+        _game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "components": [{ "type": "NoSuchThing" }] } }""");
+        _game.Boot();
 
         Assert.Null(Utils.LoadLevelTemplate(0));
-        Assert.True(game.EngineLogMentions("LevelNormal/Level1.json"), string.Join("\n", game.Log.RecentEngineMessages));
+        Assert.True(_game.EngineLogMentions("LevelNormal/Level1.json"), string.Join("\n", _game.Log.RecentEngineMessages));
     }
 
     [Fact]
     public void With_a_level_list_templates_load_by_name_and_ids_outside_it_are_none()
     {
-        game.WriteContent("LevelNormal/Forest.json", Template);
-        game.WriteContent("LevelNormal/Level1.json", Template);
-        game.Boot();
+        _game.WriteContent("LevelNormal/Forest.json", Template);
+        _game.WriteContent("LevelNormal/Level1.json", Template);
+        _game.Boot();
         GameConfigManager.Instance.levelConfig = new LevelConfig { levelObjects = ["Forest"] };
 
         Assert.NotNull(Utils.LoadLevelTemplate(0));
@@ -177,14 +177,14 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void A_level_is_compiled_once_per_version_of_its_file()
     {
-        game.WriteContent("LevelNormal/Level1.json", Template);
-        game.Boot();
+        _game.WriteContent("LevelNormal/Level1.json", Template);
+        _game.Boot();
 
         LevelTemplate first = Assert.IsType<LevelTemplate>(Utils.LoadLevelTemplate(0), exactMatch: false);
         Assert.Same(first, Utils.LoadLevelTemplate(0));
         Assert.NotSame(first.Instantiate(null), first.Instantiate(null));
 
-        game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "name": "EditedLevelRoot" } }""");
+        _game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "name": "EditedLevelRoot" } }""");
         LevelTemplate edited = Assert.IsType<LevelTemplate>(Utils.LoadLevelTemplate(0), exactMatch: false);
         Assert.NotSame(first, edited);
         Assert.Equal("EditedLevelRoot", edited.Instantiate(null).Name);
@@ -193,9 +193,9 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Without_a_configuration_holder_there_is_no_template()
     {
-        game.World.SetService<ILevelTemplateSource>(new ContentLevelTemplateSource(
-            game.World, new SceneTemplateLoader(new TemplateRegistry(), game.World.Services.Content)));
-        game.WriteContent("LevelNormal/Level1.json", Template);
+        _game.World.SetService<ILevelTemplateSource>(new ContentLevelTemplateSource(
+            _game.World, new SceneTemplateLoader(new TemplateRegistry(), _game.World.Services.Content)));
+        _game.WriteContent("LevelNormal/Level1.json", Template);
 
         Assert.Null(Utils.LoadLevelTemplate(0));
     }
@@ -209,7 +209,7 @@ public sealed class UtilsTests : IDisposable
     {
         var ads = new FakeAdManager { RewardedReady = loaded };
         Vantrel.Ads.AdManagerFactory.SetAdManager(ads);
-        game.World.Services.Platform.InternetReachable = online;
+        _game.World.Services.Platform.InternetReachable = online;
 
         Assert.Equal(available, Utils.RewardedAdsAvailable());
     }
@@ -217,9 +217,9 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void No_nulls_drops_empty_entries_and_destroyed_objects()
     {
-        var kept = new GameObject(game.World, "kept");
-        var gone = new GameObject(game.World, "gone");
-        game.World.DestroyImmediate(gone);
+        var kept = new GameObject(_game.World, "kept");
+        var gone = new GameObject(_game.World, "gone");
+        _game.World.DestroyImmediate(gone);
 
         Assert.Equal([kept], Utils.NoNulls(new GameObject?[] { null, kept, gone }));
     }

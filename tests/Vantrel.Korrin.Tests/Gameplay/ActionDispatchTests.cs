@@ -4,9 +4,9 @@ namespace Vantrel.Korrin.Tests.Gameplay;
 public sealed class ActionDispatchTests : IDisposable
 {
     private const float Frame = 0.05f;
-    private readonly ActionBench bench = new(Frame);
+    private readonly ActionBench _bench = new(Frame);
 
-    public void Dispose() => bench.Dispose();
+    public void Dispose() => _bench.Dispose();
 
     /// <summary>A case: the type, its fields, a check made at a given time, and the completion time (null: never).</summary>
     private sealed record Case(string Name, ActionType Type, Action<ActionController, ActionBench> Setup, float CheckAt, Action<ActionBench> Check, float? CompletesAt)
@@ -67,60 +67,60 @@ public sealed class ActionDispatchTests : IDisposable
     public void EachTypeDoesItsWorkAndCompletesOnTime(string name)
     {
         Case c = Array.Find(AllCases, c => c.Name == name)!;
-        ActionController action = bench.Make(c.Type);
-        c.Setup(action, bench);
-        bench.Start(action);
-        bench.Run(c.CheckAt);
-        c.Check(bench);
-        bench.Run(Math.Max(0f, (c.CompletesAt ?? 2f) - bench.Now) + 0.5f);
+        ActionController action = _bench.Make(c.Type);
+        c.Setup(action, _bench);
+        _bench.Start(action);
+        _bench.Run(c.CheckAt);
+        c.Check(_bench);
+        _bench.Run(Math.Max(0f, (c.CompletesAt ?? 2f) - _bench.Now) + 0.5f);
         if (c.CompletesAt is { } at)
         {
-            (string _, float done) = Assert.Single(bench.Completions);
+            (string _, float done) = Assert.Single(_bench.Completions);
             Assert.InRange(done, at - 0.001f, at + Frame + 0.001f);
         }
         else
         {
-            Assert.Empty(bench.Completions);
+            Assert.Empty(_bench.Completions);
         }
     }
 
     [Fact]
     public void AStoppedActionIgnoresOnActionUntilReset()
     {
-        ActionController action = bench.Make(ActionType.Active);
-        action.goTarget = [bench.A];
+        ActionController action = _bench.Make(ActionType.Active);
+        action.goTarget = [_bench.A];
         action.timeAction = 0.2f;
 
         // Stopping cancels the pending wait: the running action never completes.
-        bench.Start(action);
+        _bench.Start(action);
         action.StopAction();
-        bench.Run(0.5f);
-        Assert.True(bench.A.ActiveSelf);
-        Assert.Empty(bench.Completions);
+        _bench.Run(0.5f);
+        Assert.True(_bench.A.ActiveSelf);
+        Assert.Empty(_bench.Completions);
 
-        bench.Start(action);
-        bench.Run(0.5f);
-        Assert.Empty(bench.Completions);
+        _bench.Start(action);
+        _bench.Run(0.5f);
+        Assert.Empty(_bench.Completions);
 
         action.ResetAction();
-        bench.Start(action);
-        bench.Run(0.5f);
-        Assert.False(bench.A.ActiveSelf);
-        Assert.Single(bench.Completions);
+        _bench.Start(action);
+        _bench.Run(0.5f);
+        Assert.False(_bench.A.ActiveSelf);
+        Assert.Single(_bench.Completions);
     }
 
     [Fact]
     public void AnActionOnAnObjectBeingDestroyedNeitherStartsNorCompletes()
     {
-        ActionController waiting = bench.Make(ActionType.ChangeOrderLayer, "waiting");
+        ActionController waiting = _bench.Make(ActionType.ChangeOrderLayer, "waiting");
         waiting.timeDelay = 0.1f;
-        ActionController late = bench.Make(ActionType.ChangeOrderLayer, "late");
+        ActionController late = _bench.Make(ActionType.ChangeOrderLayer, "late");
         waiting.CallBackEvent.AddListener(late.OnAction);
 
-        bench.Start(waiting);
-        bench.W.World.Destroy(bench.Root);
+        _bench.Start(waiting);
+        _bench.W.World.Destroy(_bench.Root);
         late.OnAction();
-        bench.Run(0.5f);
-        Assert.Empty(bench.Completions);
+        _bench.Run(0.5f);
+        Assert.Empty(_bench.Completions);
     }
 }

@@ -29,28 +29,28 @@ public sealed class ActionSkeletonTests : IDisposable
         }
         """;
 
-    private readonly ActionBench bench = new(Frame);
-    private readonly SkeletonAnimation hero;
+    private readonly ActionBench _bench = new(Frame);
+    private readonly SkeletonAnimation _hero;
 
     public ActionSkeletonTests()
     {
         foreach (string name in new[] { "body", "arm", "coat" })
         {
-            bench.W.Game.WriteContent($"rig/art/{name}.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="50" height="20"><rect width="50" height="20"/></svg>""");
+            _bench.W.Game.WriteContent($"rig/art/{name}.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="50" height="20"><rect width="50" height="20"/></svg>""");
         }
 
-        SkeletonData data = SkeletonData.Parse(bench.W.World.Services.Content, Rig, "rig/rig.json");
-        hero = new GameObject(bench.W.World, "hero", bench.Root.Transform).AddComponent(new SkeletonAnimation { SkeletonData = data });
+        SkeletonData data = SkeletonData.Parse(_bench.W.World.Services.Content, Rig, "rig/rig.json");
+        _hero = new GameObject(_bench.W.World, "hero", _bench.Root.Transform).AddComponent(new SkeletonAnimation { SkeletonData = data });
     }
 
-    public void Dispose() => bench.Dispose();
+    public void Dispose() => _bench.Dispose();
 
-    private AnimationState State => hero.AnimationState!;
+    private AnimationState State => _hero.AnimationState!;
 
     private ActionController Anim(ActionType type, string? name, AnimType animType = AnimType.Loop, SkeletonAnimation? character = null)
     {
-        ActionController a = bench.Make(type);
-        a.animationGO = character ?? hero;
+        ActionController a = _bench.Make(type);
+        a.animationGO = character ?? _hero;
         a.nameAnim = name;
         a.animType = animType;
         return a;
@@ -62,13 +62,13 @@ public sealed class ActionSkeletonTests : IDisposable
         ActionController a = Anim(ActionType.Anim, "bow", AnimType.End);
         a.timeScaleAnim = 0.5f;
         a.timeDelay = 0.3f;
-        bench.Start(a);
-        bench.Run(0.4f);
+        _bench.Start(a);
+        _bench.Run(0.4f);
         Assert.Equal("bow", State.GetCurrent(0)!.Animation.Name);
         Assert.False(State.GetCurrent(0)!.Loop);
-        Assert.Equal(0.5f, hero.TimeScale);
-        bench.Run(4.5f);
-        (string _, float at) = Assert.Single(bench.Completions);
+        Assert.Equal(0.5f, _hero.TimeScale);
+        _bench.Run(4.5f);
+        (string _, float at) = Assert.Single(_bench.Completions);
         Assert.InRange(at, 4.3f - 0.001f, 4.3f + Slack);
     }
 
@@ -77,9 +77,9 @@ public sealed class ActionSkeletonTests : IDisposable
     {
         State.SetAnimation(1, "blink", true);
         ActionController a = Anim(ActionType.Anim, "wave");
-        bench.Start(a);
-        bench.Run(Frame * 2);
-        Assert.Single(bench.Completions);
+        _bench.Start(a);
+        _bench.Run(Frame * 2);
+        Assert.Single(_bench.Completions);
         Assert.True(State.GetCurrent(0)!.Loop);
         Assert.True(State.GetCurrent(1)!.IsEmpty);
         Assert.Equal(0.1f, State.GetCurrent(1)!.MixDuration);
@@ -91,7 +91,7 @@ public sealed class ActionSkeletonTests : IDisposable
         b.isSetMixForAnim = true;
         b.valueAnimMix = 0.6f;
         b.OnAction();
-        bench.Run(Frame * 2);
+        _bench.Run(Frame * 2);
         Assert.Equal("blink", State.GetCurrent(1)!.Animation.Name);
         Assert.Equal(0.6f, State.GetCurrent(0)!.MixDuration);
     }
@@ -102,10 +102,10 @@ public sealed class ActionSkeletonTests : IDisposable
         State.SetAnimation(0, "wave", true);
         ActionController a = Anim(ActionType.Anim, "dance", AnimType.End);
         a.timeAction = 0.5f;
-        bench.Start(a);
-        bench.Run(1f);
+        _bench.Start(a);
+        _bench.Run(1f);
         Assert.Equal("wave", State.GetCurrent(0)!.Animation.Name);
-        Assert.InRange(Assert.Single(bench.Completions).At, 0.5f - 0.001f, 0.5f + Slack);
+        Assert.InRange(Assert.Single(_bench.Completions).At, 0.5f - 0.001f, 0.5f + Slack);
     }
 
     [Fact]
@@ -114,14 +114,14 @@ public sealed class ActionSkeletonTests : IDisposable
         ActionController a = Anim(ActionType.MoveCombo, "bow", AnimType.End);
         a.valueVectorTo = new Vector3(3, 1, 0);
         a.timeDelay = 0.2f;
-        bench.Start(a);
-        bench.Run(1.2f);
+        _bench.Start(a);
+        _bench.Run(1.2f);
         Assert.Equal("bow", State.GetCurrent(0)!.Animation.Name);
-        Assert.InRange(hero.Transform.LocalPosition.X, 1f, 2f);
-        bench.Run(1.5f);
-        Assert.True(Vector3.Distance(new Vector3(3, 1, 0), hero.Transform.LocalPosition) < 1e-3f);
-        Assert.Equal(Vector3.One, hero.Transform.LocalScale);
-        Assert.InRange(Assert.Single(bench.Completions).At, 2.2f - 0.001f, 2.2f + Slack);
+        Assert.InRange(_hero.Transform.LocalPosition.X, 1f, 2f);
+        _bench.Run(1.5f);
+        Assert.True(Vector3.Distance(new Vector3(3, 1, 0), _hero.Transform.LocalPosition) < 1e-3f);
+        Assert.Equal(Vector3.One, _hero.Transform.LocalScale);
+        Assert.InRange(Assert.Single(_bench.Completions).At, 2.2f - 0.001f, 2.2f + Slack);
     }
 
     [Fact]
@@ -135,20 +135,20 @@ public sealed class ActionSkeletonTests : IDisposable
         ActionController fade = Anim(ActionType.FadeSpine, null);
         fade.valueFloatTo = 0.3f;
         fade.timeAction = 0.4f;
-        bench.Start(skin);
+        _bench.Start(skin);
         freeze.OnAction();
         fade.OnAction();
-        bench.Run(1f);
-        Assert.Equal("winter", hero.Skeleton!.Skin!.Name);
-        Assert.Equal(0f, hero.TimeScale);
-        Assert.Equal(0.3f, hero.Alpha, 3);
-        Assert.Equal(3, bench.Completions.Count);
+        _bench.Run(1f);
+        Assert.Equal("winter", _hero.Skeleton!.Skin!.Name);
+        Assert.Equal(0f, _hero.TimeScale);
+        Assert.Equal(0.3f, _hero.Alpha, 3);
+        Assert.Equal(3, _bench.Completions.Count);
     }
 
     [Fact]
     public void WithoutACharacterSomeTypesStillCompleteAndOthersNever()
     {
-        var bare = new GameObject(bench.W.World, "bare", bench.Root.Transform).AddComponent<SkeletonAnimation>();
+        var bare = new GameObject(_bench.W.World, "bare", _bench.Root.Transform).AddComponent<SkeletonAnimation>();
         ActionController anim = Anim(ActionType.Anim, "wave", character: bare);
         anim.timeAction = 0.3f;
         ActionController combo = Anim(ActionType.MoveCombo, "wave", character: bare);
@@ -160,13 +160,13 @@ public sealed class ActionSkeletonTests : IDisposable
         ActionController skin = Anim(ActionType.ChangeSkinAnim, null, character: bare);
         skin.nameSkin = "winter";
         ActionController fade = Anim(ActionType.FadeSpine, null, character: bare);
-        bench.Start(anim);
+        _bench.Start(anim);
         combo.OnAction();
         scale.OnAction();
         skin.OnAction();
         fade.OnAction();
-        bench.Run(1f);
-        float[] times = [.. bench.Completions.Select(c => c.At)];
+        _bench.Run(1f);
+        float[] times = [.. _bench.Completions.Select(c => c.At)];
         Assert.Equal(3, times.Length);
         Assert.InRange(times[0], 0.2f - 0.001f, 0.2f + Slack); // the combo, after its delay
         Assert.InRange(times[1], 0.3f - 0.001f, 0.3f + Slack); // the animation, after its time
@@ -176,15 +176,15 @@ public sealed class ActionSkeletonTests : IDisposable
     [Fact]
     public void TheCharacterSwitchFreezesAndUnfreezesThePresentCharacters()
     {
-        var switcher = new TavCharacterController { lstAnimation = [hero, null] };
-        new GameObject(bench.W.World, "switch", bench.Root.Transform).AddComponent(switcher);
+        var switcher = new TavCharacterController { lstAnimation = [_hero, null] };
+        new GameObject(_bench.W.World, "switch", _bench.Root.Transform).AddComponent(switcher);
         Signals.Get<StopAnimationEvent>().Dispatch();
-        Assert.Equal(0f, hero.TimeScale);
+        Assert.Equal(0f, _hero.TimeScale);
         Signals.Get<StartAnimationEvent>().Dispatch();
-        Assert.Equal(1f, hero.TimeScale);
+        Assert.Equal(1f, _hero.TimeScale);
 
         switcher.GameObject.SetActive(false);
         Signals.Get<StopAnimationEvent>().Dispatch();
-        Assert.Equal(1f, hero.TimeScale);
+        Assert.Equal(1f, _hero.TimeScale);
     }
 }

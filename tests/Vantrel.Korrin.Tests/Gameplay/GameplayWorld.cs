@@ -18,7 +18,7 @@ internal sealed class GameplayWorld : IDisposable
 {
     public const string TwoLevels = """{"runningMode":"Production","levelCount":2,"levelStart":1,"levelPerChapter":5}""";
 
-    private readonly List<Action> unsubscribe = [];
+    private readonly List<Action> _unsubscribe = [];
 
     public GameplayWorld(string config = TwoLevels, float frameDelta = 1f / 60f, Action<GameplayWorld>? beforeBoot = null, Action<GameplayWorld>? beforeStart = null)
     {
@@ -119,20 +119,20 @@ internal sealed class GameplayWorld : IDisposable
     {
         TEvent e = Signals.Get<TEvent>();
         e.AddListener(handler);
-        unsubscribe.Add(() => e.RemoveListener(handler));
+        _unsubscribe.Add(() => e.RemoveListener(handler));
     }
 
     private void Listen<TEvent, T>(Action<T> handler) where TEvent : ATavEvent<T>, new()
     {
         TEvent e = Signals.Get<TEvent>();
         e.AddListener(handler);
-        unsubscribe.Add(() => e.RemoveListener(handler));
+        _unsubscribe.Add(() => e.RemoveListener(handler));
     }
 
     private void RecordHubEvents()
     {
         Signals.Get<ShowProgressBarEvent>().AddListener(OnShowProgressBar);
-        unsubscribe.Add(() => Signals.Get<ShowProgressBarEvent>().RemoveListener(OnShowProgressBar));
+        _unsubscribe.Add(() => Signals.Get<ShowProgressBarEvent>().RemoveListener(OnShowProgressBar));
         Listen<ChangeProgressBarEvent, ProgressBarItemType>(t => Events.Add($"ChangeProgressBar({t})"));
         Listen<ChooseSuccessItem, int>(id => Events.Add($"ChooseSuccessItem({id})"));
         Listen<ChooseFailItem, int>(id => Events.Add($"ChooseFailItem({id})"));
@@ -151,7 +151,7 @@ internal sealed class GameplayWorld : IDisposable
     {
         // Teardown may run outside the flow that made this world.
         using GameHost.Scope running = Game.Enter();
-        foreach (Action a in unsubscribe)
+        foreach (Action a in _unsubscribe)
         {
             a();
         }

@@ -16,9 +16,9 @@ public sealed class Probe : Component
 /// <summary>Level files as the game loads them: faults named by place, refused calls, the chain shorthand.</summary>
 public sealed class LevelFileTests : IDisposable
 {
-    private readonly GameplayWorld w = new();
+    private readonly GameplayWorld _w = new();
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
     private static string WithLevelField(string field) => $$"""
     {
@@ -67,33 +67,33 @@ public sealed class LevelFileTests : IDisposable
     [MemberData(nameof(BrokenFiles))]
     public void ABrokenLevelFileIsNamedByPlaceAndTheGameGoesOn(string text, string pointedAt, string message)
     {
-        w.WriteLevel(1, text);
-        w.WriteLevel(2, Fixtures.TwoStageLevel);
+        _w.WriteLevel(1, text);
+        _w.WriteLevel(2, Fixtures.TwoStageLevel);
 
-        Assert.False(w.PlayLevel(0));
-        Assert.Equal(["ResetLevels", "ComingSoon"], w.Popups.Calls);
+        Assert.False(_w.PlayLevel(0));
+        Assert.Equal(["ResetLevels", "ComingSoon"], _w.Popups.Calls);
         int column = text.Split('\n')[2].IndexOf(pointedAt, StringComparison.Ordinal) + 1;
         string expected = $"LevelNormal/Level1.json:3:{column}: error: {message}";
-        Assert.True(w.Game.EngineLogMentions(expected), $"expected '{expected}' in:\n{string.Join('\n', w.Game.Log.RecentEngineMessages)}");
+        Assert.True(_w.Game.EngineLogMentions(expected), $"expected '{expected}' in:\n{string.Join('\n', _w.Game.Log.RecentEngineMessages)}");
 
         // The next level still plays.
-        Assert.True(w.PlayLevel(1));
-        Assert.Equal(GameState.StoryIntro, w.State);
+        Assert.True(_w.PlayLevel(1));
+        Assert.Equal(GameState.StoryIntro, _w.State);
     }
 
     [Fact]
     public void ALevelWithoutAFileOpensTheComingSoonPopupQuietly()
     {
-        Assert.False(w.PlayLevel(1));
-        Assert.Equal("ComingSoon", w.Popups.Calls[^1]);
-        Assert.DoesNotContain(w.Game.Log.RecentEngineMessages, m => m.Contains("error", StringComparison.Ordinal));
+        Assert.False(_w.PlayLevel(1));
+        Assert.Equal("ComingSoon", _w.Popups.Calls[^1]);
+        Assert.DoesNotContain(_w.Game.Log.RecentEngineMessages, m => m.Contains("error", StringComparison.Ordinal));
     }
 
     [Fact]
     public void TheChainShorthandRunsStepsInTurnWithParallelGroupsThenItsEnd()
     {
-        w.World.GetService<TemplateRegistry>()!.RegisterComponent<Probe>();
-        w.WriteLevel(1, """
+        _w.World.GetService<TemplateRegistry>()!.RegisterComponent<Probe>();
+        _w.WriteLevel(1, """
         {
           "root": { "id": "level", "components": [{ "type": "LevelController", "eventStartCallStage": ["clip.OnPlayClip"] }, { "type": "Probe" }],
             "children": [
@@ -113,10 +113,10 @@ public sealed class LevelFileTests : IDisposable
             ] }
         }
         """);
-        var host = new Engine.Hosting.DeterministicHost(w.World, 0.05f);
-        float start = w.Time;
-        Assert.True(w.PlayLevel(0));
-        Probe probe = w.Find<Probe>("level");
+        var host = new Engine.Hosting.DeterministicHost(_w.World, 0.05f);
+        float start = _w.Time;
+        Assert.True(_w.PlayLevel(0));
+        Probe probe = _w.Find<Probe>("level");
         host.RunFrames(30);
 
         // Each step starts when the one before completes; "slow" runs beside the rest.
@@ -133,7 +133,7 @@ public sealed class LevelFileTests : IDisposable
 
         
         // The shorthand made one child action per step entry under the clip, in order.
-        Assert.Equal(["a", "slow", "fast", "d"], w.Find("clip").ChildNames());
+        Assert.Equal(["a", "slow", "fast", "d"], _w.Find("clip").ChildNames());
     }
 }
 

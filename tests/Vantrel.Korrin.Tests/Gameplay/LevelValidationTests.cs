@@ -7,25 +7,25 @@ namespace Vantrel.Korrin.Tests.Gameplay;
 /// <summary>The level files' schema and the validator, on small folders and on the game's own content.</summary>
 public sealed class LevelValidationTests : IDisposable
 {
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    private ContentLibrary Content => game.World.Services.Content;
+    private ContentLibrary Content => _game.World.Services.Content;
 
     private string Full(string relative) => Path.Join(Content.Root, relative);
 
     [Fact]
     public void AFolderIsCheckedLevelFileByLevelFileAndOtherJsonIsLeftAlone()
     {
-        game.WriteContent("LevelNormal/Level1.json", Fixtures.TwoStageLevel);
-        game.WriteContent("LevelNormal/Level2.json", """
+        _game.WriteContent("LevelNormal/Level1.json", Fixtures.TwoStageLevel);
+        _game.WriteContent("LevelNormal/Level2.json", """
         {
           "root": { "id": "level", "components": [{ "type": "LevelController",
               "countStageShowInLevel": -1.5, "eventStartCallStage": ["level.Boom"] }] }
         }
         """);
-        game.WriteContent("sounds/Ding.json", """{ "not": "a level" }""");
+        _game.WriteContent("sounds/Ding.json", """{ "not": "a level" }""");
         List<LoadError> errors = LevelFiles.Validate(Content, [Content.Root]);
         Assert.Equal(
             [
@@ -38,7 +38,7 @@ public sealed class LevelValidationTests : IDisposable
     [Fact]
     public void AFaultOfShapeIsReportedOnceWithItsPlace()
     {
-        game.WriteContent("LevelNormal/Level1.json", """
+        _game.WriteContent("LevelNormal/Level1.json", """
         {
           "root": { "id": "level", "components": [{ "type": "LevelController" }],
             "children": [{ "id": "a", "active": "yes" }] }

@@ -6,13 +6,13 @@ namespace Vantrel.Korrin.Tests.Gameplay;
 public sealed class PacingTests : IDisposable
 {
     // Quarter-second frames land exactly on whole seconds.
-    private readonly GameplayWorld w = new(frameDelta: 0.25f);
+    private readonly GameplayWorld _w = new(frameDelta: 0.25f);
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
-    private void RunTo(float seconds) => w.RunUntil(() => w.Time >= seconds, $"game time {seconds}");
+    private void RunTo(float seconds) => _w.RunUntil(() => _w.Time >= seconds, $"game time {seconds}");
 
-    private string[] Reports() => [.. w.AppsFlyer.Events.Select(e => e.Name)];
+    private string[] Reports() => [.. _w.AppsFlyer.Events.Select(e => e.Name)];
 
     [Theory]
     [InlineData(-1, 10, false, -1)] // before the start time
@@ -28,28 +28,28 @@ public sealed class PacingTests : IDisposable
     public void TheRuleGrantsAfterTheStartAndThenAFullStep(double last, float now, bool granted, double lastAfter)
     {
         RunTo(now);
-        w.Manager.lastTimeShowInters = last;
-        Assert.Equal(granted, w.Gameplay.ShouldShowIntersAd(Navigation.NoWhere));
-        Assert.Equal(lastAfter, w.Manager.lastTimeShowInters);
+        _w.Manager.lastTimeShowInters = last;
+        Assert.Equal(granted, _w.Gameplay.ShouldShowIntersAd(Navigation.NoWhere));
+        Assert.Equal(lastAfter, _w.Manager.lastTimeShowInters);
     }
 
     [Fact]
     public void AGrantWithoutALoadedAdStillSetsTheClockAndIsReported()
     {
         RunTo(30);
-        Assert.False(w.Gameplay.IsIntersAdsEligible(Navigation.NoWhere));
-        Assert.Equal(30, w.Manager.lastTimeShowInters);
+        Assert.False(_w.Gameplay.IsIntersAdsEligible(Navigation.NoWhere));
+        Assert.Equal(30, _w.Manager.lastTimeShowInters);
         Assert.Equal(["af_inters_logicgame", "af_inters_good_network"], Reports());
 
         // The next break needs a full step from 30; with an ad loaded and a bad network it is granted.
-        w.Ads.InterstitialReady = true;
-        w.Manager.NetStatus = NetworkStatus.Bad;
+        _w.Ads.InterstitialReady = true;
+        _w.Manager.NetStatus = NetworkStatus.Bad;
         RunTo(54);
-        Assert.False(w.Gameplay.IsIntersAdsEligible(Navigation.NoWhere));
+        Assert.False(_w.Gameplay.IsIntersAdsEligible(Navigation.NoWhere));
         RunTo(55);
-        Assert.True(w.Gameplay.IsIntersAdsEligible(Navigation.NoWhere));
+        Assert.True(_w.Gameplay.IsIntersAdsEligible(Navigation.NoWhere));
         Assert.Equal(["af_inters_logicgame", "af_inters_good_network", "af_inters_logicgame"], Reports());
-        Assert.Equal("af_inters_logicgame level_id=1", GameplayWorld.Show(w.AppsFlyer.Events[^1]));
+        Assert.Equal("af_inters_logicgame level_id=1", GameplayWorld.Show(_w.AppsFlyer.Events[^1]));
     }
 
     [Theory]
@@ -60,10 +60,10 @@ public sealed class PacingTests : IDisposable
     public void OnlyNoWhereIsGrantedAndTheTestAppNever(Navigation navigation, bool testApp)
     {
         RunTo(40);
-        w.Ads.InterstitialReady = true;
-        w.Manager.IsTestApp = testApp;
-        Assert.False(w.Gameplay.IsIntersAdsEligible(navigation));
-        Assert.Empty(w.AppsFlyer.Events);
-        Assert.Equal(-1, w.Manager.lastTimeShowInters);
+        _w.Ads.InterstitialReady = true;
+        _w.Manager.IsTestApp = testApp;
+        Assert.False(_w.Gameplay.IsIntersAdsEligible(navigation));
+        Assert.Empty(_w.AppsFlyer.Events);
+        Assert.Equal(-1, _w.Manager.lastTimeShowInters);
     }
 }

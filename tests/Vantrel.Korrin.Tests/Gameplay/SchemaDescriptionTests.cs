@@ -14,20 +14,20 @@ namespace Vantrel.Korrin.Tests.Gameplay;
 /// </summary>
 public sealed class SchemaDescriptionTests : IDisposable
 {
-    private readonly TestGame game = new();
+    private readonly TestGame _game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private JsonObject Schema()
     {
-        TemplateRegistry registry = KorrinTemplates.CreateRegistry(game.World.Services.Content);
+        TemplateRegistry registry = KorrinTemplates.CreateRegistry(_game.World.Services.Content);
         return (JsonObject)JsonNode.Parse(LevelFiles.Schema(registry))!;
     }
 
     [Fact]
     public void EveryComponentAndEachOfItsFieldsIsDescribed()
     {
-        TemplateRegistry registry = KorrinTemplates.CreateRegistry(game.World.Services.Content);
+        TemplateRegistry registry = KorrinTemplates.CreateRegistry(_game.World.Services.Content);
         JsonObject defs = Schema()["$defs"]!.AsObject();
         var missing = new List<string>();
         foreach (string name in registry.ComponentTypes.Keys)
@@ -115,8 +115,8 @@ public sealed class SchemaDescriptionTests : IDisposable
           ] }
         }
         """;
-        game.WriteContent("LevelNormal/Level1.json", level);
-        List<LoadError> errors = LevelFiles.Validate(game.World.Services.Content, [Path.Join(game.World.Services.Content.Root, "LevelNormal/Level1.json")]);
+        _game.WriteContent("LevelNormal/Level1.json", level);
+        List<LoadError> errors = LevelFiles.Validate(_game.World.Services.Content, [Path.Join(_game.World.Services.Content.Root, "LevelNormal/Level1.json")]);
         string[] shown = [.. errors.Select(e => e.Message)];
         if (fault is null)
         {

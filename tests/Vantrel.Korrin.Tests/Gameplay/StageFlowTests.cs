@@ -5,57 +5,57 @@ namespace Vantrel.Korrin.Tests.Gameplay;
 /// <summary>The other roads through a level: a watched story, a skipped one, a later failure, an interstitial, a rewarded option.</summary>
 public sealed class StageFlowTests : IDisposable
 {
-    private readonly GameplayWorld w = new();
+    private readonly GameplayWorld _w = new();
 
-    public StageFlowTests() => w.WriteLevel(1, Fixtures.TwoStageLevel);
+    public StageFlowTests() => _w.WriteLevel(1, Fixtures.TwoStageLevel);
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
-    private LevelController Level => w.Gameplay.currentLevel!;
+    private LevelController Level => _w.Gameplay.currentLevel!;
 
-    private int Count(string evt) => w.Events.Count(e => e == evt);
+    private int Count(string evt) => _w.Events.Count(e => e == evt);
 
-    private void RunUntilOptions(string what) => w.RunUntil(() => w.Popups.Options is not null, what);
+    private void RunUntilOptions(string what) => _w.RunUntil(() => _w.Popups.Options is not null, what);
 
     /// <summary>A level whose story was watched, tapped to start, at the options of stage 1.</summary>
     private void ReachStageOneOptions()
     {
         SectionSettings.SetWatchedStory(0);
-        Assert.True(w.PlayLevel(0));
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "main screen");
-        w.Gameplay.StartPlayCurrentLevel();
+        Assert.True(_w.PlayLevel(0));
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "main screen");
+        _w.Gameplay.StartPlayCurrentLevel();
         RunUntilOptions("stage 0 options");
-        w.Choose("s0pass");
-        w.RunUntil(() => w.Popups.Options is not null && Level.currentStage == 1, "stage 1 options");
+        _w.Choose("s0pass");
+        _w.RunUntil(() => _w.Popups.Options is not null && Level.currentStage == 1, "stage 1 options");
     }
 
     [Fact]
     public void AWatchedStoryStartsInTheLevelIntroAndALaterFailureOffersTheContinue()
     {
         SectionSettings.SetWatchedStory(0);
-        Assert.True(w.PlayLevel(0));
-        Assert.Equal(GameState.LevelIntro, w.State);
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the idle clip's end shows the main screen");
-        Assert.Null(w.Popups.Options);
+        Assert.True(_w.PlayLevel(0));
+        Assert.Equal(GameState.LevelIntro, _w.State);
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the idle clip's end shows the main screen");
+        Assert.Null(_w.Popups.Options);
 
-        w.Gameplay.StartPlayCurrentLevel();
-        Assert.Equal(GameState.GamePlay, w.State);
+        _w.Gameplay.StartPlayCurrentLevel();
+        Assert.Equal(GameState.GamePlay, _w.State);
         RunUntilOptions("stage 0 options");
-        w.Choose("s0pass");
-        w.RunUntil(() => w.Popups.Options is not null && Level.currentStage == 1, "stage 1 options");
+        _w.Choose("s0pass");
+        _w.RunUntil(() => _w.Popups.Options is not null && Level.currentStage == 1, "stage 1 options");
 
-        w.Choose("s1fail");
-        w.RunUntil(() => w.Status == GameStatus.Lose, "loss");
-        Assert.Equal("FailContinue(True)", w.Popups.Calls[^1]);
-        Assert.Equal(12, w.Manager.levelData.playedStageIndex);
+        _w.Choose("s1fail");
+        _w.RunUntil(() => _w.Status == GameStatus.Lose, "loss");
+        Assert.Equal("FailContinue(True)", _w.Popups.Calls[^1]);
+        Assert.Equal(12, _w.Manager.levelData.playedStageIndex);
 
         // A second loss while lost is ignored.
         Signals.Get<LoseEvent>().Dispatch(true);
-        Assert.Equal(1, w.Manager.userData.failCount);
+        Assert.Equal(1, _w.Manager.userData.failCount);
 
         // Continue: the last intro of the current stage, then its options again.
         Signals.Get<StartLastIntroCurrentStageEvent>().Dispatch();
-        Assert.Equal(GameStatus.Playing, w.Status);
+        Assert.Equal(GameStatus.Playing, _w.Status);
         RunUntilOptions("stage 1 options after the continue");
         Assert.Equal(1, Level.currentStage);
     }
@@ -63,29 +63,29 @@ public sealed class StageFlowTests : IDisposable
     [Fact]
     public void SkippingTheStoryEntersTheLevelWithoutStoringItSoARestartShowsItAgain()
     {
-        Assert.True(w.PlayLevel(0));
-        w.Gameplay.StartPlayStoryAction();
-        w.RunSeconds(0.3f);
+        Assert.True(_w.PlayLevel(0));
+        _w.Gameplay.StartPlayStoryAction();
+        _w.RunSeconds(0.3f);
         Signals.Get<SkipIntroEpEvent>().Dispatch();
-        w.RunUntil(() => w.Menu.Calls.Count(c => c == "OnShowMain") == 2, "the main screen after the skip");
-        Assert.Equal(GameState.LevelIntro, w.State);
-        Assert.Equal(["FadeInPanel(1)", "FadeOutPanel", "SkipButton(False)", "OnShowMain"], w.Menu.Calls.Skip(4));
+        _w.RunUntil(() => _w.Menu.Calls.Count(c => c == "OnShowMain") == 2, "the main screen after the skip");
+        Assert.Equal(GameState.LevelIntro, _w.State);
+        Assert.Equal(["FadeInPanel(1)", "FadeOutPanel", "SkipButton(False)", "OnShowMain"], _w.Menu.Calls.Skip(4));
         Assert.False(SectionSettings.HasWatchedStory(0));
 
         // The stopped story actions stay quiet: the story never reaches stage 0 by itself.
-        w.RunSeconds(3f);
-        Assert.Null(w.Popups.Options);
+        _w.RunSeconds(3f);
+        Assert.Null(_w.Popups.Options);
 
-        w.Events.Clear();
-        w.Menu.Calls.Clear();
-        w.Gameplay.RestartCurrentLevel();
-        w.Host.Frame();
-        Assert.Equal(GameState.StoryIntro, w.State);
-        Assert.Equal(["ShowProgressBar(2,0)", "StartAnimation"], w.Events);
-        Assert.Equal(["OnShowMain", "SkipButton(True)"], w.Menu.Calls);
+        _w.Events.Clear();
+        _w.Menu.Calls.Clear();
+        _w.Gameplay.RestartCurrentLevel();
+        _w.Host.Frame();
+        Assert.Equal(GameState.StoryIntro, _w.State);
+        Assert.Equal(["ShowProgressBar(2,0)", "StartAnimation"], _w.Events);
+        Assert.Equal(["OnShowMain", "SkipButton(True)"], _w.Menu.Calls);
 
         // Reset by the story stage, the story's actions play again.
-        w.Gameplay.StartPlayStoryAction();
+        _w.Gameplay.StartPlayStoryAction();
         RunUntilOptions("stage 0 options after the replayed story");
         Assert.True(SectionSettings.HasWatchedStory(0));
     }
@@ -94,18 +94,18 @@ public sealed class StageFlowTests : IDisposable
     public void APassBehindAFadeStartsTheNextStageAsThePanelFadesOut()
     {
         SectionSettings.SetWatchedStory(0);
-        Assert.True(w.PlayLevel(0));
-        w.Gameplay.StartPlayCurrentLevel();
+        Assert.True(_w.PlayLevel(0));
+        _w.Gameplay.StartPlayCurrentLevel();
         RunUntilOptions("stage 0 options");
-        w.Find<ClipController>("s0pass").isFadeNextStage = true;
-        w.Menu.Calls.Clear();
-        w.Choose("s0pass");
-        w.RunUntil(() => w.Menu.Calls.Contains("FadeInPanel(1)"), "the fade");
-        float faded = w.Time;
+        _w.Find<ClipController>("s0pass").isFadeNextStage = true;
+        _w.Menu.Calls.Clear();
+        _w.Choose("s0pass");
+        _w.RunUntil(() => _w.Menu.Calls.Contains("FadeInPanel(1)"), "the fade");
+        float faded = _w.Time;
         Assert.Equal(0, Level.currentStage);
-        w.RunUntil(() => Level.currentStage == 1, "stage 1");
-        Assert.InRange(w.Time - faded, 0.25f, 0.27f);
-        Assert.Equal(["FadeInPanel(1)", "FadeOutPanel", "OnShowGame"], w.Menu.Calls.Where(c => c != "SkipButton(False)"));
+        _w.RunUntil(() => Level.currentStage == 1, "stage 1");
+        Assert.InRange(_w.Time - faded, 0.25f, 0.27f);
+        Assert.Equal(["FadeInPanel(1)", "FadeOutPanel", "OnShowGame"], _w.Menu.Calls.Where(c => c != "SkipButton(False)"));
     }
 
     [Theory]
@@ -124,23 +124,23 @@ public sealed class StageFlowTests : IDisposable
 
             """;
         Assert.Contains(options, Fixtures.TwoStageLevel, StringComparison.Ordinal);
-        w.WriteLevel(1, Fixtures.TwoStageLevel
+        _w.WriteLevel(1, Fixtures.TwoStageLevel
             .Replace(options, "[{ \"clipControl\": \"s0pass\" }, { \"clipControl\": \"s0pass2\" }, { \"clipControl\": \"s0fail\" }]", StringComparison.Ordinal)
             .Replace(fail, second + fail, StringComparison.Ordinal));
         SectionSettings.SetWatchedStory(0);
-        Assert.True(w.PlayLevel(0));
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "main screen");
-        w.Find<ClipController>("s0pass").isFadeNextStage = fade;
-        w.Find<ClipController>("s0pass2").isFadeNextStage = fade;
-        w.Gameplay.StartPlayCurrentLevel();
+        Assert.True(_w.PlayLevel(0));
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "main screen");
+        _w.Find<ClipController>("s0pass").isFadeNextStage = fade;
+        _w.Find<ClipController>("s0pass2").isFadeNextStage = fade;
+        _w.Gameplay.StartPlayCurrentLevel();
         RunUntilOptions("stage 0 options");
-        w.Menu.Calls.Clear();
-        w.Choose("s0pass");
-        w.RunUntil(() => w.Popups.Options is not null && Level.currentStage == 1, "stage 1 options");
-        w.RunSeconds(1f);
+        _w.Menu.Calls.Clear();
+        _w.Choose("s0pass");
+        _w.RunUntil(() => _w.Popups.Options is not null && Level.currentStage == 1, "stage 1 options");
+        _w.RunSeconds(1f);
         Assert.Equal(1, Count("StartNextStage(1)"));
-        Assert.Equal(1, w.Menu.Calls.Count(c => c == "OnShowGame"));
-        Assert.Equal(fade ? 1 : 0, w.Menu.Calls.Count(c => c == "FadeInPanel(1)"));
+        Assert.Equal(1, _w.Menu.Calls.Count(c => c == "OnShowGame"));
+        Assert.Equal(fade ? 1 : 0, _w.Menu.Calls.Count(c => c == "FadeInPanel(1)"));
     }
 
     [Fact]
@@ -148,11 +148,11 @@ public sealed class StageFlowTests : IDisposable
     {
         ReachStageOneOptions();
         LevelController old = Level;
-        w.Gameplay.ReloadCurrentLevel();
+        _w.Gameplay.ReloadCurrentLevel();
         Assert.NotSame(old, Level);
         Assert.Equal(0, Level.currentStage);
-        Assert.Equal(GameState.LevelIntro, w.State);
-        w.Host.Frame();
+        Assert.Equal(GameState.LevelIntro, _w.State);
+        _w.Host.Frame();
         Assert.True(old.GameObject.IsDestroyed);
         Assert.Equal(1, Level.Transform.Parent!.ChildCount);
 
@@ -166,27 +166,27 @@ public sealed class StageFlowTests : IDisposable
     public void AnInterstitialBetweenStagesHoldsTheNextStageUntilItClosesAndOnlyOnce()
     {
         SectionSettings.SetWatchedStory(0);
-        Assert.True(w.PlayLevel(0));
-        w.RunUntil(() => w.Time >= 25f, "25 s of play");
-        w.Gameplay.StartPlayCurrentLevel();
+        Assert.True(_w.PlayLevel(0));
+        _w.RunUntil(() => _w.Time >= 25f, "25 s of play");
+        _w.Gameplay.StartPlayCurrentLevel();
         RunUntilOptions("stage 0 options");
-        w.Ads.InterstitialReady = true;
-        w.Choose("s0pass");
-        w.RunUntil(() => w.Status == GameStatus.StageWaiting, "the interstitial");
-        Assert.Equal(1, w.Ads.InterstitialShows);
-        w.RunSeconds(2f);
+        _w.Ads.InterstitialReady = true;
+        _w.Choose("s0pass");
+        _w.RunUntil(() => _w.Status == GameStatus.StageWaiting, "the interstitial");
+        Assert.Equal(1, _w.Ads.InterstitialShows);
+        _w.RunSeconds(2f);
         Assert.Equal(0, Level.currentStage);
         Assert.Equal(0, Count("StartNextStage(1)"));
 
-        float closed = w.Time;
-        w.Ads.CloseInterstitial();
+        float closed = _w.Time;
+        _w.Ads.CloseInterstitial();
         Assert.Equal(1, Count("StartNextStage(1)"));
-        Assert.Equal(GameStatus.Playing, w.Status);
-        Assert.Equal(closed, w.Manager.lastTimeShowInters);
+        Assert.Equal(GameStatus.Playing, _w.Status);
+        Assert.Equal(closed, _w.Manager.lastTimeShowInters);
         RunUntilOptions("stage 1 options");
 
         // A later full-screen ad (a rewarded video, say) does not start the stage again.
-        w.Ads.FinishRewarded(paid: false);
+        _w.Ads.FinishRewarded(paid: false);
         Assert.Equal(1, Count("StartNextStage(1)"));
     }
 
@@ -194,37 +194,37 @@ public sealed class StageFlowTests : IDisposable
     public void ARewardedOptionPlaysOnlyAfterItsOwnVideoPaysOut()
     {
         ReachStageOneOptions();
-        ClipRewardedController reward = w.Find<ClipRewardedController>("s1reward");
-        w.Popups.Options = null;
+        ClipRewardedController reward = _w.Find<ClipRewardedController>("s1reward");
+        _w.Popups.Options = null;
 
         // No video: the notice at once, the options back 2.2 s later, nothing reported.
-        w.Events.Clear();
+        _w.Events.Clear();
         reward.OnRewardedOptionClick();
-        Assert.Equal(["ShowNoAdsPopup"], w.Events);
-        w.RunSeconds(2.1f);
-        Assert.Equal(["ShowNoAdsPopup"], w.Events);
-        w.RunSeconds(0.2f);
-        Assert.Equal(["ShowNoAdsPopup", "ResetAllChooseItemButton"], w.Events);
-        Assert.DoesNotContain(w.AppsFlyer.Events, e => e.Name == "af_rewarded_logicgame");
+        Assert.Equal(["ShowNoAdsPopup"], _w.Events);
+        _w.RunSeconds(2.1f);
+        Assert.Equal(["ShowNoAdsPopup"], _w.Events);
+        _w.RunSeconds(0.2f);
+        Assert.Equal(["ShowNoAdsPopup", "ResetAllChooseItemButton"], _w.Events);
+        Assert.DoesNotContain(_w.AppsFlyer.Events, e => e.Name == "af_rewarded_logicgame");
 
         // A video watched for something else does not buy the option.
-        w.Ads.FinishRewarded(paid: true);
+        _w.Ads.FinishRewarded(paid: true);
         Assert.False(reward.isContinue);
 
         // With a video: reported, a second click ignored, the clip plays once it pays out, and it wins.
-        w.Ads.RewardedReady = true;
+        _w.Ads.RewardedReady = true;
         reward.OnRewardedOptionClick();
         reward.OnRewardedOptionClick();
-        Assert.Equal(1, w.Ads.RewardedShows);
-        Assert.Contains(w.AppsFlyer.Events, e => GameplayWorld.Show(e) == "af_rewarded_logicgame level_id=1");
-        w.RunSeconds(1f);
-        Assert.NotEqual(GameStatus.Win, w.Status);
-        float paid = w.Time;
-        w.Ads.FinishRewarded(paid: true);
+        Assert.Equal(1, _w.Ads.RewardedShows);
+        Assert.Contains(_w.AppsFlyer.Events, e => GameplayWorld.Show(e) == "af_rewarded_logicgame level_id=1");
+        _w.RunSeconds(1f);
+        Assert.NotEqual(GameStatus.Win, _w.Status);
+        float paid = _w.Time;
+        _w.Ads.FinishRewarded(paid: true);
         Assert.True(reward.isContinue);
-        Assert.Equal(paid, w.Manager.lastTimeShowInters);
-        w.RunUntil(() => w.Status == GameStatus.Win, "win through the rewarded option");
-        Assert.InRange(w.Time - paid, 1.5f, 1.6f);
-        Assert.Equal(["ChooseSuccessItem(2)"], w.Events.Where(e => e.StartsWith("ChooseSuccessItem", StringComparison.Ordinal)));
+        Assert.Equal(paid, _w.Manager.lastTimeShowInters);
+        _w.RunUntil(() => _w.Status == GameStatus.Win, "win through the rewarded option");
+        Assert.InRange(_w.Time - paid, 1.5f, 1.6f);
+        Assert.Equal(["ChooseSuccessItem(2)"], _w.Events.Where(e => e.StartsWith("ChooseSuccessItem", StringComparison.Ordinal)));
     }
 }

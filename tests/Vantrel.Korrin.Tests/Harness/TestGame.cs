@@ -18,7 +18,7 @@ internal sealed class TestGame : IDisposable
 {
     public const string TenLevels = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
 
-    private readonly TempFolder contentRoot = new();
+    private readonly TempFolder _contentRoot = new();
 
     public TestGame(int width = 1080, int height = 1920, string? config = TenLevels)
     {
@@ -33,7 +33,7 @@ internal sealed class TestGame : IDisposable
         {
             Log = Log,
             Store = Store,
-            Content = new ContentLibrary(contentRoot, Log),
+            Content = new ContentLibrary(_contentRoot, Log),
             Screen = new Screen { Width = width, Height = height },
         };
         World = new World(services);
@@ -55,7 +55,7 @@ internal sealed class TestGame : IDisposable
 
     public void WriteContent(string relativePath, string text)
     {
-        string full = Path.Join(contentRoot, relativePath);
+        string full = Path.Join(_contentRoot, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, text);
     }
@@ -98,7 +98,7 @@ internal sealed class TestGame : IDisposable
         }
 
         Log.Dispose();
-        contentRoot.Dispose();
+        _contentRoot.Dispose();
     }
 }
 

@@ -17,24 +17,24 @@ public sealed class SteadyFrameAllocationTests : IDisposable
 {
     private const int SteadyFrames = 600;
 
-    private readonly TempFolder data = new(create: false);
-    private readonly GameSession session;
-    private readonly World world;
-    private readonly DeterministicHost host;
+    private readonly TempFolder _data = new(create: false);
+    private readonly GameSession _session;
+    private readonly World _world;
+    private readonly DeterministicHost _host;
 
     public SteadyFrameAllocationTests()
     {
-        var options = new RunOptions { DataDir = data, Headless = true };
-        session = GameSession.Open(options, TextWriter.Null);
-        world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
-        world.LoadScene(GameSession.MainScene);
-        host = new DeterministicHost(world);
+        var options = new RunOptions { DataDir = _data, Headless = true };
+        _session = GameSession.Open(options, TextWriter.Null);
+        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world.LoadScene(GameSession.MainScene);
+        _host = new DeterministicHost(_world);
     }
 
     public void Dispose()
     {
-        session.Dispose();
-        data.Dispose();
+        _session.Dispose();
+        _data.Dispose();
     }
 
     [Fact]
@@ -42,16 +42,16 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     {
         // Past start-up and the first pass of every loop (the music restarts after 20 s), whose lists
         // grow to their working size once.
-        host.RunFrames(25 * 60);
+        _host.RunFrames(25 * 60);
         Assert.NotNull(GamePlayController.Instance?.currentLevel);
 
-        Vantrel.Core.Simulated.SimulatedMediationService mediation = Assert.IsType<Vantrel.Core.Simulated.SimulatedMediationService>(world.GetService<IMediationService>());
+        Vantrel.Core.Simulated.SimulatedMediationService mediation = Assert.IsType<Vantrel.Core.Simulated.SimulatedMediationService>(_world.GetService<IMediationService>());
         int banners = 0;
         void OnBanner(string id, MediationAdInfo ad) => banners++;
         mediation.BannerLoaded += OnBanner;
         try
         {
-            host.RunUntilOrFail(() => banners > 0, 60 * 60, "no banner refresh arrived");
+            _host.RunUntilOrFail(() => banners > 0, 60 * 60, "no banner refresh arrived");
         }
         finally
         {
@@ -64,12 +64,12 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         for (int i = 0; i < SteadyFrames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
+            _host.Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes != 0)
             {
                 total += bytes;
-                allocating.Add(string.Create(CultureInfo.InvariantCulture, $"t={world.Clock.RealTime:F3}: {bytes} B"));
+                allocating.Add(string.Create(CultureInfo.InvariantCulture, $"t={_world.Clock.RealTime:F3}: {bytes} B"));
             }
         }
 
@@ -80,9 +80,9 @@ public sealed class SteadyFrameAllocationTests : IDisposable
 /// <summary>The game toured once through every state a player meets, measured frame by frame.</summary>
 public sealed class PlayTourFixture : IDisposable
 {
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-tour-" + Guid.NewGuid().ToString("N"));
+    private readonly string _data = Path.Join(Path.GetTempPath(), "korrin-tour-" + Guid.NewGuid().ToString("N"));
 
-    public PlayTourFixture() => Figures = BenchCommand.Tour(data, levels: 3, steadyFrames: 300);
+    public PlayTourFixture() => Figures = BenchCommand.Tour(_data, levels: 3, steadyFrames: 300);
 
     public BenchCommand.TourFigures Figures { get; }
 
@@ -90,7 +90,7 @@ public sealed class PlayTourFixture : IDisposable
     {
         try
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(_data, recursive: true);
         }
         catch (IOException)
         {

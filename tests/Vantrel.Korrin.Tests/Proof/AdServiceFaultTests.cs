@@ -19,17 +19,17 @@ namespace Vantrel.Korrin.Tests.Proof;
 /// </summary>
 public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-faults-" + Guid.NewGuid().ToString("N"));
-    private GameSession? session;
-    private World? world;
-    private DeterministicHost? host;
+    private readonly string _data = Path.Join(Path.GetTempPath(), "korrin-faults-" + Guid.NewGuid().ToString("N"));
+    private GameSession? _session;
+    private World? _world;
+    private DeterministicHost? _host;
 
     public void Dispose()
     {
-        session?.Dispose();
+        _session?.Dispose();
         try
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(_data, recursive: true);
         }
         catch (IOException)
         {
@@ -84,11 +84,11 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(Cases))]
     public void EveryPopupPathEndsInPlay(string name, RunOptions faults, string? remoteConfig, string? settingsFile)
     {
-        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(_data);
         string? remote = null;
         if (remoteConfig is not null)
         {
-            remote = Path.Join(data, "remote-test.json");
+            remote = Path.Join(_data, "remote-test.json");
             File.WriteAllText(remote, remoteConfig, Encoding.UTF8);
         }
 
@@ -96,14 +96,14 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
         {
             // "ads.json={...}": a QA settings file in the data folder.
             int split = settingsFile.IndexOf('=', StringComparison.Ordinal);
-            File.WriteAllText(Path.Join(data, settingsFile[..split]), settingsFile[(split + 1)..], Encoding.UTF8);
+            File.WriteAllText(Path.Join(_data, settingsFile[..split]), settingsFile[(split + 1)..], Encoding.UTF8);
         }
 
-        RunOptions options = faults with { DataDir = data, Headless = true, RemoteConfig = remote };
-        session = GameSession.Open(options, TextWriter.Null);
-        world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
-        world.LoadScene(GameSession.MainScene);
-        host = new DeterministicHost(world) { Render = false };
+        RunOptions options = faults with { DataDir = _data, Headless = true, RemoteConfig = remote };
+        _session = GameSession.Open(options, TextWriter.Null);
+        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world.LoadScene(GameSession.MainScene);
+        _host = new DeterministicHost(_world) { Render = false };
 
         var paths = Play();
         output.WriteLine($"{name}: {string.Join(", ", paths)}");
@@ -117,7 +117,7 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
 
     private Menu Menu => Menu.Instance!;
 
-    private void Tap(GameObject go) => host!.Tap(go.GetComponent<RectTransform>()!.CanvasRect.Center);
+    private void Tap(GameObject go) => _host!.Tap(go.GetComponent<RectTransform>()!.CanvasRect.Center);
 
     private static bool Shown(GameObject? go) => go is not null && go.ActiveInHierarchy && go.Transform.LocalScale.X >= 0.99f;
 
@@ -125,42 +125,42 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
     private HashSet<string> Play()
     {
         var seen = new HashSet<string>();
-        host!.RunUntilOrFail(() => Menu.Instance is { gameLoadingPopup: null }, 120 * 60, "the hand-over from the loading screen");
-        host.RunSeconds(1.5f);
+        _host!.RunUntilOrFail(() => Menu.Instance is { gameLoadingPopup: null }, 120 * 60, "the hand-over from the loading screen");
+        _host.RunSeconds(1.5f);
         Tap(Menu.startTextGO!);
 
-        var mediation = (SimulatedMediationService)world!.GetService<IMediationService>()!;
-        var appOpen = world.GetService<IAppOpenAdService>() as SimulatedAppOpenService;
-        var review = world.GetService<IReviewService>() as SimulatedReviewService;
+        var mediation = (SimulatedMediationService)_world!.GetService<IMediationService>()!;
+        var appOpen = _world.GetService<IAppOpenAdService>() as SimulatedAppOpenService;
+        var review = _world.GetService<IReviewService>() as SimulatedReviewService;
         FailPopup? continuedOn = null;
         bool nextTapped = false;
         int videos = 0;
-        float lastProgress = world.Clock.Time;
+        float lastProgress = _world.Clock.Time;
         int lastStage = -1;
-        while (world.Clock.Time - lastProgress < 120f)
+        while (_world.Clock.Time - lastProgress < 120f)
         {
-            host.RunSeconds(0.25f);
+            _host.RunSeconds(0.25f);
             LevelController? level = GamePlayController.Instance?.currentLevel;
             if (level is not null && level.currentStage != lastStage)
             {
                 lastStage = level.currentStage;
-                lastProgress = world.Clock.Time;
+                lastProgress = _world.Clock.Time;
             }
 
             if (mediation.CurrentView is not null || appOpen?.CurrentView is not null)
             {
                 // Watched until it pays out, then closed.
                 seen.Add($"video {++videos}");
-                host.RunSeconds(6f);
-                host.Tap(TestAdView.CloseButton(world.Services.Screen).Center);
-                lastProgress = world.Clock.Time;
+                _host.RunSeconds(6f);
+                _host.Tap(TestAdView.CloseButton(_world.Services.Screen).Center);
+                lastProgress = _world.Clock.Time;
                 continue;
             }
 
             if (review?.Dialog is not null)
             {
                 seen.Add("review dialog");
-                host.Tap(ReviewDialogView.NotNowRect(world.Services.Screen).Center);
+                _host.Tap(ReviewDialogView.NotNowRect(_world.Services.Screen).Center);
                 continue;
             }
 
@@ -169,9 +169,9 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
                 && rating.ListButton.Count == 5 && !seen.Contains("rating"))
             {
                 seen.Add("rating");
-                host.RunSeconds(0.5f);
+                _host.RunSeconds(0.5f);
                 Tap(rating.ListButton[4]);
-                lastProgress = world.Clock.Time;
+                lastProgress = _world.Clock.Time;
                 continue;
             }
 
@@ -183,7 +183,7 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
                     seen.Add("continue");
                     continuedOn = fail;
                     Tap(go.GameObject);
-                    lastProgress = world.Clock.Time;
+                    lastProgress = _world.Clock.Time;
                     continue;
                 }
 
@@ -191,7 +191,7 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
                 {
                     seen.Add("no thanks");
                     Tap(no.GameObject);
-                    lastProgress = world.Clock.Time;
+                    lastProgress = _world.Clock.Time;
                     continue;
                 }
             }
@@ -199,7 +199,7 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
             if (Shown(Menu.startTextGO) && (level is null || level.currentStage == 0))
             {
                 seen.Add("tap to start");
-                host.RunSeconds(0.5f);
+                _host.RunSeconds(0.5f);
                 Tap(Menu.startTextGO!);
                 continue;
             }
@@ -211,7 +211,7 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
                 seen.Add("won");
                 nextTapped = true;
                 Tap(win.btnNextGO!);
-                lastProgress = world.Clock.Time;
+                lastProgress = _world.Clock.Time;
                 continue;
             }
 
@@ -235,16 +235,16 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
                 };
                 if (popup.lstItemChoose.Find(b => b.chooseItem?.clipControl?.Name == clip) is { } button)
                 {
-                    host.RunSeconds(0.3f);
+                    _host.RunSeconds(0.3f);
                     Tap(button.GameObject);
-                    lastProgress = world.Clock.Time;
+                    lastProgress = _world.Clock.Time;
                 }
             }
         }
 
         Assert.Fail($"no progress for 120 s of game time; seen: {string.Join(", ", seen)}; status {GamePlayController.Instance?.gameStatus}; "
             + string.Create(CultureInfo.InvariantCulture, $"stage {GamePlayController.Instance?.currentLevel?.currentStage}; log: ")
-            + string.Join(" | ", world.Log.RecentEngineMessages.TakeLast(8)));
+            + string.Join(" | ", _world.Log.RecentEngineMessages.TakeLast(8)));
         return seen;
     }
 }

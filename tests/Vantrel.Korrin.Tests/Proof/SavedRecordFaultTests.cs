@@ -14,13 +14,13 @@ namespace Vantrel.Korrin.Tests.Proof;
 /// </summary>
 public sealed class SavedRecordFaultTests : IDisposable
 {
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-records-" + Guid.NewGuid().ToString("N"));
+    private readonly string _data = Path.Join(Path.GetTempPath(), "korrin-records-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(_data, recursive: true);
         }
         catch (IOException)
         {
@@ -34,15 +34,15 @@ public sealed class SavedRecordFaultTests : IDisposable
     [InlineData("""{"LastProcessing":40,"Current":39,"LastWin":39,"Count":0}""")]
     public void ARecordOutOfRangeStillStartsALevel(string levelData)
     {
-        Directory.CreateDirectory(data);
-        using (var store = new FileKeyValueStore(Path.Join(data, GameSession.StoreFileName), EngineLog.Null))
+        Directory.CreateDirectory(_data);
+        using (var store = new FileKeyValueStore(Path.Join(_data, GameSession.StoreFileName), EngineLog.Null))
         {
             store.SetString(SectionSettings.LevelDataKey, levelData);
             store.SetString(SectionSettings.UserDataKey, """{"failCount":-1,"appOpenCount":2147483647,"firstOpen":false}""");
             store.Flush();
         }
 
-        var options = new RunOptions { DataDir = data, Headless = true, AdFill = 0 };
+        var options = new RunOptions { DataDir = _data, Headless = true, AdFill = 0 };
         using GameSession session = GameSession.Open(options, TextWriter.Null);
         World world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
         world.LoadScene(GameSession.MainScene);

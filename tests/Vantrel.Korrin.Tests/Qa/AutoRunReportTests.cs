@@ -3,9 +3,9 @@ namespace Vantrel.Korrin.Tests.Qa;
 /// <summary>The play-through's reports: their text, kept or streamed to files as the rows come.</summary>
 public sealed class AutoRunReportTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>A level with a story (its line waits for the story's time), two stages, then a level without one.</summary>
     private static void Play(AutoRunReport report, Action? afterEachStep = null)
@@ -41,7 +41,7 @@ public sealed class AutoRunReportTests : IDisposable
 
     private string Read(string file)
     {
-        using var stream = new FileStream(Path.Join(folder, file), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = new FileStream(Path.Join(_folder, file), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
@@ -56,7 +56,7 @@ public sealed class AutoRunReportTests : IDisposable
 
         // Each finished piece is on disk before the report is closed; the open stage row is not.
         var seen = new List<string>();
-        using (var streamed = new AutoRunReport(folder))
+        using (var streamed = new AutoRunReport(_folder))
         {
             Play(streamed, () => seen.Add(Read(AutoRunReport.TimingFile)));
             Assert.Equal(("", ""), (streamed.TimingText, streamed.SoundText));
@@ -73,7 +73,7 @@ public sealed class AutoRunReportTests : IDisposable
     [Fact]
     public void AReportFolderThatCannotBeWrittenNamesTheFileAndKeepsThePlayGoing()
     {
-        string missing = Path.Join(folder, "gone");
+        string missing = Path.Join(_folder, "gone");
         using var report = new AutoRunReport(missing);
         Play(report);
         report.Dispose();

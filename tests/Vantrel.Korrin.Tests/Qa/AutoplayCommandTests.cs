@@ -7,7 +7,7 @@ namespace Vantrel.Korrin.Tests.Qa;
 /// <summary>"korrin autoplay" over small level folders and over the game's own levels.</summary>
 public sealed partial class AutoplayCommandTests : IDisposable
 {
-    private readonly TempFolder root = new(create: false);
+    private readonly TempFolder _root = new(create: false);
 
     public AutoplayCommandTests()
     {
@@ -22,11 +22,11 @@ public sealed partial class AutoplayCommandTests : IDisposable
     /// <summary>The content folder beside the executable, as a real run finds it.</summary>
     private static string GameContent => Path.Join(AppContext.BaseDirectory, "content");
 
-    private string Content => Path.Join(root, "content");
+    private string Content => Path.Join(_root, "content");
 
-    private string Data => Path.Join(root, "data");
+    private string Data => Path.Join(_root, "data");
 
-    private string Reports => Path.Join(root, "reports");
+    private string Reports => Path.Join(_root, "reports");
 
     private static void CopyFolder(string from, string to)
     {
@@ -39,7 +39,7 @@ public sealed partial class AutoplayCommandTests : IDisposable
 
     public void Dispose()
     {
-        root.Dispose();
+        _root.Dispose();
     }
 
     private void WriteLevel(int number, string json) =>

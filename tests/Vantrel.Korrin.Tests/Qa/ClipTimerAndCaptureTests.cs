@@ -7,34 +7,34 @@ namespace Vantrel.Korrin.Tests.Qa;
 /// <summary>The clip timer on the test events, and screenshots named by level and screen size.</summary>
 public sealed class ClipTimerAndCaptureTests : IDisposable
 {
-    private readonly TestGame game = new(width: 1080, height: 2340);
-    private readonly TempFolder folder = new(create: false);
-    private readonly GameManager manager;
+    private readonly TestGame _game = new(width: 1080, height: 2340);
+    private readonly TempFolder _folder = new(create: false);
+    private readonly GameManager _manager;
 
     public ClipTimerAndCaptureTests()
     {
-        manager = game.Boot();
-        manager.IsTestApp = true;
-        GameplayScene.Build(game.World);
-        game.Host.Frame();
+        _manager = _game.Boot();
+        _manager.IsTestApp = true;
+        GameplayScene.Build(_game.World);
+        _game.Host.Frame();
     }
 
     public void Dispose()
     {
-        game.Dispose();
-        folder.Dispose();
+        _game.Dispose();
+        _folder.Dispose();
     }
 
     private TestTimer AddTimer()
     {
-        TestTimer timer = new GameObject(game.World, "Timer").AddComponent<TestTimer>();
-        game.Host.Frame();
+        TestTimer timer = new GameObject(_game.World, "Timer").AddComponent<TestTimer>();
+        _game.Host.Frame();
         return timer;
     }
 
     private void At(float time, Action what)
     {
-        game.Host.RunUntilOrFail(() => game.World.Clock.Time >= time - 1e-4f, 100_000, $"time {time}");
+        _game.Host.RunUntilOrFail(() => _game.World.Clock.Time >= time - 1e-4f, 100_000, $"time {time}");
         what();
     }
 
@@ -47,7 +47,7 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
     {
         TestTimer timer = AddTimer();
         Assert.True(Utils.IsTestTimer);
-        StageController stage = new GameObject(game.World, "Stage").AddComponent<StageController>();
+        StageController stage = new GameObject(_game.World, "Stage").AddComponent<StageController>();
 
         At(1f, () => ClipStart(0, ClipType.StoryAction));
         At(3f, () => ClipEnd(0, ClipType.StoryAction));
@@ -86,7 +86,7 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
     [Fact]
     public void OutsideTheTestBuildTheTimerHearsNothing()
     {
-        manager.IsTestApp = false;
+        _manager.IsTestApp = false;
         TestTimer timer = AddTimer();
         ClipStart(1, ClipType.Pass);
         Assert.False(timer.onClipStarted);
@@ -117,10 +117,10 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
 
     private TestCaptureScreen AddCapture(int levelId)
     {
-        LevelManager levels = game.World.FindComponent<LevelManager>()!;
+        LevelManager levels = _game.World.FindComponent<LevelManager>()!;
         levels.UpdateCurrentLevel(levelId);
-        var capture = new TestCaptureScreen { levelManager = levels, currentDirectory = () => folder };
-        new GameObject(game.World, "Capture").AddComponent(capture);
+        var capture = new TestCaptureScreen { levelManager = levels, currentDirectory = () => _folder };
+        new GameObject(_game.World, "Capture").AddComponent(capture);
         return capture;
     }
 
@@ -128,18 +128,18 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
     public void CapturesAreNamedByLevelAndScreenSizeAndNeverOverwriteEachOther()
     {
         var screen = new FakeCapture(1080, 2340);
-        game.World.SetService<IScreenCapture>(screen);
-        Directory.CreateDirectory(Path.Join(folder, "Build"));
-        File.WriteAllText(Path.Join(folder, "Build", "5-1080x2340-1.png"), "an older capture");
+        _game.World.SetService<IScreenCapture>(screen);
+        Directory.CreateDirectory(Path.Join(_folder, "Build"));
+        File.WriteAllText(Path.Join(_folder, "Build", "5-1080x2340-1.png"), "an older capture");
         TestCaptureScreen capture = AddCapture(levelId: 4);
 
         capture.OnCaptureClick();
         capture.OnCaptureClick();
-        game.Host.Frame();
-        game.Host.PressKey(Key.F12);
+        _game.Host.Frame();
+        _game.Host.PressKey(Key.F12);
         Assert.Equal(["5-1080x2340.png", "5-1080x2340-2.png", "5-1080x2340-3.png"], screen.Saved);
-        Assert.Equal(folder + "/Build/5-1080x2340-3", capture.fileName);
-        Assert.Equal("an older capture", File.ReadAllText(Path.Join(folder, "Build", "5-1080x2340-1.png")));
+        Assert.Equal(_folder + "/Build/5-1080x2340-3", capture.fileName);
+        Assert.Equal("an older capture", File.ReadAllText(Path.Join(_folder, "Build", "5-1080x2340-1.png")));
     }
 
     [Fact]
@@ -147,13 +147,13 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
     {
         TestCaptureScreen capture = AddCapture(levelId: 0);
         capture.OnCaptureClick();
-        Assert.Equal(folder + "/Build/1-1080x2340", capture.fileName);
-        Assert.True(game.EngineLogMentions("1-1080x2340.png: no screenshot: a headless run draws no picture"));
+        Assert.Equal(_folder + "/Build/1-1080x2340", capture.fileName);
+        Assert.True(_game.EngineLogMentions("1-1080x2340.png: no screenshot: a headless run draws no picture"));
 
         var screen = new FakeCapture(540, 1170);
-        game.World.SetService<IScreenCapture>(screen);
+        _game.World.SetService<IScreenCapture>(screen);
         capture.OnCaptureClick();
         Assert.Empty(screen.Saved);
-        Assert.False(Directory.Exists(Path.Join(folder, "Build")));
+        Assert.False(Directory.Exists(Path.Join(_folder, "Build")));
     }
 }

@@ -16,11 +16,11 @@ namespace Vantrel.Korrin.Tests.Qa;
 /// </summary>
 internal sealed class QaWorld : IDisposable
 {
-    private readonly TestAutoRunSettings settings;
+    private readonly TestAutoRunSettings _settings;
 
     public QaWorld(TestAutoRunSettings settings, int levelCount = 6)
     {
-        this.settings = settings;
+        this._settings = settings;
         Game = new TestGame(config: QaLevels.Config(levelCount));
         Game.WriteContent("sounds/" + QaLevels.SplashSound + ".json", QaLevels.SplashDefinition);
         Host.Render = false;
@@ -69,7 +69,7 @@ internal sealed class QaWorld : IDisposable
         SoundController.Create(world, static name => RecordingSound.Clip(name));
         GameplayScene.Build(world);
         ScreensBoot.Build(world);
-        TestAutoRunScene.Build(world, settings);
+        TestAutoRunScene.Build(world, _settings);
     }
 
     public void RunUntil(Func<bool> condition, string what, float seconds = 300f)

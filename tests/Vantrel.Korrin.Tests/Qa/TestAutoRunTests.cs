@@ -9,13 +9,13 @@ public sealed partial class TestAutoRunTests : IDisposable
 {
     private static readonly string[][] OneStage = [["Pass"]];
 
-    private QaWorld? world;
+    private QaWorld? _world;
 
-    private QaWorld W => world ?? throw new InvalidOperationException("no world");
+    private QaWorld W => _world ?? throw new InvalidOperationException("no world");
 
-    public void Dispose() => world?.Dispose();
+    public void Dispose() => _world?.Dispose();
 
-    private QaWorld Make(TestAutoRunSettings settings, int levelCount = 6) => world = new QaWorld(settings, levelCount);
+    private QaWorld Make(TestAutoRunSettings settings, int levelCount = 6) => _world = new QaWorld(settings, levelCount);
 
     private void RunToTheEnd() =>
         W.RunUntil(() => W.Run.IsOver || W.Run.Stop is not null, "the end of the play-through");

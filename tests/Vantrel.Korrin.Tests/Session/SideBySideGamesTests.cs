@@ -13,23 +13,23 @@ namespace Vantrel.Korrin.Tests.Session;
 /// </summary>
 public sealed class SideBySideGamesTests : IDisposable
 {
-    private readonly ScreensWorld playing = new();
-    private readonly ScreensWorld waiting = new();
-    private readonly List<string> playingOutcomes = [];
-    private readonly List<string> waitingOutcomes = [];
+    private readonly ScreensWorld _playing = new();
+    private readonly ScreensWorld _waiting = new();
+    private readonly List<string> _playingOutcomes = [];
+    private readonly List<string> _waitingOutcomes = [];
 
     public SideBySideGamesTests()
     {
-        playing.WriteLevel(1, Fixtures.TwoStageLevel);
-        waiting.WriteLevel(1, Fixtures.TwoStageLevel);
-        In(playing, () => Listen(playingOutcomes));
-        In(waiting, () => Listen(waitingOutcomes));
+        _playing.WriteLevel(1, Fixtures.TwoStageLevel);
+        _waiting.WriteLevel(1, Fixtures.TwoStageLevel);
+        In(_playing, () => Listen(_playingOutcomes));
+        In(_waiting, () => Listen(_waitingOutcomes));
     }
 
     public void Dispose()
     {
-        waiting.Dispose();
-        playing.Dispose();
+        _waiting.Dispose();
+        _playing.Dispose();
     }
 
     private static void Listen(List<string> outcomes)
@@ -59,56 +59,56 @@ public sealed class SideBySideGamesTests : IDisposable
     {
         for (int frame = 0; frame < 3600; frame++)
         {
-            if (In(playing, condition))
+            if (In(_playing, condition))
             {
                 return;
             }
 
-            In(playing, playing.Host.Frame);
-            In(waiting, waiting.Host.Frame);
+            In(_playing, _playing.Host.Frame);
+            In(_waiting, _waiting.Host.Frame);
         }
 
         throw new TimeoutException(what + " did not happen within 3600 frames of each game");
     }
 
     private bool OptionsOpen(int count) =>
-        playing.Options.IsOpening() && playing.Options.lstItemChoose.Count == count && playing.Options.Transform.LocalScale.X >= 1f;
+        _playing.Options.IsOpening() && _playing.Options.lstItemChoose.Count == count && _playing.Options.Transform.LocalScale.X >= 1f;
 
     [Fact]
     public void A_game_played_beside_another_leaves_the_other_on_its_main_screen_with_its_own_state()
     {
         // The waiting game's tester holds finished stages back; the played game must not see the switch.
-        In(waiting, () => QaSwitches.Current.IsTestRepeat = true);
-        Assert.False(In(playing, () => Utils.IsTestRepeat));
+        In(_waiting, () => QaSwitches.Current.IsTestRepeat = true);
+        Assert.False(In(_playing, () => Utils.IsTestRepeat));
 
-        RunBothUntil(() => playing.Menu.gameLoadingPopup is null && waiting.Menu.gameLoadingPopup is null, "both hand-overs");
-        In(playing, () => playing.Tap(playing.Menu.startTextGO!));
+        RunBothUntil(() => _playing.Menu.gameLoadingPopup is null && _waiting.Menu.gameLoadingPopup is null, "both hand-overs");
+        In(_playing, () => _playing.Tap(_playing.Menu.startTextGO!));
         RunBothUntil(() => OptionsOpen(2), "the first stage's options");
-        ItemChooseButton pass = In(playing, () => playing.OptionButton("s0pass"));
-        In(playing, () => playing.Tap(pass.GameObject));
+        ItemChooseButton pass = In(_playing, () => _playing.OptionButton("s0pass"));
+        In(_playing, () => _playing.Tap(pass.GameObject));
         RunBothUntil(() => OptionsOpen(3), "the second stage's options");
 
         // Each name the game reaches its services by answers with the game's own.
-        Assert.Same(playing.Manager, In(playing, () => GameManager.Instance));
-        Assert.Same(waiting.Manager, In(waiting, () => GameManager.Instance));
-        Assert.Same(playing.Menu, In(playing, () => Menu.Instance));
-        Assert.Same(waiting.Gameplay, In(waiting, () => GamePlayController.Instance));
-        Assert.Same(waiting.Levels, In(waiting, () => LevelManager.Instance));
+        Assert.Same(_playing.Manager, In(_playing, () => GameManager.Instance));
+        Assert.Same(_waiting.Manager, In(_waiting, () => GameManager.Instance));
+        Assert.Same(_playing.Menu, In(_playing, () => Menu.Instance));
+        Assert.Same(_waiting.Gameplay, In(_waiting, () => GamePlayController.Instance));
+        Assert.Same(_waiting.Levels, In(_waiting, () => LevelManager.Instance));
 
         // The played game is in its second stage, the story stored as watched in its own save.
-        Assert.Equal((GameState.GamePlay, 1), (playing.Manager.currentState, playing.Gameplay.currentLevel!.currentStage));
-        Assert.True(In(playing, () => SectionSettings.HasWatchedStory(0)));
-        Assert.Equal(["pass 0"], playingOutcomes);
+        Assert.Equal((GameState.GamePlay, 1), (_playing.Manager.currentState, _playing.Gameplay.currentLevel!.currentStage));
+        Assert.True(In(_playing, () => SectionSettings.HasWatchedStory(0)));
+        Assert.Equal(["pass 0"], _playingOutcomes);
 
         // The other still shows its main screen over the level's idle scene, untouched by the play.
-        Assert.Equal(GameState.StoryIntro, waiting.Manager.currentState);
-        Assert.True(waiting.IsShown(waiting.Menu.UIMenu));
-        Assert.False(waiting.Options.IsOpening());
-        Assert.False(In(waiting, () => SectionSettings.HasWatchedStory(0)));
-        Assert.Empty(waitingOutcomes);
-        Assert.True(In(waiting, () => Utils.IsTestRepeat));
-        Assert.Equal(["af_level_achieved"], waiting.AppsFlyer.Events.Select(e => e.Name));
-        Assert.Contains(playing.AppsFlyer.Events, e => e.Name != "af_level_achieved");
+        Assert.Equal(GameState.StoryIntro, _waiting.Manager.currentState);
+        Assert.True(_waiting.IsShown(_waiting.Menu.UIMenu));
+        Assert.False(_waiting.Options.IsOpening());
+        Assert.False(In(_waiting, () => SectionSettings.HasWatchedStory(0)));
+        Assert.Empty(_waitingOutcomes);
+        Assert.True(In(_waiting, () => Utils.IsTestRepeat));
+        Assert.Equal(["af_level_achieved"], _waiting.AppsFlyer.Events.Select(e => e.Name));
+        Assert.Contains(_playing.AppsFlyer.Events, e => e.Name != "af_level_achieved");
     }
 }
 

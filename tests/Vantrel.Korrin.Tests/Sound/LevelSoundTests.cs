@@ -20,25 +20,25 @@ public sealed class LevelSoundTests : IDisposable
 {
     private const double Frame = 1.0 / 60.0;
 
-    private readonly ITestOutputHelper output;
-    private readonly TempFolder data = new(create: false);
-    private readonly GameSession session;
-    private readonly VirtualAudioDevice audio = new() { Capture = true };
-    private readonly World world;
-    private readonly DeterministicHost host;
-    private readonly List<Expected> expected = [];
-    private readonly List<(string What, double At)> outcomes = [];
-    private double captureStart;
+    private readonly ITestOutputHelper _output;
+    private readonly TempFolder _data = new(create: false);
+    private readonly GameSession _session;
+    private readonly VirtualAudioDevice _audio = new() { Capture = true };
+    private readonly World _world;
+    private readonly DeterministicHost _host;
+    private readonly List<Expected> _expected = [];
+    private readonly List<(string What, double At)> _outcomes = [];
+    private double _captureStart;
 
     public LevelSoundTests(ITestOutputHelper output)
     {
-        this.output = output;
-        var options = new RunOptions { DataDir = data, Headless = true, NoAdNetwork = true };
-        session = GameSession.Open(options, TextWriter.Null);
-        session.Services.Audio = audio;
-        world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
-        world.LoadScene(GameSession.MainScene);
-        host = new DeterministicHost(world) { Render = false };
+        this._output = output;
+        var options = new RunOptions { DataDir = _data, Headless = true, NoAdNetwork = true };
+        _session = GameSession.Open(options, TextWriter.Null);
+        _session.Services.Audio = _audio;
+        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world.LoadScene(GameSession.MainScene);
+        _host = new DeterministicHost(_world) { Render = false };
         Signals.Get<ChooseFailItem>().AddListener(OnFail);
         Signals.Get<ChooseSuccessItem>().AddListener(OnPass);
     }
@@ -47,25 +47,25 @@ public sealed class LevelSoundTests : IDisposable
     {
         Signals.Get<ChooseFailItem>().RemoveListener(OnFail);
         Signals.Get<ChooseSuccessItem>().RemoveListener(OnPass);
-        session.Dispose();
-        data.Dispose();
+        _session.Dispose();
+        _data.Dispose();
     }
 
-    private double Now => world.Clock.RealTime;
+    private double Now => _world.Clock.RealTime;
 
     private Menu Menu => Menu.Instance!;
 
     private SoundController Sounds => SoundController.Instance;
 
-    private void OnFail(int id) => outcomes.Add(("fail", Now));
+    private void OnFail(int id) => _outcomes.Add(("fail", Now));
 
-    private void OnPass(int id) => outcomes.Add(("pass", Now));
+    private void OnPass(int id) => _outcomes.Add(("pass", Now));
 
-    private void RunUntil(Func<bool> condition, string what) => host.RunUntilOrFail(condition, 120 * 60, what);
+    private void RunUntil(Func<bool> condition, string what) => _host.RunUntilOrFail(condition, 120 * 60, what);
 
     /// <summary>An effect that must start at <paramref name="at"/>, give or take <paramref name="late"/> frames late.</summary>
     private void Expect(AudioClip? clip, double at, string why, int late = 0) =>
-        expected.Add(new Expected(clip ?? throw new InvalidOperationException("a sound is missing"), at, why, late));
+        _expected.Add(new Expected(clip ?? throw new InvalidOperationException("a sound is missing"), at, why, late));
 
     /// <summary>Runs until the option row opens; the bell must start in that frame.</summary>
     private ChooseStagePopup OptionsOpen(int count, string stage)
@@ -83,30 +83,30 @@ public sealed class LevelSoundTests : IDisposable
     private void Choose(ChooseStagePopup popup, string clip)
     {
         ItemChooseButton button = popup.lstItemChoose.Single(b => b.chooseItem?.clipControl?.Name == clip);
-        host.Tap(button.GameObject.GetComponent<RectTransform>()!.CanvasRect.Center);
+        _host.Tap(button.GameObject.GetComponent<RectTransform>()!.CanvasRect.Center);
         Expect(Sounds.Button, Now + 0.1, $"Button 0.1 s after the tap on {clip}", late: 1);
         RunUntil(() => popup.isClick, $"the choice of {clip}");
     }
 
     private double UntilOutcome(string what)
     {
-        int before = outcomes.Count;
-        RunUntil(() => outcomes.Count > before, $"the {what} of the clip");
-        Assert.Equal(what, outcomes[^1].What);
-        return outcomes[^1].At;
+        int before = _outcomes.Count;
+        RunUntil(() => _outcomes.Count > before, $"the {what} of the clip");
+        Assert.Equal(what, _outcomes[^1].What);
+        return _outcomes[^1].At;
     }
 
     [Fact]
     public void EveryEffectOfLevelOneStartsInTheMixAtTheMomentOfItsCause()
     {
-        host.Frame();
-        audio.ClearCapture();
-        captureStart = Now;
+        _host.Frame();
+        _audio.ClearCapture();
+        _captureStart = Now;
 
         // The loading bar hands Level 1 over; the main screen shows; tap to start plays the story.
         RunUntil(() => Menu.gameLoadingPopup is null, "the hand-over");
-        host.RunSeconds(1.5f);
-        host.Tap(Menu.startTextGO!.GetComponent<RectTransform>()!.CanvasRect.Center);
+        _host.RunSeconds(1.5f);
+        _host.Tap(Menu.startTextGO!.GetComponent<RectTransform>()!.CanvasRect.Center);
         Assert.Equal(GameState.GamePlay, GameManager.Instance.currentState);
 
         // Stage 1: the umbrella fails; the fail popup opens half a second later with its sound,
@@ -135,15 +135,15 @@ public sealed class LevelSoundTests : IDisposable
         RunUntil(() => win.IsOpening(), "the win popup");
         Assert.InRange(Now - lastPass, 0.5 - 1e-4, 0.5 + Frame + 1e-4);
         Expect(Sounds.LevelSuccess, Now + 0.75, "LevelSuccess 0.75 s after the win popup opens", late: 1);
-        host.RunSeconds(2f);
+        _host.RunSeconds(2f);
 
-        var mix = new EffectFinder(audio.CapturedMono(), audio.SampleRate);
+        var mix = new EffectFinder(_audio.CapturedMono(), _audio.SampleRate);
         double sample = 1.0 / mix.Rate;
         var report = new List<string>();
         var faults = new List<string>();
-        foreach (Expected e in expected)
+        foreach (Expected e in _expected)
         {
-            double at = e.At - captureStart;
+            double at = e.At - _captureStart;
             (double found, float match) = mix.Locate(e.Clip, at, 0.1);
             string line = string.Create(CultureInfo.InvariantCulture, $"{e.Why}: at {at:0.000} s, found {(found - at) * 1000:0.0} ms off, match {match:0.00}");
             report.Add(line);
@@ -155,11 +155,11 @@ public sealed class LevelSoundTests : IDisposable
         }
 
         // Nothing of the pass sound where the last stage's pass clip ends.
-        (_, float atLastPass) = mix.Locate(Sounds.StageSuccess!, lastPass - captureStart, 0.1);
+        (_, float atLastPass) = mix.Locate(Sounds.StageSuccess!, lastPass - _captureStart, 0.1);
         report.Add(string.Create(CultureInfo.InvariantCulture, $"StageSuccess at the last stage's pass: match {atLastPass:0.00}"));
         foreach (string line in report)
         {
-            output.WriteLine(line);
+            _output.WriteLine(line);
         }
 
         Assert.True(faults.Count == 0, "effects not where their causes put them:\n" + string.Join('\n', faults));

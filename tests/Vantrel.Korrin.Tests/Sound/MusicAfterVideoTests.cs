@@ -14,33 +14,33 @@ namespace Vantrel.Korrin.Tests.Sound;
 /// </summary>
 public sealed class MusicAfterVideoTests : IDisposable
 {
-    private readonly TempFolder data = new(create: false);
-    private readonly GameSession session;
-    private readonly VirtualAudioDevice audio = new() { Capture = true };
-    private readonly World world;
-    private readonly DeterministicHost host;
+    private readonly TempFolder _data = new(create: false);
+    private readonly GameSession _session;
+    private readonly VirtualAudioDevice _audio = new() { Capture = true };
+    private readonly World _world;
+    private readonly DeterministicHost _host;
 
     public MusicAfterVideoTests()
     {
-        var options = new RunOptions { DataDir = data, Headless = true, AdFill = 1, AdDisplayFail = 0 };
-        session = GameSession.Open(options, TextWriter.Null);
-        session.Services.Audio = audio;
-        world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
-        world.LoadScene(GameSession.MainScene);
-        host = new DeterministicHost(world) { Render = false };
+        var options = new RunOptions { DataDir = _data, Headless = true, AdFill = 1, AdDisplayFail = 0 };
+        _session = GameSession.Open(options, TextWriter.Null);
+        _session.Services.Audio = _audio;
+        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world.LoadScene(GameSession.MainScene);
+        _host = new DeterministicHost(_world) { Render = false };
     }
 
     public void Dispose()
     {
-        session.Dispose();
-        data.Dispose();
+        _session.Dispose();
+        _data.Dispose();
     }
 
     private Menu Menu => Menu.Instance!;
 
-    private void RunUntil(Func<bool> condition, string what) => host.RunUntilOrFail(condition, 120 * 60, what);
+    private void RunUntil(Func<bool> condition, string what) => _host.RunUntilOrFail(condition, 120 * 60, what);
 
-    private void Tap(GameObject go) => host.Tap(go.GetComponent<RectTransform>()!.CanvasRect.Center);
+    private void Tap(GameObject go) => _host.Tap(go.GetComponent<RectTransform>()!.CanvasRect.Center);
 
     private void Choose(string clip)
     {
@@ -49,7 +49,7 @@ public sealed class MusicAfterVideoTests : IDisposable
             () => popup.IsOpening() && !popup.isClick && popup.Transform.LocalScale.X >= 1f
                 && popup.lstItemChoose.Exists(b => b.chooseItem?.clipControl?.Name == clip),
             $"the options with {clip}");
-        host.RunSeconds(0.3f);
+        _host.RunSeconds(0.3f);
         Tap(popup.lstItemChoose.Single(b => b.chooseItem?.clipControl?.Name == clip).GameObject);
     }
 
@@ -92,28 +92,28 @@ public sealed class MusicAfterVideoTests : IDisposable
     public void TheMusicIsHeardAtOnceWhenAPaidVideoCloses(string name)
     {
         RunUntil(() => Menu.gameLoadingPopup is null, "the hand-over");
-        host.RunSeconds(1.5f);
+        _host.RunSeconds(1.5f);
         Tap(Menu.startTextGO!);
         Array.Find(Videos, v => v.Name == name)!.Ask(this);
 
-        var mediation = (SimulatedMediationService)world.GetService<IMediationService>()!;
+        var mediation = (SimulatedMediationService)_world.GetService<IMediationService>()!;
         RunUntil(() => mediation.CurrentView is not null, "the video");
         AudioSource music = SoundController.Instance.bgSoundSource!;
         Assert.True(music.IsPaused);
 
         // Watched until it pays out, then closed.
-        host.RunSeconds(6f);
+        _host.RunSeconds(6f);
         Assert.True(music.IsPaused);
         while (mediation.CurrentView is not null)
         {
-            host.RunSeconds(0.5f);
-            host.Tap(TestAdView.CloseButton(world.Services.Screen).Center);
+            _host.RunSeconds(0.5f);
+            _host.Tap(TestAdView.CloseButton(_world.Services.Screen).Center);
         }
 
         Assert.True(GameManager.Instance.lastTimeShowInters >= 0, "the video did not pay out");
-        audio.ClearCapture();
-        host.RunSeconds(0.25f);
+        _audio.ClearCapture();
+        _host.RunSeconds(0.25f);
         Assert.True(music.IsPlaying);
-        Assert.True(Rms(audio.CapturedMono()) > 0.02, "the music is not heard in the quarter second after the video closed");
+        Assert.True(Rms(_audio.CapturedMono()) > 0.02, "the music is not heard in the quarter second after the video closed");
     }
 }

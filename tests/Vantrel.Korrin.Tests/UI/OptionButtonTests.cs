@@ -8,34 +8,34 @@ public sealed class OptionButtonTests : IDisposable
 {
     private static readonly Vector2 Away = new(540f, 1500f);
 
-    private readonly ScreensWorld w = new();
-    private readonly List<string> chosen = [];
-    private readonly Dictionary<string, ItemChooseButton> buttons = [];
+    private readonly ScreensWorld _w = new();
+    private readonly List<string> _chosen = [];
+    private readonly Dictionary<string, ItemChooseButton> _buttons = [];
 
     public OptionButtonTests()
     {
-        w.RemoveLoadingScreen();
-        w.Host.Frame();
-        var stage = new GameObject(w.World, "Stage");
+        _w.RemoveLoadingScreen();
+        _w.Host.Frame();
+        var stage = new GameObject(_w.World, "Stage");
         List<ChooseItem> options = [];
         foreach (string name in new[] { "A", "B" })
         {
-            ClipController clip = new GameObject(w.World, name, stage.Transform).AddComponent<ClipController>();
+            ClipController clip = new GameObject(_w.World, name, stage.Transform).AddComponent<ClipController>();
             clip.id = options.Count;
             clip.clipType = name == "A" ? ClipType.Pass : ClipType.Fail;
-            clip.eventStartCall.AddListener(() => chosen.Add(name));
+            clip.eventStartCall.AddListener(() => _chosen.Add(name));
             options.Add(new ChooseItem { clipControl = clip });
         }
 
-        w.Menu.OnInitListItemButton(options);
-        w.RunSeconds(0.6f);
-        foreach (ItemChooseButton b in w.Options.lstItemChoose)
+        _w.Menu.OnInitListItemButton(options);
+        _w.RunSeconds(0.6f);
+        foreach (ItemChooseButton b in _w.Options.lstItemChoose)
         {
-            buttons[b.chooseItem!.clipControl!.Name] = b;
+            _buttons[b.chooseItem!.clipControl!.Name] = b;
         }
     }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
     private void Run(string script)
     {
@@ -45,22 +45,22 @@ public sealed class OptionButtonTests : IDisposable
             switch (step[0])
             {
                 case "press":
-                    w.Host.Input.PressPointer(ScreensWorld.CentreOf(buttons[step[1]].GameObject));
-                    w.Host.Frame();
+                    _w.Host.Input.PressPointer(ScreensWorld.CentreOf(_buttons[step[1]].GameObject));
+                    _w.Host.Frame();
                     break;
                 case "outside":
-                    w.Host.Input.MovePointer(Away);
-                    w.Host.Frame();
+                    _w.Host.Input.MovePointer(Away);
+                    _w.Host.Frame();
                     break;
                 case "release":
-                    w.Host.Input.ReleasePointer();
-                    w.Host.Frame();
+                    _w.Host.Input.ReleasePointer();
+                    _w.Host.Frame();
                     break;
                 case "tap":
-                    w.Tap(buttons[step[1]].GameObject);
+                    _w.Tap(_buttons[step[1]].GameObject);
                     break;
                 case "wait":
-                    w.RunSeconds(0.4f);
+                    _w.RunSeconds(0.4f);
                     break;
                 default:
                     throw new ArgumentException($"unknown step '{raw}'");
@@ -80,14 +80,14 @@ public sealed class OptionButtonTests : IDisposable
     public void TheFingerOnAnOption(string script, float scaleA, bool dimmedA, string chosenOptions, float? scaleB)
     {
         Run(script);
-        ItemChooseButton a = buttons["A"];
+        ItemChooseButton a = _buttons["A"];
         Assert.Equal(scaleA, a.Transform.LocalScale.X, 3);
         Assert.Equal(dimmedA, a.maskBlur!.ActiveSelf);
-        Assert.Equal(chosenOptions, string.Join(",", chosen));
+        Assert.Equal(chosenOptions, string.Join(",", _chosen));
         if (scaleB is { } b)
         {
-            Assert.Equal(b, buttons["B"].Transform.LocalScale.X, 3);
-            Assert.Equal(b < 1f, buttons["B"].maskBlur!.ActiveSelf);
+            Assert.Equal(b, _buttons["B"].Transform.LocalScale.X, 3);
+            Assert.Equal(b < 1f, _buttons["B"].maskBlur!.ActiveSelf);
         }
     }
 
@@ -95,22 +95,22 @@ public sealed class OptionButtonTests : IDisposable
     public void AResetMakesTheOptionsChoosableAgain()
     {
         Run("tap A; wait");
-        w.Options.ResetAllItems();
-        Assert.All(buttons.Values, b => Assert.Equal(1f, b.Transform.LocalScale.X, 3));
-        Assert.All(buttons.Values, b => Assert.False(b.maskBlur!.ActiveSelf));
+        _w.Options.ResetAllItems();
+        Assert.All(_buttons.Values, b => Assert.Equal(1f, b.Transform.LocalScale.X, 3));
+        Assert.All(_buttons.Values, b => Assert.False(b.maskBlur!.ActiveSelf));
         Run("tap B; wait");
-        Assert.Equal(["A", "B"], chosen);
+        Assert.Equal(["A", "B"], _chosen);
     }
 
     [Fact]
     public void TheNumberKeysChooseByPlaceInTheRow()
     {
-        string second = w.Options.lstItemChoose[1].chooseItem!.clipControl!.Name;
-        w.Host.PressKey(Engine.Input.Key.D2);
-        w.RunSeconds(0.4f);
-        Assert.Equal([second], chosen);
-        w.Host.PressKey(Engine.Input.Key.D1);
-        w.RunSeconds(0.4f);
-        Assert.Equal([second], chosen);
+        string second = _w.Options.lstItemChoose[1].chooseItem!.clipControl!.Name;
+        _w.Host.PressKey(Engine.Input.Key.D2);
+        _w.RunSeconds(0.4f);
+        Assert.Equal([second], _chosen);
+        _w.Host.PressKey(Engine.Input.Key.D1);
+        _w.RunSeconds(0.4f);
+        Assert.Equal([second], _chosen);
     }
 }

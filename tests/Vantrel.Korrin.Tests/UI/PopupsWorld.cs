@@ -23,7 +23,7 @@ internal sealed class PopupsWorld : IDisposable
     /// <summary>The ad network is down: every load fails.</summary>
     public static readonly AdSettings NetworkOff = AdsFixture.Quick with { NetworkOff = true };
 
-    private readonly ScreensWorld s;
+    private readonly ScreensWorld _s;
 
     /// <param name="simulated">Settings of the simulated ad services; null for the scripted ad manager.</param>
     /// <param name="secondLevel">Whether level 1 has a template.</param>
@@ -31,7 +31,7 @@ internal sealed class PopupsWorld : IDisposable
     public PopupsWorld(AdSettings? simulated = null, string config = ScreensWorld.TwoLevels, bool secondLevel = true, string? level = null)
     {
         level ??= LevelFile;
-        s = new ScreensWorld(config, beforeBoot: w =>
+        _s = new ScreensWorld(config, beforeBoot: w =>
         {
             SectionSettings.SetWatchedStory(0);
             if (simulated is null)
@@ -44,10 +44,10 @@ internal sealed class PopupsWorld : IDisposable
             Simulated = AdsBoot.Install(w.World, simulated, AOAMode.AppSwitch, new FixedRandom(0.5));
             UISystem.Of(w.World).InputBlocked = () => InputCapture.Blocks(w.World);
         });
-        s.WriteLevel(1, level);
+        _s.WriteLevel(1, level);
         if (secondLevel)
         {
-            s.WriteLevel(2, level);
+            _s.WriteLevel(2, level);
         }
     }
 
@@ -97,19 +97,19 @@ internal sealed class PopupsWorld : IDisposable
 
     public AdServices? Simulated { get; private set; }
 
-    public World World => s.World;
+    public World World => _s.World;
 
-    public DeterministicHost Host => s.Host;
+    public DeterministicHost Host => _s.Host;
 
-    public Menu Menu => s.Menu;
+    public Menu Menu => _s.Menu;
 
-    public GameManager Manager => s.Manager;
+    public GameManager Manager => _s.Manager;
 
-    public GamePlayController Gameplay => s.Gameplay;
+    public GamePlayController Gameplay => _s.Gameplay;
 
-    public RecordingSound Sound => s.Sound;
+    public RecordingSound Sound => _s.Sound;
 
-    public Vantrel.Analytics.MemoryAnalyticsSink AppsFlyer => s.AppsFlyer;
+    public Vantrel.Analytics.MemoryAnalyticsSink AppsFlyer => _s.AppsFlyer;
 
     public FailPopup Fail => Menu.failPopup!;
 
@@ -117,19 +117,19 @@ internal sealed class PopupsWorld : IDisposable
 
     public NoAdsPopup Notice => Menu.noAdsPopup!;
 
-    public ChooseStagePopup Options => s.Options;
+    public ChooseStagePopup Options => _s.Options;
 
     public LevelController Level => Gameplay.currentLevel!;
 
-    public float Time => s.Time;
+    public float Time => _s.Time;
 
-    public void RunUntil(Func<bool> condition, string what, float seconds = 60f) => s.RunUntil(condition, what, seconds);
+    public void RunUntil(Func<bool> condition, string what, float seconds = 60f) => _s.RunUntil(condition, what, seconds);
 
-    public void RunSeconds(float seconds) => s.RunSeconds(seconds);
+    public void RunSeconds(float seconds) => _s.RunSeconds(seconds);
 
-    public void Tap(GameObject go) => s.Tap(go);
+    public void Tap(GameObject go) => _s.Tap(go);
 
-    public bool IsShown(GameObject? go) => s.IsShown(go);
+    public bool IsShown(GameObject? go) => _s.IsShown(go);
 
     /// <summary>The level's main screen is up and its start text has grown in: play can be started.</summary>
     public bool AtMainScreen => IsShown(Menu.startTextGO) && Menu.startTextGO!.Transform.LocalScale.X >= 1f && Gameplay.gameStatus == GameStatus.Playing;
@@ -153,10 +153,10 @@ internal sealed class PopupsWorld : IDisposable
     public void Choose(int stage, string clipName)
     {
         WaitForOptions(stage);
-        Tap(s.OptionButton(clipName).GameObject);
+        Tap(_s.OptionButton(clipName).GameObject);
     }
 
-    public ItemChooseButton OptionButton(string clipName) => s.OptionButton(clipName);
+    public ItemChooseButton OptionButton(string clipName) => _s.OptionButton(clipName);
 
     /// <summary>From the main screen of level 0 to the options of stage 1.</summary>
     public void ReachStageOne()
@@ -190,6 +190,6 @@ internal sealed class PopupsWorld : IDisposable
 
     public void Dispose()
     {
-        s.Dispose();
+        _s.Dispose();
     }
 }

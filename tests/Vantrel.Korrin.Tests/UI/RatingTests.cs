@@ -10,20 +10,20 @@ namespace Vantrel.Korrin.Tests.UI;
 /// <summary>The five stars, the thank-you timeline and the store review flow with its error paths.</summary>
 public sealed class RatingTests : IDisposable
 {
-    private readonly SelectWorld w;
-    private readonly SimulatedReviewService store;
+    private readonly SelectWorld _w;
+    private readonly SimulatedReviewService _store;
 
     public RatingTests()
     {
-        w = new SelectWorld(levelCount: 2, lastProcessing: 0);
-        store = SimulatedReviewService.Install(w.S.World, new ReviewSettings());
+        _w = new SelectWorld(levelCount: 2, lastProcessing: 0);
+        _store = SimulatedReviewService.Install(_w.S.World, new ReviewSettings());
     }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
-    private RatingPopup Popup => w.Menu.ratingPopup!;
+    private RatingPopup Popup => _w.Menu.ratingPopup!;
 
-    private ReviewClient Client => w.S.Manager.reviewClient!;
+    private ReviewClient Client => _w.S.Manager.reviewClient!;
 
     private float Alpha => Popup.GetComponent<CanvasGroup>()!.Alpha;
 
@@ -33,12 +33,12 @@ public sealed class RatingTests : IDisposable
     private float OpenAndRate(int star)
     {
         Popup.OnOpen();
-        w.S.RunSeconds(0.8f);
-        w.Tap(Popup.ListButton[star]);
-        return w.S.Time;
+        _w.S.RunSeconds(0.8f);
+        _w.Tap(Popup.ListButton[star]);
+        return _w.S.Time;
     }
 
-    private void RunTo(float pressedAt, float seconds) => w.S.RunSeconds(pressedAt + seconds - w.S.Time);
+    private void RunTo(float pressedAt, float seconds) => _w.S.RunSeconds(pressedAt + seconds - _w.S.Time);
 
     [Theory]
     [InlineData(4, 5, 1)]
@@ -50,9 +50,9 @@ public sealed class RatingTests : IDisposable
         float pressed = OpenAndRate(star);
         Assert.True(SectionSettings.HasRate);
         Assert.Equal(lit, LitStars);
-        Assert.Equal(0, store.RequestCount);
+        Assert.Equal(0, _store.RequestCount);
         RunTo(pressed, 0.55f);
-        Assert.Equal(requests, store.RequestCount);
+        Assert.Equal(requests, _store.RequestCount);
     }
 
     [Fact]
@@ -93,28 +93,28 @@ public sealed class RatingTests : IDisposable
         Assert.InRange(Alpha, 0.05f, 0.95f);
         RunTo(pressed, 2.8f);
         Assert.False(Popup.IsOpening());
-        Assert.Equal(0, store.RequestCount);
+        Assert.Equal(0, _store.RequestCount);
     }
 
     [Fact]
     public void ATopRatingOpensTheStoresDialogWithTheTicketAndTheFlowEndsWhenThePlayerSubmits()
     {
         float pressed = OpenAndRate(4);
-        w.S.RunUntil(() => store.Dialog is not null, "the review dialog", 2f);
-        Assert.InRange(w.S.Time - pressed, 0.5f + 0.55f, 0.5f + 0.7f);
+        _w.S.RunUntil(() => _store.Dialog is not null, "the review dialog", 2f);
+        Assert.InRange(_w.S.Time - pressed, 0.5f + 0.55f, 0.5f + 0.7f);
         Assert.NotNull(Client.playReviewInfo);
-        Assert.Equal(1, store.LaunchCount);
+        Assert.Equal(1, _store.LaunchCount);
 
         // The dialog owns the pointer: the game's buttons under it do not react.
-        Screen screen = w.S.World.Services.Screen;
-        w.Tap(ReviewDialogView.SubmitRect(screen).Center);
-        Assert.NotNull(store.Dialog);
-        w.Tap(ReviewDialogView.StarRect(screen, 3).Center);
-        Assert.Equal(4, store.Dialog!.Stars);
-        w.Tap(ReviewDialogView.SubmitRect(screen).Center);
-        Assert.Null(store.Dialog);
-        w.S.Host.Frame();
-        Assert.Equal(4, store.LastRating);
+        Screen screen = _w.S.World.Services.Screen;
+        _w.Tap(ReviewDialogView.SubmitRect(screen).Center);
+        Assert.NotNull(_store.Dialog);
+        _w.Tap(ReviewDialogView.StarRect(screen, 3).Center);
+        Assert.Equal(4, _store.Dialog!.Stars);
+        _w.Tap(ReviewDialogView.SubmitRect(screen).Center);
+        Assert.Null(_store.Dialog);
+        _w.S.Host.Frame();
+        Assert.Equal(4, _store.LastRating);
         Assert.Null(Client.playReviewInfo);
 
         // The thanks carried on underneath and the popup still closes on time.
@@ -127,16 +127,16 @@ public sealed class RatingTests : IDisposable
     [InlineData(false, false, ReviewErrorCodes.NetworkError)]
     public void AFailedRequestEndsTheFlowSilentlyAndTheThanksShowAnyway(bool failRequest, bool online, int code)
     {
-        store.Settings = new ReviewSettings { FailRequest = failRequest };
-        w.S.World.Services.Platform.InternetReachable = online;
-        ReviewRequest request = store.RequestReviewFlow();
-        w.S.RunSeconds(0.7f);
+        _store.Settings = new ReviewSettings { FailRequest = failRequest };
+        _w.S.World.Services.Platform.InternetReachable = online;
+        ReviewRequest request = _store.RequestReviewFlow();
+        _w.S.RunSeconds(0.7f);
         Assert.Equal((true, code, null), (request.IsDone, request.Error, request.Result));
 
         float pressed = OpenAndRate(4);
         RunTo(pressed, 2f);
-        Assert.Equal((2, 0), (store.RequestCount, store.LaunchCount));
-        Assert.Null(store.Dialog);
+        Assert.Equal((2, 0), (_store.RequestCount, _store.LaunchCount));
+        Assert.Null(_store.Dialog);
         Assert.Null(Client.playReviewInfo);
         Assert.True(Popup.ContentGoThankyou!.ActiveSelf);
         RunTo(pressed, 2.8f);
@@ -147,12 +147,12 @@ public sealed class RatingTests : IDisposable
     public void QuickSecondPressesMakeOneRatingAndOneStoreRequest()
     {
         float pressed = OpenAndRate(4);
-        w.S.RunSeconds(0.1f);
-        w.Tap(Popup.ListButton[4]);
-        w.Tap(Popup.ListButton[1]);
+        _w.S.RunSeconds(0.1f);
+        _w.Tap(Popup.ListButton[4]);
+        _w.Tap(Popup.ListButton[1]);
         Assert.Equal(5, LitStars);
         RunTo(pressed, 1.5f);
-        Assert.Equal(1, store.RequestCount);
+        Assert.Equal(1, _store.RequestCount);
     }
 
     [Theory]
@@ -163,20 +163,20 @@ public sealed class RatingTests : IDisposable
     {
         float pressed = OpenAndRate(2);
         RunTo(pressed, after);
-        w.S.Host.PressKey(Key.Escape);
+        _w.S.Host.PressKey(Key.Escape);
         RunTo(pressed, 3.5f);
         Assert.False(Popup.IsOpening());
-        Assert.Equal(0, store.RequestCount);
+        Assert.Equal(0, _store.RequestCount);
     }
 
     [Fact]
     public void EscWhileTheDialogShowsClosesOnlyTheDialog()
     {
         float pressed = OpenAndRate(4);
-        w.S.RunUntil(() => store.Dialog is not null, "the review dialog", 2f);
-        w.S.Host.PressKey(Key.Escape);
-        w.S.Host.Frame();
-        Assert.Null(store.Dialog);
+        _w.S.RunUntil(() => _store.Dialog is not null, "the review dialog", 2f);
+        _w.S.Host.PressKey(Key.Escape);
+        _w.S.Host.Frame();
+        Assert.Null(_store.Dialog);
         Assert.True(Popup.IsOpening()); // the rating popup underneath keeps its own timeline
         RunTo(pressed, 2.8f);
         Assert.False(Popup.IsOpening());
@@ -186,16 +186,16 @@ public sealed class RatingTests : IDisposable
     public void EscLeavesTheDialogWithoutARatingAndATicketServesOneLaunch()
     {
         Client.StartRequestReview();
-        w.S.RunUntil(() => store.Dialog is not null, "the review dialog", 2f);
+        _w.S.RunUntil(() => _store.Dialog is not null, "the review dialog", 2f);
         ReviewInfo ticket = Client.playReviewInfo!;
-        w.S.Host.PressKey(Key.Escape);
-        w.S.Host.Frame();
-        Assert.Equal((0, (ReviewInfo?)null), (store.LastRating, Client.playReviewInfo));
+        _w.S.Host.PressKey(Key.Escape);
+        _w.S.Host.Frame();
+        Assert.Equal((0, (ReviewInfo?)null), (_store.LastRating, Client.playReviewInfo));
 
-        ReviewLaunch again = store.LaunchReviewFlow(ticket);
-        w.S.Host.Frame();
+        ReviewLaunch again = _store.LaunchReviewFlow(ticket);
+        _w.S.Host.Frame();
         Assert.True(again.IsDone);
-        Assert.Null(store.Dialog);
+        Assert.Null(_store.Dialog);
     }
 
     [Fact]

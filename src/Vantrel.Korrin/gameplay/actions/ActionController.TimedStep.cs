@@ -83,6 +83,6 @@ public sealed partial class ActionController
     {
         TimedStepOf(actionType)?.Finish?.Invoke(this);
         Complete();
-        sequence = default;
+        _sequence = default;
     }
 }

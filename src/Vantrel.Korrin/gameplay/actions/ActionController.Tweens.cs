@@ -9,17 +9,17 @@ namespace Vantrel.Korrin;
 public sealed partial class ActionController
 {
     /// <summary>The running shake.</summary>
-    private Tween tweener;
+    private Tween _tweener;
 
     /// <summary>The sequence the action built last, until its completion forgets it or a stop kills it.</summary>
-    private Sequence sequence;
+    private Sequence _sequence;
 
     private TweenRunner Tweens => Vantrel.Engine.Tweening.Tweens.For(this);
 
     private Sequence NewSequence()
     {
         Sequence s = Tweens.Sequence();
-        sequence = s;
+        _sequence = s;
         if (timeDelay > 0f)
         {
             s.AppendInterval(timeDelay);
@@ -31,24 +31,24 @@ public sealed partial class ActionController
     private static void CompleteSequence(ActionController action)
     {
         action.Complete();
-        action.sequence = default;
+        action._sequence = default;
     }
 
     private void KillTrackedTweens()
     {
         // A kill with completion runs the completion step (and so CallBackEvent) of a finite sequence.
-        if (sequence.IsPlaying)
+        if (_sequence.IsPlaying)
         {
-            Sequence s = sequence;
+            Sequence s = _sequence;
             s.Kill(complete: true);
-            sequence = default;
+            _sequence = default;
         }
 
-        if (tweener.IsPlaying)
+        if (_tweener.IsPlaying)
         {
-            Tween t = tweener;
+            Tween t = _tweener;
             t.Kill(complete: true);
-            tweener = default;
+            _tweener = default;
         }
     }
 
@@ -150,7 +150,7 @@ public sealed partial class ActionController
             return;
         }
 
-        tweener = Tweens.Shake(goCamera.Transform, timeDuration, valueVectorTo, vibrato, randomness, snapping: false, fadeOut: false)
+        _tweener = Tweens.Shake(goCamera.Transform, timeDuration, valueVectorTo, vibrato, randomness, snapping: false, fadeOut: false)
             .SetLoops(countLoop, loopType)
             .SetEase(easeType);
         Invoke(static a => a.OnCompletedShake(), this, timeAction);
@@ -161,7 +161,7 @@ public sealed partial class ActionController
     {
         if (countLoop > 0)
         {
-            tweener.Kill(complete: true);
+            _tweener.Kill(complete: true);
         }
 
         Complete();

@@ -93,14 +93,14 @@ public sealed partial class ActionController : Component
 
     public AudioClip? audioClip;
 
-    private bool hasStopped;
+    private bool _hasStopped;
 
     /// <summary>Set by <see cref="StopAction"/>; while set <see cref="OnAction"/> does nothing.</summary>
-    public bool HasStopped => hasStopped;
+    public bool HasStopped => _hasStopped;
 
     private bool IsAlive => !IsDestroyed && GameObject.IsAlive;
 
-    protected override void OnStart() => hasStopped = false;
+    protected override void OnStart() => _hasStopped = false;
 
     protected override void OnDestroyed() => StopAction();
 
@@ -108,7 +108,7 @@ public sealed partial class ActionController : Component
     [TemplateCallable]
     public void OnAction()
     {
-        if (hasStopped || !IsAlive)
+        if (_hasStopped || !IsAlive)
         {
             return;
         }
@@ -175,7 +175,7 @@ public sealed partial class ActionController : Component
     [TemplateCallable]
     public void StopAction()
     {
-        hasStopped = true;
+        _hasStopped = true;
         if (!IsDestroyed)
         {
             CancelInvoke();
@@ -186,7 +186,7 @@ public sealed partial class ActionController : Component
 
     /// <summary>Clears the stopped mark so that <see cref="OnAction"/> works again.</summary>
     [TemplateCallable]
-    public void ResetAction() => hasStopped = false;
+    public void ResetAction() => _hasStopped = false;
 
     /// <summary>Stops the sound of this action on every effect source.</summary>
     [TemplateCallable]

@@ -16,25 +16,25 @@ public sealed class ActionLoopController : Component
     /// <summary>The calls that start the looping chain (as a rule its first action's OnAction).</summary>
     public WiredEvent CallBackEvent = new();
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
     [NotInTemplate]
     public bool hasStarted;
 
-    public ActionLoopController() => listeners = new SignalListeners()
+    public ActionLoopController() => _listeners = new SignalListeners()
         .On<StartAnimationEvent>(OnAnimationStarted)
         .On<StopAnimationEvent>(OnAnimationStopped);
 
     protected override void OnEnabled()
     {
-        listeners.Add();
+        _listeners.Add();
         RunCallback();
     }
 
     protected override void OnDisabled()
     {
         hasStarted = false;
-        listeners.Remove();
+        _listeners.Remove();
     }
 
     [TemplateCallable]

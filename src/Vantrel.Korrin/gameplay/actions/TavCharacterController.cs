@@ -10,15 +10,15 @@ public sealed class TavCharacterController : Component
     /// <summary>The characters to freeze and unfreeze.</summary>
     public List<SkeletonAnimation?> lstAnimation = [];
 
-    private readonly SignalListeners listeners;
+    private readonly SignalListeners _listeners;
 
-    public TavCharacterController() => listeners = new SignalListeners()
+    public TavCharacterController() => _listeners = new SignalListeners()
         .On<StartAnimationEvent>(OnStartAnimation)
         .On<StopAnimationEvent>(OnStopAnimation);
 
-    protected override void OnEnabled() => listeners.Add();
+    protected override void OnEnabled() => _listeners.Add();
 
-    protected override void OnDisabled() => listeners.Remove();
+    protected override void OnDisabled() => _listeners.Remove();
 
     public void OnStartAnimation() => SetTimeScale(1f);
 

@@ -5,11 +5,11 @@ namespace Vantrel.Notifications.Android;
 /// <summary>The manager's platform layer over the device's notification service.</summary>
 public sealed class AndroidNotificationsPlatform : IGameNotificationsPlatform, IDisposable
 {
-    private readonly INotificationService service;
+    private readonly INotificationService _service;
 
     public AndroidNotificationsPlatform(INotificationService service)
     {
-        this.service = service ?? throw new ArgumentNullException(nameof(service));
+        this._service = service ?? throw new ArgumentNullException(nameof(service));
         service.NotificationReceived += OnLocalNotificationReceived;
     }
 
@@ -38,26 +38,26 @@ public sealed class AndroidNotificationsPlatform : IGameNotificationsPlatform, I
         string channel = notification.DeliveredChannel ?? "";
         if (notification.Id is int id)
         {
-            service.SendNotificationWithExplicitId(notification.InternalNotification, channel, id);
+            _service.SendNotificationWithExplicitId(notification.InternalNotification, channel, id);
         }
         else
         {
-            notification.Id = service.SendNotification(notification.InternalNotification, channel);
+            notification.Id = _service.SendNotification(notification.InternalNotification, channel);
         }
 
         notification.OnScheduled();
     }
 
-    public void CancelNotification(int notificationId) => service.CancelScheduledNotification(notificationId);
+    public void CancelNotification(int notificationId) => _service.CancelScheduledNotification(notificationId);
 
-    public void DismissNotification(int notificationId) => service.CancelDisplayedNotification(notificationId);
+    public void DismissNotification(int notificationId) => _service.CancelDisplayedNotification(notificationId);
 
-    public void CancelAllScheduledNotifications() => service.CancelAllScheduledNotifications();
+    public void CancelAllScheduledNotifications() => _service.CancelAllScheduledNotifications();
 
-    public void DismissAllDisplayedNotifications() => service.CancelAllDisplayedNotifications();
+    public void DismissAllDisplayedNotifications() => _service.CancelAllDisplayedNotifications();
 
     public AndroidGameNotification? GetLastNotification() =>
-        service.GetLastNotificationIntent() is { } d ? new AndroidGameNotification(d.Notification, d.Id, d.Channel) : null;
+        _service.GetLastNotificationIntent() is { } d ? new AndroidGameNotification(d.Notification, d.Id, d.Channel) : null;
 
     IGameNotification? IGameNotificationsPlatform.GetLastNotification() => GetLastNotification();
 
@@ -69,7 +69,7 @@ public sealed class AndroidNotificationsPlatform : IGameNotificationsPlatform, I
     {
     }
 
-    public void Dispose() => service.NotificationReceived -= OnLocalNotificationReceived;
+    public void Dispose() => _service.NotificationReceived -= OnLocalNotificationReceived;
 
     private void OnLocalNotificationReceived(ServiceDelivery delivery)
     {
