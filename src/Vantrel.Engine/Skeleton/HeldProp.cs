@@ -27,7 +27,7 @@ public sealed class HeldProp : Component, IPoseFollower
     /// <summary>The first grip's bone of the holder's skeleton; none follows the holder object.</summary>
     public string? Bone { get; set; }
 
-    /// <summary>Where the prop's origin sits in the bone's (or holder's) frame, in world units.</summary>
+    /// <summary>Where the prop's origin sits in the bone's frame (or the holder's), in world units.</summary>
     public Vector2 Offset { get; set; }
 
     /// <summary>The prop's turn in the bone's frame, degrees counter-clockwise.</summary>
@@ -132,15 +132,24 @@ public sealed class HeldProp : Component, IPoseFollower
             return Transform.WorldMatrix;
         }
 
-        Matrix3x2 m = Matrix3x2.CreateScale(Scale)
-            * Matrix3x2.CreateRotation(_grip.Rotation * (MathF.PI / 180f))
-            * Matrix3x2.CreateTranslation(_grip.Offset);
+        Matrix3x2 m = Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(_grip.Rotation * (MathF.PI / 180f));
         if (_grip.BoneIndex >= 0 && _grip.Skeleton?.Skeleton is { } skeleton)
         {
-            // The bone's turn and scale as they are, its place from skeleton pixels to world units.
+            // The offset is a point of the bone (a stretched arm carries it along); the prop takes the bone's
+            // turn and its scale along the bone's x axis only, so a limb stretched along its length (as the
+            // rigs do) neither stretches nor skews what its hand holds.
             Matrix3x2 bone = skeleton.Bones[_grip.BoneIndex].WorldMatrix;
-            bone.Translation /= skeleton.Data.PixelsPerUnit;
-            m *= bone;
+            float ppu = skeleton.Data.PixelsPerUnit;
+            Vector2 at = Vector2.Transform(_grip.Offset * ppu, bone) / ppu;
+            float length = MathF.Sqrt((bone.M11 * bone.M11) + (bone.M12 * bone.M12));
+            float mirror = ((bone.M11 * bone.M22) - (bone.M12 * bone.M21)) < 0f ? -1f : 1f;
+            m *= Matrix3x2.CreateScale(length, length * mirror)
+                * Matrix3x2.CreateRotation(MathF.Atan2(bone.M12, bone.M11))
+                * Matrix3x2.CreateTranslation(at);
+        }
+        else
+        {
+            m *= Matrix3x2.CreateTranslation(_grip.Offset);
         }
 
         return m * holder.Transform.WorldMatrix;

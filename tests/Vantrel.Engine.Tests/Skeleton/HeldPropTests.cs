@@ -65,7 +65,7 @@ public sealed class HeldPropTests : IDisposable
     [Theory]
     [InlineData("turn", "arm", 15f)]     // the bone turns
     [InlineData("lift", "hand", -30f)]   // the parent bone moves and the bone bends
-    [InlineData("flash", "hand", 0f)]    // the bone scales (unevenly: a turned grip would skew)
+    [InlineData("flash", "hand", 10f)]   // the bone scales unevenly: the prop keeps to its x axis, unskewed
     public void A_held_prop_keeps_to_its_bone_in_every_frame_of_a_played_animation(string animation, string bone, float gripTurn)
     {
         SkeletonAnimation mirel = AddCharacter(animation);
@@ -94,6 +94,8 @@ public sealed class HeldPropTests : IDisposable
             // Scale: the prop's x axis is as long as the bone's, measured in world units.
             float boneScale = new Vector2(boneToWorld.M11, boneToWorld.M12).Length() * ppu;
             Assert.Equal(boneScale, new Vector2(world.M11, world.M12).Length(), 3);
+            float skew = Vector2.Dot(Vector2.Normalize(new Vector2(world.M11, world.M12)), Vector2.Normalize(new Vector2(world.M21, world.M22)));
+            Assert.True(MathF.Abs(skew) < 1e-3f, $"frame {frame}: the prop is skewed ({skew})");
             seen = new Vector2(MathF.Min(seen.X, world.M31 + world.M11), MathF.Max(seen.Y, world.M31 + world.M11));
         }
 
