@@ -39,6 +39,12 @@ public sealed class HeldProp : Component, IPoseFollower
     /// <summary>The slot of the holder's skeleton after which the prop is drawn; none keeps the prop's own sorting.</summary>
     public string? DrawAfterSlot { get; set; }
 
+    /// <summary>
+    /// Whether the prop follows its grip (the default). Off, a prop the clip moves itself (a child of the
+    /// character, say) keeps its own transform and only takes its place among the holder's slots.
+    /// </summary>
+    public bool Follow { get; set; } = true;
+
     /// <summary>Taken in the first grip when the object starts.</summary>
     public bool HeldAtStart { get; set; }
 
@@ -108,17 +114,17 @@ public sealed class HeldProp : Component, IPoseFollower
 
         _grip = grip;
         _held = true;
-        Follow();
+        FollowGrip();
     }
 
-    void IPoseFollower.OnPosed(SkeletonAnimation skeleton) => Follow();
+    void IPoseFollower.OnPosed(SkeletonAnimation skeleton) => FollowGrip();
 
     // A holder without a skeleton has nothing to wait for: its tweens have run by now.
     protected internal override void OnLateUpdate()
     {
         if (_held && _grip.Skeleton is null)
         {
-            Follow();
+            FollowGrip();
         }
     }
 
@@ -155,9 +161,9 @@ public sealed class HeldProp : Component, IPoseFollower
         return m * holder.Transform.WorldMatrix;
     }
 
-    private void Follow()
+    private void FollowGrip()
     {
-        if (!_held || _grip.Holder is not { IsAlive: true })
+        if (!_held || !Follow || _grip.Holder is not { IsAlive: true })
         {
             return;
         }

@@ -167,6 +167,22 @@ public sealed class HeldPropTests : IDisposable
     }
 
     [Fact]
+    public void A_prop_that_does_not_follow_keeps_its_own_transform_but_still_draws_among_the_slots()
+    {
+        SkeletonAnimation mirel = AddCharacter("turn");
+        HeldProp stick = AddProp("stick");
+        stick.Holder = mirel.GameObject;
+        stick.Bone = "hand";
+        stick.DrawAfterSlot = "body";
+        stick.Follow = false;
+        stick.Transform.LocalPosition = new Vector3(0.25f, 0.5f, 0f);
+        stick.Take();
+        _host.RunFrames(20);
+        Assert.Equal(new Vector3(0.25f, 0.5f, 0f), stick.Transform.LocalPosition);
+        Assert.Equal(["rig/art/body", "stick", "rig/art/arm", "rig/art/hand", "rig/art/eyes"], DrawnTextures());
+    }
+
+    [Fact]
     public void A_frame_with_a_held_prop_drawn_among_the_slots_allocates_nothing()
     {
         SkeletonAnimation mirel = AddCharacter("turn");
