@@ -25,6 +25,12 @@ public sealed record WindowHostOptions
     /// <summary>Longest frame delta handed to the world; a stall or a minimised window counts as this.</summary>
     public float MaxFrameDelta { get; init; } = 0.1f;
 
+    /// <summary>The TrueType font every text is drawn in; null looks up the system's sans-serif font.</summary>
+    public string? FontFile { get; init; }
+
+    /// <summary>An SVG file drawn as the window's icon; null keeps the default.</summary>
+    public string? IconFile { get; init; }
+
     /// <summary>Colour of the bars around the canvas.</summary>
     public Color BarColor { get; init; } = Color.Black;
 }
@@ -61,6 +67,9 @@ public sealed class WindowHost : IDisposable
 {
     /// <summary>The frame delta in fixed-step runs.</summary>
     public const float FixedDelta = 1f / 60f;
+
+    /// <summary>Longest wait between two event polls while a frame waits for its time.</summary>
+    private const double PollSlice = 0.002;
 
     private readonly WindowHostOptions _options;
     private readonly EngineLog _log;
@@ -155,10 +164,17 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         _targetFps = Math.Max(1, services.Platform.TargetFrameRate);
-        Raylib.SetTargetFPS(_targetFps);
+
+        // The loop paces itself, polling input while it waits (see WaitForNextFrame).
+        Raylib.SetTargetFPS(0);
         _windowedSize = size;
 
-        _device = new RaylibGraphicsDevice(_log, services.Screen);
+        if (_options.IconFile is { } icon)
+        {
+            WindowIcon.Apply(icon, _log);
+        }
+
+        _device = new RaylibGraphicsDevice(_log, services.Screen, _options.FontFile);
         _renderer = new RaylibRenderer(_device);
         _input = new RaylibInput();
         _services = services;
@@ -249,7 +265,10 @@ public sealed class WindowHost : IDisposable
         EngineServices services = _services!;
         int? maxFrames = _options.MaxFrames;
         Vector2 pointerScale = Vector2.One;
-        while (!_closeRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
+        double nextFrame = Raylib.GetTime();
+        bool handCursor = false;
+        services.Platform.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        while (!_closeRequested && !services.Platform.QuitRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
         {
             float delta = _options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxFrameDelta);
             int rw = Raylib.GetRenderWidth();
@@ -262,18 +281,20 @@ public sealed class WindowHost : IDisposable
                 ApplyWindowSize();
             }
 
-            HandleFullscreenKeys();
-            bool focused = Raylib.IsWindowFocused();
-            if (focused != world.HasFocus)
+            HandleFullscreen(services.Platform);
+            // Switching to another window only takes the focus away; the app goes to the background
+            // when its window is minimised or hidden.
+            services.Platform.WindowFocused = Raylib.IsWindowFocused();
+            bool foreground = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+            if (foreground != world.HasFocus)
             {
-                world.SetFocus(focused);
+                world.SetFocus(foreground);
             }
 
             int fps = services.Platform.TargetFrameRate;
-            if (fps != _targetFps && fps > 0)
+            if (fps > 0)
             {
                 _targetFps = fps;
-                Raylib.SetTargetFPS(fps);
             }
 
             pointerScale = FramebufferPerScreenUnit();
@@ -286,6 +307,37 @@ public sealed class WindowHost : IDisposable
             renderer.Present(_options.BarColor);
             Raylib.EndDrawing();
             FrameCount++;
+            if (services.Platform.HandCursor != handCursor)
+            {
+                handCursor = services.Platform.HandCursor;
+                Raylib.SetMouseCursor(handCursor ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
+
+            WaitForNextFrame(input, ref nextFrame);
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame in short slices, polling the window's events after each so that
+    /// a press and release within one frame are both seen (raylib keeps only the last poll's state).
+    /// </summary>
+    private void WaitForNextFrame(RaylibInput input, ref double nextFrame)
+    {
+        input.Latch();
+        double frame = 1.0 / _targetFps;
+        double now = Raylib.GetTime();
+        nextFrame += frame;
+        if (nextFrame < now - frame)
+        {
+            // Far behind (a stall, a slow frame): start counting again from now.
+            nextFrame = now;
+        }
+
+        while (!_closeRequested && (now = Raylib.GetTime()) < nextFrame)
+        {
+            Raylib.WaitTime(Math.Min(PollSlice, nextFrame - now));
+            Raylib.PollInputEvents();
+            input.Latch();
         }
     }
 
@@ -310,11 +362,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void HandleFullscreenKeys()
+    private static void HandleFullscreen(PlatformInfo platform)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
+            Raylib.ToggleBorderlessWindowed();
+            platform.Fullscreen = !actual;
+        }
+        else if (platform.Fullscreen != actual)
+        {
+            // The game asked for the other mode (its settings switch).
             Raylib.ToggleBorderlessWindowed();
         }
     }

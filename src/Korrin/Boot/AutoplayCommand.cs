@@ -55,8 +55,8 @@ public sealed record AutoplayOptions
 /// </summary>
 public static class AutoplayCommand
 {
-    public const string TimingReportFile = "timing.csv";
-    public const string SoundReportFile = "sounds.csv";
+    public const string TimingReportFile = AutoRunReport.TimingFile;
+    public const string SoundReportFile = AutoRunReport.SoundFile;
     public const string LogCopyFile = "autoplay.log";
 
     /// <summary>The subcommand, for the command line; <paramref name="runOptions"/> reads the common options.</summary>
@@ -88,12 +88,20 @@ public static class AutoplayCommand
             HelpName = "DIR",
         };
         var window = new Option<bool>("--window") { Description = "Play in the window, to watch it" };
+        var headless = new Option<bool>("--headless") { Description = "Play without a window (the default)" };
         var manual = new Option<bool>("--manual") { Description = "The test build in the window without the play-through: play by hand with the clip timer (see --log) and F12 screenshots" };
         var stall = Positive("--stall-seconds", "Game seconds without progress after which the run counts as stuck (default 120)", "S");
         var command = new Command("autoplay", "The test build plays the levels by itself and writes timing and sound reports")
         {
-            from, to, repeat, report, window, manual, stall,
+            from, to, repeat, report, window, headless, manual, stall,
         };
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(headless) is not null && (r.GetResult(window) is not null || r.GetResult(manual) is not null))
+            {
+                r.AddError($"--headless and {(r.GetResult(window) is not null ? "--window" : "--manual")} contradict each other: pick one");
+            }
+        });
         command.SetAction(p =>
         {
             if (p.GetValue(from) is { } f && p.GetValue(to) is { } t && t < f)
@@ -116,6 +124,29 @@ public static class AutoplayCommand
             return Run(options, stdout, stderr);
         });
         return command;
+    }
+
+    /// <summary>
+    /// The highest level that has a file; null when there are none (the configured count then rules).
+    /// A gap below it still stops the run at the missing level.
+    /// </summary>
+    internal static int? ExistingLevels(string contentRoot)
+    {
+        string folder = Path.Join(contentRoot, Vantrel.Korrin.LevelFiles.LevelFolder);
+        int highest = 0;
+        if (Directory.Exists(folder))
+        {
+            foreach (string file in Directory.EnumerateFiles(folder, "Level*.json"))
+            {
+                string digits = Path.GetFileNameWithoutExtension(file)["Level".Length..];
+                if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > highest)
+                {
+                    highest = n;
+                }
+            }
+        }
+
+        return highest > 0 ? highest : null;
     }
 
     private static bool TryPositive(string text, out int value) =>
@@ -163,8 +194,9 @@ public static class AutoplayCommand
         {
             Enabled = !o.Manual,
             StartLevel = o.From,
-            EndLevel = o.To,
+            EndLevel = o.To ?? ExistingLevels(o.ContentRoot ?? Path.Join(AppContext.BaseDirectory, "content")),
             Repeat = o.Repeat,
+            ReportFolder = reportDir,
         };
         var run = new AutoplayRun(o, stdout);
         var wall = Stopwatch.StartNew();
@@ -199,7 +231,7 @@ public static class AutoplayCommand
             }
 
             wall.Stop();
-            run.WriteReports(reportDir, stderr);
+            run.CloseReports(stderr);
             CopyLog(logFile, Path.Join(reportDir, LogCopyFile));
         }
         catch (DataFolderException e)
@@ -219,6 +251,13 @@ public static class AutoplayCommand
     {
         GameScenes.BuildMain(world, options);
         TestAutoRunScene.Build(world, settings);
+
+        // A run that plays itself goes on while its window is in the background; one played by hand pauses.
+        if (settings.Enabled && world.FindComponent<Vantrel.Korrin.PauseController>(includeInactive: true) is { } pause)
+        {
+            pause.pauseWhenAway = false;
+        }
+
         new GameObject(world, "AutoplayWatch").AddComponent(new AutoplayWatch { Run = run, OnDone = onDone });
     }
 
@@ -266,6 +305,8 @@ public static class AutoplayCommand
             FixedStep = true,
             Title = "Korrin (test build)",
             WindowStateFile = Path.Join(session.StateFolder, WindowRun.WindowStateFileName),
+            FontFile = GameSession.FontFile,
+            IconFile = GameSession.IconFile,
         };
         using var host = new WindowHost(hostOptions, session.Log);
         try

@@ -8,7 +8,7 @@ namespace Korrin.Boot;
 /// <summary>
 /// Watches one autoplay run from outside the game: the play-through's end or stop, progress (a run
 /// without a clip, a stage or an outcome for too long is stuck), a line per level won, and the last
-/// reports, which outlive the scene that built them.
+/// play-through's reports, which outlive the scene that built them and are closed at the end.
 /// </summary>
 internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
 {
@@ -27,9 +27,7 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
 
     public bool IsManual => options.Manual;
 
-    public string TimingReport { get; private set; } = "";
-
-    public string SoundReport { get; private set; } = "";
+    private AutoRunReport? _report;
 
     public IReadOnlyList<int> LevelsWon => _won;
 
@@ -128,8 +126,7 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
             _lastProgress = now;
         }
 
-        TimingReport = auto.strWrite;
-        SoundReport = auto.strSound;
+        _report = auto.Report ?? _report;
         if (options.Manual)
         {
             return;
@@ -164,26 +161,18 @@ internal sealed class AutoplayRun(AutoplayOptions options, TextWriter stdout)
         }
     }
 
-    public void WriteReports(string folder, TextWriter stderr)
+    /// <summary>The reports were written as the play went; this closes them and names any file that failed.</summary>
+    public void CloseReports(TextWriter stderr)
     {
-        Write(Path.Join(folder, AutoplayCommand.TimingReportFile), TimingReport, stderr);
-        Write(Path.Join(folder, AutoplayCommand.SoundReportFile), SoundReport, stderr);
-    }
-
-    private static void Write(string path, string text, TextWriter stderr)
-    {
-        if (text.Length == 0)
+        if (_report is null)
         {
             return;
         }
 
-        try
+        _report.Dispose();
+        foreach (string error in _report.Errors)
         {
-            File.WriteAllText(path, text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"korrin: {path}: error: {e.Message}");
+            stderr.WriteLine($"korrin: {error}");
         }
     }
 

@@ -44,7 +44,7 @@ public static class GameRunner
         catch (Exception e)
         {
             session.ReportCrash(e);
-            stderr.WriteLine($"korrin: stopped by an error; see {session.Log.LogFilePath}");
+            stderr.WriteLine($"korrin: stopped by an error; see {session.CrashReportPath ?? session.Log.LogFilePath}");
             stderr.WriteLine(e.Message);
             return 1;
         }
@@ -70,7 +70,7 @@ public static class GameRunner
         try
         {
             long limit = options.Frames ?? long.MaxValue;
-            for (long i = 0; i < limit && !stop.IsCancellationRequested; i++)
+            for (long i = 0; i < limit && !stop.IsCancellationRequested && !world.Services.Platform.QuitRequested; i++)
             {
                 host.Frame();
             }

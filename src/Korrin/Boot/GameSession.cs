@@ -29,11 +29,13 @@ public sealed class GameSession : IDisposable
     private readonly FileStream _lock;
     private readonly string? _language;
     private readonly bool _gameLog;
+    private readonly bool _noAnalytics;
     private bool _disposed;
 
     private GameSession(RunOptions options, TextWriter console)
     {
         _language = options.Language;
+        _noAnalytics = options.NoAnalytics;
         DataFolder = options.DataDir ?? DataFolders.DataHome(AppName);
         // A run with its own data folder keeps its logs there too, so it leaves nothing elsewhere.
         StateFolder = options.DataDir is null ? DataFolders.StateHome(AppName) : Path.Join(options.DataDir, "logs");
@@ -47,7 +49,8 @@ public sealed class GameSession : IDisposable
             // The log then keeps to memory; the log itself reports the file it could not open.
         }
 
-        Log = new EngineLog(Path.Join(StateFolder, LogFileName), console) { EchoToConsole = options.GameLog };
+        Log = new EngineLog(Path.Join(StateFolder, LogFileName), console) { EchoToConsole = options.GameLog, Timestamps = static () => DateTime.UtcNow };
+        Log.Header(CrashReport.Header);
         _gameLog = options.GameLog;
         _store = new FileKeyValueStore(Path.Join(DataFolder, StoreFileName), Log);
 
@@ -64,6 +67,12 @@ public sealed class GameSession : IDisposable
         services.Platform.DeviceUniqueIdentifier = DeviceId.Ensure(_store);
         Services = services;
     }
+
+    /// <summary>The font shipped with the game, used for every text.</summary>
+    public static string FontFile => Path.Join(AppContext.BaseDirectory, "content", "fonts", "Nunito-Bold.ttf");
+
+    /// <summary>The game's emblem, the window's icon.</summary>
+    public static string IconFile => Path.Join(AppContext.BaseDirectory, "content", "art", "ui", "app_icon.svg");
 
     public string DataFolder { get; }
 
@@ -104,14 +113,24 @@ public sealed class GameSession : IDisposable
         World world = new(Services);
         GameHost.World = world;
         world.GetOrAddService<QaSwitches>().ForceGameLog = _gameLog;
-        world.GetOrAddService<AnalyticsOutputs>().UseFiles(DataFolder, Log);
-        var texts = new LocalisationTable(Services.Content, Services.Store);
+
+        // Statistics stay on this machine, and not even that when the player says no: the command line
+        // (or DO_NOT_TRACK=1) or the settings switch, which is asked at every write.
+        bool tracking = !_noAnalytics;
+        IKeyValueStore store = Services.Store;
+        world.GetOrAddService<AnalyticsOutputs>().UseFiles(DataFolder, Log, () => tracking && new PlayerSettings(store).Analytics);
+        var texts = new LocalisationTable(Services.Content, Services.Store, System.Globalization.CultureInfo.CurrentUICulture);
         if (_language is not null)
         {
             texts.UseForRun(_language);
         }
 
         world.SetService(texts);
+        if (CrashReport.Unannounced(StateFolder, Services.Store) is { } crash)
+        {
+            world.SetService(new Vantrel.Korrin.LastCrash(crash, () => Services.Store.SetString(CrashReport.AnnouncedKey, Path.GetFileName(crash))));
+        }
+
         var notifications = new SimulatedNotificationService(
             Path.Join(DataFolder, SimulatedNotificationService.FileName), Services.Platform.WallClock, Log);
         notifications.Attach(world);
@@ -121,8 +140,15 @@ public sealed class GameSession : IDisposable
         return world;
     }
 
-    /// <summary>Reports an exception that ended the run, with its stack, to the log file.</summary>
-    public void ReportCrash(Exception e) => Log.Engine(LogLevel.Error, $"unhandled exception: {e}");
+    /// <summary>Where the last crash report went; null before any.</summary>
+    public string? CrashReportPath { get; private set; }
+
+    /// <summary>Reports an exception that ended the run, with its stack, to the log file and a crash report beside it.</summary>
+    public void ReportCrash(Exception e)
+    {
+        Log.Engine(LogLevel.Error, $"unhandled exception: {e}");
+        CrashReportPath = CrashReport.Write(StateFolder, e, Log, DateTime.Now);
+    }
 
     public void Dispose()
     {

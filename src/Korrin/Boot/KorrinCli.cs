@@ -9,20 +9,21 @@ public static class KorrinCli
     /// <summary>Exit status for a bad option or value.</summary>
     public const int UsageError = 2;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="environment">Reads an environment variable (DO_NOT_TRACK); tests hand in their own.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var dataDir = new Option<DirectoryInfo?>("--data-dir")
         {
             Description = "Folder for saves, reports and logs (default: the user's data folder)",
             HelpName = "DIR",
             Recursive = true,
         };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, at fixed steps", Recursive = true };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, at fixed steps" };
         var frames = new Option<int?>("--frames")
         {
             Description = "Stop after N frames",
             HelpName = "N",
-            Recursive = true,
             CustomParser = static r =>
             {
                 string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -39,32 +40,54 @@ public static class KorrinCli
         {
             Description = "With a window: save a PNG of the last frame to FILE before exiting",
             HelpName = "FILE",
-            Recursive = true,
         };
-        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 1/60 s per frame, for repeatable runs", Recursive = true };
-        var offline = new Option<bool>("--offline") { Description = "Behave as if the internet could not be reached", Recursive = true };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 1/60 s per frame, for repeatable runs" };
+        var offline = new Option<bool>("--offline") { Description = "Behave as if the internet could not be reached" };
         var language = new Option<string?>("--language")
         {
             Description = "Play this run in another language (a table in content/localisation, e.g. French)",
             HelpName = "NAME",
-            Recursive = true,
         };
+        language.Validators.Add(static r =>
+        {
+            string name = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            List<string> shipped = ShippedLanguages();
+            if (!shipped.Contains(name, StringComparer.Ordinal))
+            {
+                r.AddError($"--language: '{name}' is not a shipped language ({string.Join(", ", shipped)})");
+            }
+        });
         var adFill = Rate("--ad-fill", "Share of ad loads that fill, from 0 to 1 (default 0.9)");
         var adDisplayFail = Rate("--ad-display-fail", "Share of ad shows that fail to display, from 0 to 1 (default 0.02)");
-        var noAdNetwork = new Option<bool>("--no-ad-network") { Description = "Make every ad load fail as if the ad network were down", Recursive = true };
+        var noAdNetwork = new Option<bool>("--no-ad-network") { Description = "Make every ad load fail as if the ad network were down" };
         var remoteConfig = new Option<FileInfo?>("--remote-config")
         {
             Description = "Remote values the simulated back end fetches (default: remote-config.json in the data folder)",
             HelpName = "FILE",
-            Recursive = true,
         };
-        var reviewFails = new Option<bool>("--review-fails") { Description = "Make the simulated store's review requests fail", Recursive = true };
+        remoteConfig.Validators.Add(static r =>
+        {
+            string path = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!IsReadableFile(path))
+            {
+                r.AddError($"--remote-config: '{path}' is not a file that can be read");
+            }
+        });
+        var reviewFails = new Option<bool>("--review-fails") { Description = "Make the simulated store's review requests fail" };
+        var noAnalytics = new Option<bool>("--no-analytics") { Description = "Write no play statistics at all (as DO_NOT_TRACK=1 does)" };
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, noAnalytics, log,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(headless) is not null && r.GetResult(screenshot) is not null)
+            {
+                r.AddError("--headless and --screenshot contradict each other: a screenshot needs the window");
+            }
+        });
 
         RunOptions Options(ParseResult p) => new()
         {
@@ -81,6 +104,7 @@ public static class KorrinCli
             NoAdNetwork = p.GetValue(noAdNetwork),
             ReviewFails = p.GetValue(reviewFails),
             RemoteConfig = p.GetValue(remoteConfig)?.FullName,
+            NoAnalytics = p.GetValue(noAnalytics) || environment("DO_NOT_TRACK") is "1",
         };
 
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));
@@ -89,7 +113,7 @@ public static class KorrinCli
         var hold = new Option<FileInfo?>("--hold") { Description = "An SVG picture for the character to hold", HelpName = "SVG" };
         var holdBone = new Option<string?>("--bone") { Description = "The bone that holds the --hold picture (default hand_r)", HelpName = "BONE" };
         var holdSlot = new Option<string?>("--after-slot") { Description = "Draw the held picture right after this slot (default: over the character)", HelpName = "SLOT" };
-        var view = new Command("view-skeleton", "Open a window that plays each animation of a skeleton in turn") { viewFile, hold, holdBone, holdSlot };
+        var view = new Command("view-skeleton", "Open a window that plays each animation of a skeleton in turn") { viewFile, frames, screenshot, fixedStep, hold, holdBone, holdSlot };
         view.SetAction(p => GameRunner.ViewSkeleton(
             Options(p),
             p.GetValue(viewFile)!.FullName,
@@ -127,11 +151,40 @@ public static class KorrinCli
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 
+    /// <summary>Languages with a table among the content beside the executable.</summary>
+    internal static List<string> ShippedLanguages()
+    {
+        var names = new List<string>();
+        string folder = Path.Join(AppContext.BaseDirectory, "content", "localisation");
+        if (Directory.Exists(folder))
+        {
+            foreach (string file in Directory.EnumerateFiles(folder, "*.json"))
+            {
+                names.Add(Path.GetFileNameWithoutExtension(file));
+            }
+        }
+
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    private static bool IsReadableFile(string path)
+    {
+        try
+        {
+            using FileStream f = File.OpenRead(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     private static Option<double?> Rate(string name, string description) => new(name)
     {
         Description = description,
         HelpName = "RATE",
-        Recursive = true,
         CustomParser = r =>
         {
             string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";

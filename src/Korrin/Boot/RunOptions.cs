@@ -30,6 +30,9 @@ public sealed record RunOptions
     /// <summary>Makes the simulated store's review requests fail, to see the error path.</summary>
     public bool ReviewFails { get; init; }
 
+    /// <summary>Writes no analytics files at all (as does DO_NOT_TRACK=1).</summary>
+    public bool NoAnalytics { get; init; }
+
     /// <summary>The remote values file a fetch reads; null means remote-config.json in the data folder.</summary>
     public string? RemoteConfig { get; init; }
 }

@@ -16,6 +16,8 @@ internal static class WindowRun
             ScreenshotPath = options.ScreenshotPath,
             FixedStep = options.FixedStep,
             WindowStateFile = Path.Join(session.StateFolder, WindowStateFileName),
+            FontFile = GameSession.FontFile,
+            IconFile = GameSession.IconFile,
         };
         using var host = new WindowHost(hostOptions, session.Log);
         try

@@ -11,6 +11,8 @@ public sealed class AudioSource : Component
     private AudioClip? _clip;
     private float _volume = 1f;
     private bool _loop;
+    private AudioBus _bus;
+    private AudioFrameSystem? _mix;
 
     /// <summary>What <see cref="Play"/> plays. A new clip stops what this source is playing.</summary>
     public AudioClip? Clip
@@ -39,10 +41,18 @@ public sealed class AudioSource : Component
         set
         {
             _volume = value;
-            if (_voice is not null)
-            {
-                _voice.Volume = value;
-            }
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>Which volume setting this source follows; effects unless told otherwise.</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set
+        {
+            _bus = value;
+            ApplyVolume();
         }
     }
 
@@ -99,7 +109,20 @@ public sealed class AudioSource : Component
 
     internal override bool WantsFrames => false;
 
-    protected internal override void OnCreate() => AudioFrameSystem.EnsureIn(World);
+    protected internal override void OnCreate()
+    {
+        _mix = AudioFrameSystem.EnsureIn(World);
+        _mix.Register(this);
+    }
+
+    /// <summary>Hands the gain to the voice: the source's own volume times its bus's.</summary>
+    internal void ApplyVolume()
+    {
+        if (_voice is not null)
+        {
+            _voice.Volume = _mix is null ? _volume : _volume * _mix.Gain(_bus);
+        }
+    }
 
     protected internal override void OnEnabled()
     {
@@ -113,6 +136,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroyed()
     {
+        _mix?.Unregister(this);
         _voice?.Dispose();
         _voice = null;
     }
@@ -121,33 +145,128 @@ public sealed class AudioSource : Component
     {
         if (_voice is null)
         {
-            AudioFrameSystem.EnsureIn(World);
+            _mix ??= AudioFrameSystem.EnsureIn(World);
             _voice = World.Services.Audio.CreateVoice();
-            _voice.Volume = _volume;
             _voice.Loop = _loop;
+            ApplyVolume();
         }
 
         return _voice;
     }
 }
 
-/// <summary>Lets the world's audio device follow the clock once per frame, after the tweens.</summary>
+/// <summary>The volume settings a source can follow.</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
+}
+
+/// <summary>
+/// Lets the world's audio device follow the clock once per frame, after the tweens, and holds the
+/// mix: a gain per bus applied to every source, and the effects held while the clock is suspended.
+/// </summary>
 public sealed class AudioFrameSystem : IFrameSystem
 {
     private readonly World _world;
+    private readonly List<AudioSource> _sources = [];
+    private readonly List<AudioSource> _held = [];
+    private float _music = 1f;
+    private float _effects = 1f;
+    private float _musicDuck = 1f;
+    private bool _suspended;
 
     private AudioFrameSystem(World world) => _world = world;
 
     public int Order => 10_000;
 
-    public static void EnsureIn(World world)
+    /// <summary>Volume of music sources, 0 to 1.</summary>
+    public float MusicVolume
     {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.GetSystem<AudioFrameSystem>() is null)
-        {
-            world.AddSystem(new AudioFrameSystem(world));
-        }
+        get => _music;
+        set { _music = Math.Clamp(value, 0f, 1f); ApplyAll(); }
     }
 
-    public void Advance(GameClock clock) => _world.Services.Audio.Update(clock);
+    /// <summary>Volume of effect sources, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set { _effects = Math.Clamp(value, 0f, 1f); ApplyAll(); }
+    }
+
+    /// <summary>A further factor on music (lowered while the player is away), 0 to 1.</summary>
+    public float MusicDuck
+    {
+        get => _musicDuck;
+        set { _musicDuck = Math.Clamp(value, 0f, 1f); ApplyAll(); }
+    }
+
+    public float Gain(AudioBus bus) => bus == AudioBus.Music ? _music * _musicDuck : _effects;
+
+    /// <summary>The world's mix, made on first use.</summary>
+    public static AudioFrameSystem EnsureIn(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        AudioFrameSystem? system = world.GetSystem<AudioFrameSystem>();
+        if (system is null)
+        {
+            system = new AudioFrameSystem(world);
+            world.AddSystem(system);
+        }
+
+        return system;
+    }
+
+    internal void Register(AudioSource source) => _sources.Add(source);
+
+    internal void Unregister(AudioSource source)
+    {
+        _sources.Remove(source);
+        _held.Remove(source);
+    }
+
+    public void Advance(GameClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        if (clock.Suspended != _suspended)
+        {
+            _suspended = clock.Suspended;
+            HoldEffects(_suspended);
+        }
+
+        _world.Services.Audio.Update(clock);
+    }
+
+    private void HoldEffects(bool hold)
+    {
+        if (hold)
+        {
+            for (int i = 0; i < _sources.Count; i++)
+            {
+                AudioSource s = _sources[i];
+                if (s.Bus == AudioBus.Effects && s.IsPlaying)
+                {
+                    s.Pause();
+                    _held.Add(s);
+                }
+            }
+
+            return;
+        }
+
+        for (int i = 0; i < _held.Count; i++)
+        {
+            _held[i].UnPause();
+        }
+
+        _held.Clear();
+    }
+
+    private void ApplyAll()
+    {
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            _sources[i].ApplyVolume();
+        }
+    }
 }

@@ -17,7 +17,7 @@ namespace Vantrel.Engine;
 ///    routines, delayed calls, frame systems (tweens), <see cref="OnLateUpdate"/>, then the end of the frame.
 ///    Only components enabled and active at the start of a pass take part in it; components added during
 ///    a pass join from the next one.
-/// 5. <see cref="OnFocus"/> — when the window gains or loses focus.
+/// 5. <see cref="OnFocus"/> — when the app goes to the background (the window is minimised or hidden) or comes back.
 /// 6. Destroy marks the object; at the end of the frame it is disabled, then every component of it and
 ///    its children gets <see cref="OnDestroyed"/> (only those that were created), parents first.
 /// Routines stop for good when the object is deactivated or destroyed. Delayed calls stop on destroy.

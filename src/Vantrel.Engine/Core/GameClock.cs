@@ -35,13 +35,19 @@ public sealed class GameClock
     /// <summary>Multiplier of game time; 1 is normal speed, 0 freezes game time.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// While set, frames carry no time at all, scaled or real: countdowns, clips, tweens and ads hold
+    /// where they are, while the host goes on drawing and the interface still takes input.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Counts frames begun; a wait made during frame N resumes from frame N + 1 on.</summary>
     internal int StepIndex { get; private set; }
 
     internal void BeginFrame(float realDelta)
     {
         StepIndex++;
-        if (float.IsNaN(realDelta) || realDelta < 0f)
+        if (Suspended || float.IsNaN(realDelta) || realDelta < 0f)
         {
             realDelta = 0f;
         }

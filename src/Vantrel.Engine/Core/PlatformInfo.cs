@@ -18,4 +18,19 @@ public sealed class PlatformInfo
 
     /// <summary>Whether this is the desktop window (false in headless runs).</summary>
     public bool HasWindow { get; set; }
+
+    /// <summary>
+    /// Whether the window has the keyboard focus; the host sets it each frame. Losing it is not going to
+    /// the background (that is <see cref="World.HasFocus"/>, a minimised or hidden window).
+    /// </summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>Whether the window fills the screen. The game sets it to ask for a change; the host keeps it true to the window.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Set by the game while the pointer is over something clickable; the window shows the hand cursor.</summary>
+    public bool HandCursor { get; set; }
+
+    /// <summary>Set by the game to end the run after the current frame, as closing the window does.</summary>
+    public bool QuitRequested { get; set; }
 }

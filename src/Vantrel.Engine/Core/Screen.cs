@@ -11,4 +11,7 @@ public sealed class Screen
 
     /// <summary>Window pixels per canvas pixel; SVG art is rasterised at this scale.</summary>
     public float PixelScale { get; set; } = 0.5f;
+
+    /// <summary>Multiplies the size of every text (the large-text setting); texts lay out again when it changes.</summary>
+    public float TextScale { get; set; } = 1f;
 }

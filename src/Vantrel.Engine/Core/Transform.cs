@@ -13,6 +13,8 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private Vector3 _localEuler;
+    private Vector2 _visualOffset;
+    private float _visualScale = 1f;
     private Matrix3x2 _world = Matrix3x2.Identity;
     private bool _worldDirty = true;
     private int _version;
@@ -49,10 +51,27 @@ public sealed class Transform
         set { _localEuler = value; MarkDirty(); }
     }
 
+    /// <summary>
+    /// A look-only shift on top of the local position (a hovered button lifting). Kept apart from the
+    /// position so that tweens of the position and the lift do not fight.
+    /// </summary>
+    public Vector2 VisualOffset
+    {
+        get => _visualOffset;
+        set { _visualOffset = value; MarkDirty(); }
+    }
+
+    /// <summary>A look-only factor on top of the local scale, for the same reason as <see cref="VisualOffset"/>.</summary>
+    public float VisualScale
+    {
+        get => _visualScale;
+        set { _visualScale = value; MarkDirty(); }
+    }
+
     public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+        Matrix3x2.CreateScale(_localScale.X * _visualScale, _localScale.Y * _visualScale)
         * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
-        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        * Matrix3x2.CreateTranslation(_localPosition.X + _visualOffset.X, _localPosition.Y + _visualOffset.Y);
 
     /// <summary>Local-to-world matrix of this transform.</summary>
     public Matrix3x2 WorldMatrix

@@ -60,7 +60,7 @@ public sealed partial class World
     /// <summary>Name of the scene last loaded.</summary>
     public string SceneName { get; private set; } = "";
 
-    /// <summary>Whether the window (or the simulated one) has focus.</summary>
+    /// <summary>Whether the app is in the foreground: the window (or the simulated one) is shown, not minimised or hidden.</summary>
     public bool HasFocus { get; private set; } = true;
 
     public int RootCount => _roots.Count;

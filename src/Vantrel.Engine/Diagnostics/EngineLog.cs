@@ -9,8 +9,9 @@ namespace Vantrel.Engine.Diagnostics;
 /// </summary>
 /// <remarks>
 /// One line per message, <c>&lt;level&gt; &lt;message&gt;</c>, with line breaks inside a message written
-/// as <c>\n</c>. No timestamps: the engine does not read the wall clock. Opening a log file keeps the
-/// previous run's log next to it as <c>&lt;file&gt;.prev</c>. Safe to call from any thread.
+/// as <c>\n</c>. The engine does not read the wall clock: the host may hand in <see cref="Timestamps"/>,
+/// and then each written line starts with the UTC time. Opening a log file keeps the previous run's log
+/// next to it as <c>&lt;file&gt;.prev</c>. Safe to call from any thread.
 /// </remarks>
 public sealed class EngineLog : IDisposable
 {
@@ -21,6 +22,9 @@ public sealed class EngineLog : IDisposable
     private readonly TextWriter? console;
     private readonly bool discard;
     private readonly string[] recent = new string[RecentCapacity];
+    private readonly string[] written = new string[RecentCapacity];
+    private int writtenStart;
+    private int writtenCount;
     private int recentStart;
     private int recentCount;
     private StreamWriter? file;
@@ -60,6 +64,36 @@ public sealed class EngineLog : IDisposable
 
     /// <summary>The game's log output switch: when off, <see cref="Game"/> messages are dropped.</summary>
     public bool GameLogEnabled { get; set; } = true;
+
+    /// <summary>The wall clock for the time at the start of each written line; null writes none.</summary>
+    public Func<DateTime>? Timestamps { get; set; }
+
+    /// <summary>The last <see cref="RecentCapacity"/> lines written to the file (game and engine, with their times), oldest first.</summary>
+    public IReadOnlyList<string> RecentLines
+    {
+        get
+        {
+            lock (gate)
+            {
+                var copy = new string[writtenCount];
+                for (var i = 0; i < writtenCount; i++)
+                {
+                    copy[i] = written[(writtenStart + i) % RecentCapacity];
+                }
+
+                return copy;
+            }
+        }
+    }
+
+    /// <summary>Writes a line as it is, without a level: the run's header (name, version, system).</summary>
+    public void Header(string text)
+    {
+        lock (gate)
+        {
+            WriteRaw(text);
+        }
+    }
 
     /// <summary>Also write every line that is logged to the console writer.</summary>
     public bool EchoToConsole { get; set; }
@@ -186,9 +220,30 @@ public sealed class EngineLog : IDisposable
 
     private void WriteLocked(string line)
     {
+        if (Timestamps is { } now)
+        {
+            line = now().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) + line;
+        }
+
+        WriteRaw(line);
+    }
+
+    private void WriteRaw(string line)
+    {
         if (discard)
         {
             return;
+        }
+
+        if (writtenCount < RecentCapacity)
+        {
+            written[(writtenStart + writtenCount) % RecentCapacity] = line;
+            writtenCount++;
+        }
+        else
+        {
+            written[writtenStart] = line;
+            writtenStart = (writtenStart + 1) % RecentCapacity;
         }
 
         if (file is not null)

@@ -91,4 +91,11 @@ public sealed class DeterministicHost
         Frame();
         Input.ReleaseKey(key);
     }
+
+    public void PressPadButton(PadButton button)
+    {
+        Input.PressPadButton(button);
+        Frame();
+        Input.ReleasePadButton(button);
+    }
 }

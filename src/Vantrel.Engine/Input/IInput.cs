@@ -20,4 +20,10 @@ public interface IInput
     bool IsKeyDown(Key key);
 
     bool WasKeyPressed(Key key);
+
+    /// <summary>Whether a gamepad button (or the left stick, for the directions) is held.</summary>
+    bool IsPadButtonDown(PadButton button) => false;
+
+    /// <summary>Whether a gamepad button went down since the last frame.</summary>
+    bool WasPadButtonPressed(PadButton button) => false;
 }

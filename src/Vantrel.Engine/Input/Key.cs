@@ -19,4 +19,7 @@ public enum Key
     F12,
     LeftAlt,
     RightAlt,
+    Tab,
+    LeftShift,
+    RightShift,
 }

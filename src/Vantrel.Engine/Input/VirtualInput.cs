@@ -7,6 +7,8 @@ public sealed class VirtualInput : IInput
 {
     private readonly bool[] _down = new bool[32];
     private readonly bool[] _pressed = new bool[32];
+    private readonly bool[] _padDown = new bool[16];
+    private readonly bool[] _padPressed = new bool[16];
     private bool _pointerDown;
 
     public Vector2? PointerPosition { get; set; }
@@ -56,6 +58,22 @@ public sealed class VirtualInput : IInput
 
     public void ReleaseKey(Key key) => _down[(int)key] = false;
 
+    public bool IsPadButtonDown(PadButton button) => _padDown[(int)button];
+
+    public bool WasPadButtonPressed(PadButton button) => _padPressed[(int)button];
+
+    public void PressPadButton(PadButton button)
+    {
+        if (!_padDown[(int)button])
+        {
+            _padPressed[(int)button] = true;
+        }
+
+        _padDown[(int)button] = true;
+    }
+
+    public void ReleasePadButton(PadButton button) => _padDown[(int)button] = false;
+
     /// <summary>Clears the one-frame edges; the host calls it after each frame.</summary>
     public void EndFrame()
     {
@@ -63,5 +81,6 @@ public sealed class VirtualInput : IInput
         PointerReleasedThisFrame = false;
         WheelDelta = 0f;
         Array.Clear(_pressed);
+        Array.Clear(_padPressed);
     }
 }

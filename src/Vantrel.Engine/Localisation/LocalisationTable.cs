@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
@@ -20,17 +21,55 @@ public sealed class LocalisationTable
     private readonly IKeyValueStore _store;
     private Dictionary<string, string> _current = [];
 
-    public LocalisationTable(ContentLibrary content, IKeyValueStore store)
+    /// <param name="system">The system's language, used while no choice is saved (when it has a table).</param>
+    public LocalisationTable(ContentLibrary content, IKeyValueStore store, CultureInfo? system = null)
     {
         _content = content;
         _store = store;
-        Apply(store.GetString(LanguageKey, DefaultLanguage));
+        string fallback = system is not null && ForCulture(system, AvailableLanguages()) is { } found ? found : DefaultLanguage;
+        Apply(store.HasKey(LanguageKey) ? store.GetString(LanguageKey, DefaultLanguage) : fallback);
+    }
+
+    /// <summary>The table for a culture: its language's English name ("fr-CA" is French); null when none is shipped.</summary>
+    public static string? ForCulture(CultureInfo culture, IReadOnlyList<string> available)
+    {
+        ArgumentNullException.ThrowIfNull(culture);
+        ArgumentNullException.ThrowIfNull(available);
+        CultureInfo c = culture;
+        while (!c.IsNeutralCulture && !Equals(c.Parent, CultureInfo.InvariantCulture) && !Equals(c, CultureInfo.InvariantCulture))
+        {
+            c = c.Parent;
+        }
+
+        foreach (string language in available)
+        {
+            if (string.Equals(language, c.EnglishName, StringComparison.OrdinalIgnoreCase))
+            {
+                return language;
+            }
+        }
+
+        return null;
     }
 
     public string CurrentLanguage { get; private set; } = DefaultLanguage;
 
     /// <summary>The current language's text for a key, else <paramref name="fallback"/>.</summary>
     public string Get(string key, string fallback) => _current.TryGetValue(key, out string? text) ? text : fallback;
+
+    /// <summary>The key whose text in the current language is exactly <paramref name="text"/>; null when none.</summary>
+    public string? KeyOf(string text)
+    {
+        foreach (KeyValuePair<string, string> entry in _current)
+        {
+            if (string.Equals(entry.Value, text, StringComparison.Ordinal))
+            {
+                return entry.Key;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Switches language and remembers the choice.</summary>
     public void SetLanguage(string language)

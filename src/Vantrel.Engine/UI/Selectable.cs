@@ -82,6 +82,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>The pointer is over the control.</summary>
     public bool IsPointerInside { get; private set; }
 
+    /// <summary>The keyboard or gamepad focus is on the control; it looks hovered.</summary>
+    public bool IsFocused { get; set; }
+
     /// <summary>A press that began on the control is held.</summary>
     public bool IsPointerDown { get; private set; }
 
@@ -103,7 +106,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             ColorBlock cb = Colors;
             Color c = !IsInteractable() ? cb.Disabled
                 : IsPointerDown && IsPointerInside ? cb.Pressed
-                : IsPointerInside ? cb.Highlighted
+                : IsPointerInside || IsFocused ? cb.Highlighted
                 : cb.Normal;
             float m = cb.Multiplier;
             return new Color(MathF.Min(1f, c.R * m), MathF.Min(1f, c.G * m), MathF.Min(1f, c.B * m), MathF.Min(1f, c.A * m));

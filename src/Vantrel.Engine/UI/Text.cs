@@ -40,6 +40,7 @@ public sealed class Text : Graphic
     private float _laidSpacing;
     private bool _laidWrap;
     private bool _laidBestFit;
+    private float _laidScale = 1f;
     private IGraphicsDevice? _laidDevice;
     private float _usedSize;
     private string? _preferredContent;
@@ -208,10 +209,13 @@ public sealed class Text : Graphic
         IGraphicsDevice device = World.Services.Graphics;
         if (string.Equals(_laidContent, _content, StringComparison.Ordinal) && _laidWidth == r.Width && _laidHeight == r.Height
             && _laidFontSize == FontSize && _laidMin == MinSize && _laidMax == MaxSize && _laidSpacing == LineSpacing
-            && _laidWrap == Wrap && _laidBestFit == BestFit && ReferenceEquals(_laidDevice, device))
+            && _laidWrap == Wrap && _laidBestFit == BestFit && ReferenceEquals(_laidDevice, device)
+            && _laidScale == World.Services.Screen.TextScale)
         {
             return;
         }
+
+        float scale = _laidScale = World.Services.Screen.TextScale;
 
         _laidContent = _content;
         _laidWidth = r.Width;
@@ -227,14 +231,14 @@ public sealed class Text : Graphic
         float wrapWidth = Wrap ? r.Width : float.PositiveInfinity;
         if (!BestFit)
         {
-            _usedSize = FontSize;
-            Break(device, _content, FontSize, wrapWidth, _lines, _widths);
+            _usedSize = FontSize * scale;
+            Break(device, _content, _usedSize, wrapWidth, _lines, _widths);
             return;
         }
 
         // Largest whole size that fits; the smallest allowed when nothing does.
-        int lo = (int)MathF.Ceiling(MathF.Max(1f, MathF.Min(MinSize, MaxSize)));
-        int hi = (int)MathF.Floor(MathF.Max(MinSize, MaxSize));
+        int lo = (int)MathF.Ceiling(MathF.Max(1f, MathF.Min(MinSize, MaxSize) * scale));
+        int hi = (int)MathF.Floor(MathF.Max(MinSize, MaxSize) * scale);
         int best = lo;
         while (lo <= hi)
         {

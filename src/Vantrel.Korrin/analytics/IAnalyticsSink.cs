@@ -92,7 +92,8 @@ public static class AnalyticsSinks
     }
 
     /// <summary>Both back ends of the running world write JSON lines into "analytics/" under <paramref name="dataFolder"/>.</summary>
-    public static void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log) => Current.UseFiles(dataFolder, log);
+    /// <param name="allowed">Asked before every write; while it says no nothing is written.</param>
+    public static void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log, Func<bool>? allowed = null) => Current.UseFiles(dataFolder, log, allowed);
 
     /// <summary>Closes the running world's file sinks and goes back to dropping events.</summary>
     public static void Reset() => Installed?.Reset();
@@ -108,13 +109,14 @@ public sealed class AnalyticsOutputs
     public IAnalyticsSink AppsFlyer { get; set; } = NullAnalyticsSink.Instance;
 
     /// <summary>Both back ends write JSON lines into "analytics/" under <paramref name="dataFolder"/>.</summary>
-    public void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log)
+    /// <param name="allowed">Asked before every write; while it says no nothing is written.</param>
+    public void UseFiles(string dataFolder, Vantrel.Engine.Diagnostics.EngineLog log, Func<bool>? allowed = null)
     {
         string folder = Path.Join(dataFolder, AnalyticsSinks.FolderName);
         (Firebase as IDisposable)?.Dispose();
         (AppsFlyer as IDisposable)?.Dispose();
-        Firebase = new JsonLinesAnalyticsSink(Path.Join(folder, AnalyticsSinks.FirebaseFileName), log);
-        AppsFlyer = new JsonLinesAnalyticsSink(Path.Join(folder, AnalyticsSinks.AppsFlyerFileName), log);
+        Firebase = new JsonLinesAnalyticsSink(Path.Join(folder, AnalyticsSinks.FirebaseFileName), log, allowed);
+        AppsFlyer = new JsonLinesAnalyticsSink(Path.Join(folder, AnalyticsSinks.AppsFlyerFileName), log, allowed);
     }
 
     /// <summary>Closes file sinks and goes back to dropping events.</summary>

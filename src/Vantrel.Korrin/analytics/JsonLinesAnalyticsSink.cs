@@ -9,21 +9,31 @@ namespace Vantrel.Analytics;
 /// Appends one JSON object a line: {"name":…,"params":{…in order…},"time":game seconds}, or for a user
 /// property {"userProperty":…,"value":…,"time":…}. Each line is flushed as written so a crash loses at
 /// most the line being written. A file that cannot be written is reported once and then left alone:
-/// analytics never stop the game.
+/// analytics never stop the game. While <c>allowed</c> says no (the player turned statistics off)
+/// nothing is written at all, and a file that reaches <see cref="MaxBytes"/> is moved aside to
+/// <c>&lt;file&gt;.1</c> (replacing the one before), so the files stay small.
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 {
+    /// <summary>Size at which the file is moved aside and a new one begun.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     private readonly string _path;
     private readonly EngineLog _log;
+    private readonly Func<bool>? _allowed;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private FileStream? _stream;
     private bool _failed;
 
-    public JsonLinesAnalyticsSink(string path, EngineLog log)
+    public JsonLinesAnalyticsSink(string path, EngineLog log, Func<bool>? allowed = null, long maxBytes = MaxBytes)
     {
         _path = path;
         _log = log;
+        _allowed = allowed;
+        _maxBytes = maxBytes;
     }
+
+    private readonly long _maxBytes;
 
     public string FilePath => _path;
 
@@ -85,7 +95,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 
     private void WriteLine(Action<Utf8JsonWriter> body)
     {
-        if (_failed)
+        if (_failed || (_allowed is not null && !_allowed()))
         {
             return;
         }
@@ -110,6 +120,12 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 
             _stream.Write(_buffer.WrittenSpan);
             _stream.Flush();
+            if (_stream.Length >= _maxBytes)
+            {
+                _stream.Dispose();
+                _stream = null;
+                File.Move(_path, _path + ".1", overwrite: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,6 +23,7 @@ public sealed class GameConfig
 {
     public const string PATH = "0GameConfig/GameConfig";
 
+    /// <summary>The build's running mode; stored only here (<see cref="RunningMode"/> names its type).</summary>
     public RunningMode runningMode = RunningMode.Production;
 
     /// <summary>Levels in the level list and in the progress bar.</summary>

@@ -11,7 +11,7 @@ public sealed class GameConfigManager : Component
 {
     private GameConfig gameconfig = new();
 
-    /// <summary>The optional template list; set when the scene is built, may stay null.</summary>
+    /// <summary>The optional template list, stored here; set when the scene is built, may stay null.</summary>
     public LevelConfig? levelConfig;
 
     public static GameConfigManager Instance =>
@@ -21,6 +21,7 @@ public sealed class GameConfigManager : Component
 
     public GameConfig GameConfig => gameconfig;
 
+    /// <summary>A view of <see cref="levelConfig"/>, which holds the template list.</summary>
     public LevelConfig? LevelConfig => levelConfig;
 
     protected override void OnCreate()

@@ -42,6 +42,7 @@ public sealed class GamePlayController : Component
 
     private readonly SignalListeners listeners;
 
+    /// <summary>The status of the level on screen; stored only here (<see cref="GameStatus"/> names its type).</summary>
     [NotInTemplate]
     public GameStatus gameStatus;
 

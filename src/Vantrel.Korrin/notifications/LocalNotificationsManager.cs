@@ -16,10 +16,10 @@ public sealed class LocalNotificationsManager : Component
 
     public static readonly TimeSpan MinimumNotificationTime = TimeSpan.FromSeconds(2);
 
-    /// <summary>Editor data.</summary>
+    /// <summary>Editor data; the stored mode that <see cref="Mode"/> reads.</summary>
     public OperatingMode mode = OperatingMode.QueueClearAndReschedule;
 
-    /// <summary>Editor data.</summary>
+    /// <summary>Editor data; the stored switch that <see cref="AutoBadging"/> reads.</summary>
     public bool autoBadging = true;
 
     private bool inForeground = true;
@@ -36,8 +36,10 @@ public sealed class LocalNotificationsManager : Component
 
     public bool Initialized { get; private set; }
 
+    /// <summary>A view of <see cref="mode"/>, which holds the mode.</summary>
     public OperatingMode Mode => mode;
 
+    /// <summary>A view of <see cref="autoBadging"/>, which holds the switch.</summary>
     public bool AutoBadging => autoBadging;
 
     private bool Ready => Initialized && Platform is not null;

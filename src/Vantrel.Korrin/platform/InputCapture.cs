@@ -61,7 +61,8 @@ public sealed class InputCapture : IFrameSystem
         if (_lingering && _owners.Count == 0)
         {
             IInput input = _world.Services.Input;
-            if (!input.PointerDown && !input.PointerReleasedThisFrame && !input.IsKeyDown(Key.Escape))
+            if (!input.PointerDown && !input.PointerReleasedThisFrame && !input.IsKeyDown(Key.Escape)
+                && !input.IsPadButtonDown(PadButton.A) && !input.IsPadButtonDown(PadButton.B))
             {
                 _lingering = false;
             }

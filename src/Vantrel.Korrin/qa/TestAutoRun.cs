@@ -20,8 +20,9 @@ public sealed record TestAutoRunStop(int LevelNumber, int? StageId, string Reaso
 /// stage intros run, plays every failing option of a stage first (continuing the stage after each
 /// failure without an ad) and then the passing one, and goes on to the next stage and level. It times
 /// every stage intro, option clip and story intro into a comma-separated timing report and lists the
-/// sounds the levels' sound actions use. The repeat mode replays one stage over and over; its button
-/// moves the repetition to the next stage by reloading the test scene.
+/// sounds the levels' sound actions use; <see cref="AutoRunReport"/> writes both. The repeat mode
+/// replays one stage over and over; its button moves the repetition to the next stage by reloading
+/// the test scene.
 ///
 /// It drives the game only through the operations and events that taps and the game's own flow use,
 /// and hears the game through its test events.
@@ -31,8 +32,8 @@ public sealed class TestAutoRun : Component
     /// <summary>The scene the next-stage button reloads.</summary>
     public const string SceneName = "TestAutoRun";
 
-    public const string TimingHeader = "level,stage,stageIntro,clip1,clip2,clip3\n";
-    public const string SoundHeader = "level,soundused\n";
+    public const string TimingHeader = AutoRunReport.TimingHeader;
+    public const string SoundHeader = AutoRunReport.SoundHeader;
 
     /// <summary>Seconds between the loading screen's end, a level's load or its win and the next step.</summary>
     private const float LoadWait = 1f;
@@ -55,6 +56,9 @@ public sealed class TestAutoRun : Component
     public int numOfEndLevel;
 
     public bool hasRepeatLevelOrStage;
+
+    /// <summary>Where the reports are written as they come; null keeps them in memory.</summary>
+    public string? reportFolder;
 
     /// <summary>Level to repeat, counted from 1.</summary>
     public int repeatLevelId = -1;
@@ -82,18 +86,6 @@ public sealed class TestAutoRun : Component
 
     /// <summary>Places in the stage's option list still to be played, in playing order.</summary>
     public List<int> listStageClipIndex = [];
-
-    /// <summary>The timing report.</summary>
-    public string strWrite = "";
-
-    // The level's line waits for its story's time (levels 1, 6, 11, ...).
-    private bool levelLineOpen;
-
-    /// <summary>The current stage's row of the timing report, being built.</summary>
-    public string strStage = "";
-
-    /// <summary>The sound report.</summary>
-    public string strSound = "";
 
     /// <summary>Game time the play-through started; at its end, the total running time.</summary>
     public float timeToolStart;
@@ -125,6 +117,21 @@ public sealed class TestAutoRun : Component
 
     private readonly List<ActionController> actionScratch = [];
 
+    /// <summary>The reports of this play-through, from its start on.</summary>
+    public AutoRunReport? Report { get; private set; }
+
+    // The reports' names as the play-through has always called them.
+#pragma warning disable IDE1006
+    /// <summary>The timing report, when it is kept in memory.</summary>
+    public string strWrite => Report?.TimingText ?? "";
+
+    /// <summary>The current stage's row of the timing report, being built.</summary>
+    public string strStage => Report?.StageRow ?? "";
+
+    /// <summary>The sound report, when it is kept in memory.</summary>
+    public string strSound => Report?.SoundText ?? "";
+#pragma warning restore IDE1006
+
     /// <summary>The range was played to the win of its last level; <see cref="timeToolStart"/> holds the total time.</summary>
     public bool IsOver { get; private set; }
 
@@ -140,8 +147,6 @@ public sealed class TestAutoRun : Component
 
     private float Now => Clock.Time;
 
-    private static string Seconds(float value) => value.ToString("F2", CultureInfo.InvariantCulture);
-
     public TestAutoRun() => listeners = new SignalListeners()
         .On<FinishLoadingEvent>(OnLoadingFinished)
         .On<TestClipStartEvent, int, ClipType>(OnClipStart)
@@ -150,8 +155,6 @@ public sealed class TestAutoRun : Component
         .On<TestLevelWinEvent>(OnLevelWin)
         .On<TestLevelLoseEvent>(OnLevelLose)
         .On<StartNextStageEvent, int>(OnNextStage);
-
-    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     protected override void OnCreate() => World.SetService(this);
 
@@ -175,7 +178,11 @@ public sealed class TestAutoRun : Component
         listeners.Remove();
     }
 
-    protected override void OnDestroyed() => World.RemoveService(this);
+    protected override void OnDestroyed()
+    {
+        World.RemoveService(this);
+        Report?.Dispose();
+    }
 
     protected override void OnStart()
     {
@@ -189,8 +196,8 @@ public sealed class TestAutoRun : Component
         switches.IsTestAutoRun = true;
         switches.IsTestRepeat = hasRepeatLevelOrStage;
         goFullscreenTransparent?.SetActive(true);
-        strWrite = TimingHeader;
-        strSound = SoundHeader;
+        Report?.Dispose();
+        Report = new AutoRunReport(reportFolder);
         TestAutoRunData data = World.GetOrAddService<TestAutoRunData>();
         if (data.OnNextStage)
         {
@@ -214,12 +221,12 @@ public sealed class TestAutoRun : Component
         timeToolStart = Now;
     }
 
-    /// <summary>Declared output of the timing report; the report stays in <see cref="strWrite"/>.</summary>
+    /// <summary>Declared output of the timing report; <see cref="Report"/> writes its rows as they come.</summary>
     public void WriteString()
     {
     }
 
-    /// <summary>Declared output of the sound report; the report stays in <see cref="strSound"/>.</summary>
+    /// <summary>Declared output of the sound report; <see cref="Report"/> writes its lines as they come.</summary>
     public void WriteSound()
     {
     }
@@ -246,14 +253,7 @@ public sealed class TestAutoRun : Component
         }
 
         int number = levelId + 1;
-        strWrite += Number(number);
-        levelLineOpen = number % 5 == 1;
-        if (!levelLineOpen)
-        {
-            strWrite += "\n";
-        }
-
-        strStage = "";
+        Report?.BeginLevel(number);
         GamePlayController? gameplay = GamePlayController.Instance;
         gameplay?.StartLevelWithTemplate(template, currentLevelId);
         if (gameplay?.currentLevel is null)
@@ -353,25 +353,14 @@ public sealed class TestAutoRun : Component
 
         stageController = stage;
 
-        // A level with a story slot that played no story ends its line before its first stage row.
-        if (levelLineOpen)
-        {
-            levelLineOpen = false;
-            strWrite += "\n";
-        }
-
+        Report?.CloseLevelLine();
         if (!hasNewStage)
         {
             return;
         }
 
-        if (strStage.Length > 3)
-        {
-            strWrite += strStage + "\n";
-        }
-
+        Report?.BeginStage(stage.id);
         timeStageIntro = Now;
-        strStage = "," + Number(stage.id);
         InitStageClips(stage);
     }
 
@@ -492,7 +481,7 @@ public sealed class TestAutoRun : Component
                 {
                     hasNewStage = false;
                     timeStageIntro = Now - timeStageIntro;
-                    strStage += "," + Seconds(timeStageIntro);
+                    Report?.AddTime(timeStageIntro);
                 }
 
                 StartOptionChoice();
@@ -500,7 +489,7 @@ public sealed class TestAutoRun : Component
             case ClipType.Pass:
             case ClipType.Fail:
                 timeClipPlay = Now - timeClipPlay;
-                strStage += "," + Seconds(timeClipPlay);
+                Report?.AddTime(timeClipPlay);
                 if (IsRepeat && clipType == ClipType.Pass && currentStageId < StageCount - 1)
                 {
                     RepeatCycles++;
@@ -511,8 +500,7 @@ public sealed class TestAutoRun : Component
                 break;
             case ClipType.StoryAction:
                 timeStoryIntro = Now - timeStoryIntro;
-                strWrite += ",," + Seconds(timeStoryIntro) + "\n";
-                levelLineOpen = false;
+                Report?.AddStoryTime(timeStoryIntro);
                 break;
             case ClipType.LastIntro:
                 StartOptionChoice();
@@ -556,7 +544,7 @@ public sealed class TestAutoRun : Component
     {
         actionScratch.Clear();
         World.FindComponents(actionScratch, includeInactive: true);
-        string level = Number(currentLevelId + 1);
+        int level = currentLevelId + 1;
         foreach (ActionController action in actionScratch)
         {
             if (action.IsDestroyed || !action.GameObject.IsAlive || action.audioClip is null)
@@ -566,7 +554,7 @@ public sealed class TestAutoRun : Component
 
             if (action.actionType is ActionType.SoundIfExist or ActionType.SoundRepeat or ActionType.PlaySoundBg)
             {
-                strSound += level + " , " + action.audioClip.Name + "\n";
+                Report?.AddSound(level, action.audioClip.Name);
             }
         }
 
@@ -582,8 +570,7 @@ public sealed class TestAutoRun : Component
 
     private void OnLevelWin()
     {
-        strWrite += strStage + "\n";
-        strStage = "";
+        Report?.EndLevel();
         TaskUtil.Schedule(this, AfterWin, OutcomeWait);
     }
 

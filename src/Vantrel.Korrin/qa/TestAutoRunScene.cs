@@ -20,6 +20,9 @@ public sealed record TestAutoRunSettings
 
     /// <summary>Repeat mode: level and stage, both counted from 1.</summary>
     public (int Level, int Stage)? Repeat { get; init; }
+
+    /// <summary>Folder the reports are written to as they come; null keeps them in memory.</summary>
+    public string? ReportFolder { get; init; }
 }
 
 /// <summary>
@@ -58,6 +61,7 @@ public static class TestAutoRunScene
                 hasRepeatLevelOrStage = settings.Repeat is not null,
                 repeatLevelId = settings.Repeat?.Level ?? -1,
                 repeatStageId = settings.Repeat?.Stage ?? -1,
+                reportFolder = settings.ReportFolder,
                 chooseStagePopup = menu.selectStagePopup,
                 winPopup = menu.winPopup,
                 failPopup = menu.failPopup,

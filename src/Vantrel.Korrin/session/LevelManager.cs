@@ -32,9 +32,11 @@ public sealed class LevelManager : Component
     /// <summary>Test switch: every level is unlocked when the list is built.</summary>
     public bool unlockAllLevelForTest;
 
+    /// <summary>The stored level list that <see cref="Levels"/> reads.</summary>
     [Engine.Templates.NotInTemplate]
     public List<Level> levels = [];
 
+    /// <summary>The stored current level that <see cref="CurrentLevel"/> reads.</summary>
     [Engine.Templates.NotInTemplate]
     public Level? currentLevel;
 
@@ -64,8 +66,10 @@ public sealed class LevelManager : Component
         }
     }
 
+    /// <summary>A view of <see cref="levels"/>, which holds the list.</summary>
     public List<Level> Levels => levels;
 
+    /// <summary>A view of <see cref="currentLevel"/>, which holds the level.</summary>
     public Level? CurrentLevel => currentLevel;
 
     protected override void OnStart()

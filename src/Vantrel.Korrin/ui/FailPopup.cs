@@ -234,7 +234,8 @@ public sealed class FailPopup : Popup
 
     protected override void OnFixedUpdate()
     {
-        if (!isTimeCoundown)
+        // With the countdown turned off in the settings the offer waits for the player's choice.
+        if (!isTimeCoundown || new PlayerSettings(World.Store).NoCountdown)
         {
             return;
         }

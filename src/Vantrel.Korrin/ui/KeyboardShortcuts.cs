@@ -4,12 +4,19 @@ using Vantrel.Engine.Input;
 namespace Vantrel.Korrin;
 
 /// <summary>
-/// Keys for desktop players: Space or Enter taps to start, 1 to 3 choose the option in that place of
-/// the row, Esc closes the topmost popup that has a close button.
+/// Keys and gamepad for desktop players: Space, Enter or A taps to start, 1 to 3 (the pad's X, Y and B)
+/// choose the option in that place of the row, Esc (B, Start) closes the topmost popup that has a close
+/// button, or else pauses the level in play. The focus ring's keys come first.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
     public Menu? menu;
+
+    /// <summary>Moves and presses the focus ring; its keys come first.</summary>
+    public FocusNavigator? navigator;
+
+    /// <summary>Esc with no popup to close pauses the level being played.</summary>
+    public PauseController? pause;
 
     /// <summary>Popups Esc closes, topmost first.</summary>
     public List<Popup> closable = [];
@@ -26,28 +33,42 @@ public sealed class KeyboardShortcuts : Component
         }
 
         IInput input = World.Services.Input;
-        if (input.WasKeyPressed(Key.Escape))
+        if (navigator is not null && navigator.Handle(input))
         {
-            CloseTopPopup();
+            return;
         }
 
-        if ((input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter)) && CanTapToStart())
+        bool back = input.WasKeyPressed(Key.Escape) || input.WasPadButtonPressed(PadButton.B) || input.WasPadButtonPressed(PadButton.Start);
+        ChooseStagePopup? row = menu.selectStagePopup;
+        bool rowUp = row is not null && row.IsOpening() && !row.isClick && !AnyOpen(modal);
+
+        // On the option row the pad's B chooses the third option; Start still pauses.
+        if (rowUp && input.WasPadButtonPressed(PadButton.B) && !input.WasPadButtonPressed(PadButton.Start))
+        {
+            back = input.WasKeyPressed(Key.Escape);
+        }
+
+        if (back && !CloseTopPopup())
+        {
+            pause?.Pause();
+        }
+
+        if ((input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter) || input.WasPadButtonPressed(PadButton.A)) && CanTapToStart())
         {
             menu.HandleTapToStartLevel();
         }
 
-        ChooseStagePopup? row = menu.selectStagePopup;
         if (row is not null && !AnyOpen(modal))
         {
-            if (input.WasKeyPressed(Key.D1))
+            if (input.WasKeyPressed(Key.D1) || input.WasPadButtonPressed(PadButton.X))
             {
                 row.ClickOption(0);
             }
-            else if (input.WasKeyPressed(Key.D2))
+            else if (input.WasKeyPressed(Key.D2) || input.WasPadButtonPressed(PadButton.Y))
             {
                 row.ClickOption(1);
             }
-            else if (input.WasKeyPressed(Key.D3))
+            else if (input.WasKeyPressed(Key.D3) || (rowUp && input.WasPadButtonPressed(PadButton.B)))
             {
                 row.ClickOption(2);
             }
@@ -56,16 +77,18 @@ public sealed class KeyboardShortcuts : Component
 
     private bool CanTapToStart() => menu!.UIMenu is { } main && main.ActiveInHierarchy && !AnyOpen(modal);
 
-    private void CloseTopPopup()
+    private bool CloseTopPopup()
     {
         foreach (Popup popup in closable)
         {
             if (popup.IsOpening())
             {
                 popup.OnClose();
-                return;
+                return true;
             }
         }
+
+        return false;
     }
 
     private static bool AnyOpen(List<Popup> popups)

@@ -153,7 +153,7 @@ public sealed class LevelPopup : Popup
         if (ContentGO is not null)
         {
             tweens.KillTweensOf(ContentGO.Transform);
-            tweens.ScaleLocal(ContentGO.Transform, 0.8f, 0.25f).SetEase(Ease.OutExpo);
+            tweens.ScaleLocal(ContentGO.Transform, 0.8f, 0.25f).SetEase(Ease.OutExpo).SetRealTime();
         }
 
         if (Group is not { } group)
@@ -163,7 +163,7 @@ public sealed class LevelPopup : Popup
         }
 
         tweens.KillTweensOf(group);
-        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).OnComplete(this, static p => p.Hide());
+        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).SetRealTime().OnComplete(this, static p => p.Hide());
     }
 
     public override void OnSelectLevelInLevelPopup()
@@ -197,11 +197,11 @@ public sealed class LevelPopup : Popup
         }
 
         IInput input = World.Services.Input;
-        if (input.WasKeyPressed(Key.Left))
+        if (input.WasKeyPressed(Key.Left) || input.WasPadButtonPressed(PadButton.Left))
         {
             scrollSnap.SnapToPrev();
         }
-        else if (input.WasKeyPressed(Key.Right))
+        else if (input.WasKeyPressed(Key.Right) || input.WasPadButtonPressed(PadButton.Right))
         {
             scrollSnap.SnapToNext();
         }
@@ -340,7 +340,7 @@ public sealed class LevelPopup : Popup
         }
 
         tweens.KillTweensOf(group);
-        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).OnComplete(this, static p => p.HideDescription());
+        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).SetRealTime().OnComplete(this, static p => p.HideDescription());
     }
 
     private void StartTyping()

@@ -6,7 +6,6 @@ using Vantrel.Config;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Graphics;
 using Vantrel.Engine.Input;
 using Vantrel.Engine.Tweening;
 using Vantrel.Engine.UI;
@@ -15,17 +14,17 @@ namespace Vantrel.Korrin;
 
 /// <summary>
 /// Owns the overlay interface: hands over from the loading screen to the first level, shows the main
-/// screen over the level's idle scene and the in-game HUD, runs the full-screen fade panel, places the
-/// option row above the banner and holds the popups. Registered as the world's main screen and popups.
+/// screen over the level's idle scene and the in-game HUD, and holds the popups. The progress bar, the
+/// fade panel and the banner placement are components of their own that it drives. Registered as the
+/// world's main screen and popups.
 /// </summary>
 public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 {
     public const string MissingNoticeMessage = "Should assign Info Notice game object!";
 
     /// <summary>The badges sit this far below the bar's origin.</summary>
-    public const float BADGE_POS_Y = -165f;
+    public const float BADGE_POS_Y = MenuProgressBar.BadgePosY;
 
-    private const float FadePanelTime = 0.25f;
     private const float RestartDelay = 0.15f;
     private const float DestroyLoadingDelay = 0.2f;
     private const float LaunchDelay = 0.01f;
@@ -48,19 +47,14 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     public SettingPopup? settingPopup;
     public NoAdsPopup? noAdsPopup;
     public UILevelsPopup? levelPopup;
-    public Image? panel;
     public Popup? loadingPanel;
     public UIInfoNotice? infoNotice;
     public UILoading? gameLoadingPopup;
-    public ObjectTemplate<ProgressBarItem>? progressBarTemplate;
-    public Transform? progressBarParentTransform;
-    public GameObject? goLastLevel;
-    public GameObject? goCurrentLevel;
-    public Text? LastLevelText;
-    public Text? CurrentLevelText;
     public GameObject? goSkipIntroButton;
+    public MenuProgressBar? progressBar;
+    public FadePanel? fadePanel;
+    public BannerPlacement? bannerPlacement;
 
-    public List<ProgressBarItem> progressBarItems = [];
     public bool hasPlayed;
     public bool isPlayingAnimShow;
 
@@ -76,14 +70,31 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
     // The launch lookup found no level that loads; the loading screen must not wait for one.
     private bool noLaunchLevel;
 
-    private RoutineHandle panelFade;
-
     /// <summary>The instance of the running world, or null.</summary>
     public static Menu? Instance => GameHost.WorldOrNull?.GetService<Menu>() is { IsDestroyed: false } menu ? menu : null;
 
     public bool IsLoadingFinished => isLoadingFinished;
 
     float IMainCanvasScaler.ReferencePixelsPerUnit => canvasScaler?.ReferencePixelsPerUnit ?? GameManager.DefaultReferencePixelsPerUnit;
+
+    // The scene's names for what the progress bar and the fade panel now hold.
+#pragma warning disable IDE1006
+    public ObjectTemplate<ProgressBarItem>? progressBarTemplate => progressBar?.template;
+
+    public Transform? progressBarParentTransform => progressBar?.container;
+
+    public GameObject? goLastLevel => progressBar?.lastLevelBadge;
+
+    public GameObject? goCurrentLevel => progressBar?.currentLevelBadge;
+
+    public List<ProgressBarItem> progressBarItems => progressBar?.items ?? [];
+
+    public Image? panel => fadePanel?.image;
+#pragma warning restore IDE1006
+
+    public Text? LastLevelText => progressBar?.lastLevelText;
+
+    public Text? CurrentLevelText => progressBar?.currentLevelText;
 
     private static AAdManager Ads => AdManagerFactory.GetAdManager();
 
@@ -154,10 +165,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
         }
 
         LoadLaunchLevel();
-        if (selectStagePopup?.GetComponent<RectTransform>() is { } row)
-        {
-            row.AnchoredPosition = new Vector2(0f, SectionSettings.OptionPosY);
-        }
+        bannerPlacement?.RestoreOptionRow();
     }
 
     private void LoadLaunchLevel()
@@ -415,102 +423,20 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 
     // --- progress bar ---
 
-    private void OnShowProgressBar(int count, int levelId)
-    {
-        if (progressBarParentTransform is { } bar)
-        {
-            for (int i = bar.ChildCount - 1; i >= 0; i--)
-            {
-                GameObject old = bar.GetChild(i).GameObject;
-                old.SetActive(false);
-                World.Destroy(old);
-            }
-
-            progressBarItems = new List<ProgressBarItem>(count);
-            for (int i = 0; i < count && progressBarTemplate is not null; i++)
-            {
-                ProgressBarItem item = progressBarTemplate.Instantiate(bar);
-                item.OnChangeValue(ProgressBarItemType.Normal);
-                item.id = i;
-                progressBarItems.Add(item);
-            }
-        }
-
-        float d = BadgeDistance(count);
-        PlaceBadge(goLastLevel, -d);
-        PlaceBadge(goCurrentLevel, d);
-        if (LastLevelText is not null)
-        {
-            LastLevelText.Content = (levelId + 1).ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (CurrentLevelText is not null)
-        {
-            CurrentLevelText.Content = levelId + 2 > Config.levelCount ? "-" : (levelId + 2).ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    /// <summary>How far left and right of the bar's centre the two level badges sit.</summary>
-    public static float BadgeDistance(int count) => count switch
-    {
-        1 => 180f,
-        2 => 250f,
-        3 => 320f,
-        _ => 340f,
-    };
-
-    private static void PlaceBadge(GameObject? badge, float x)
-    {
-        if (badge is null)
-        {
-            return;
-        }
-
-        badge.Transform.LocalPosition = new Vector3(x, BADGE_POS_Y, 0f);
-        badge.SetActive(true);
-    }
+    private void OnShowProgressBar(int count, int levelId) => progressBar?.Build(count, levelId, Config.levelCount);
 
     private void OnChangeProgressBar(ProgressBarItemType type)
     {
-        LevelController? level = GamePlayController.Instance?.currentLevel;
-        if (level is null)
+        if (GamePlayController.Instance?.currentLevel is { } level)
         {
-            return;
-        }
-
-        foreach (ProgressBarItem item in progressBarItems)
-        {
-            if (item.id == level.currentStage)
-            {
-                item.OnChangeValue(type);
-                return;
-            }
+            progressBar?.Mark(level.currentStage, type);
         }
     }
 
     // --- option row and banner ---
 
     /// <summary>Lifts the option row (and, higher still, the start text) above a banner that is taller than the default gap.</summary>
-    public void SetUIChooseStagePosY()
-    {
-        RectF layout = Ads.GetBannerLayout();
-        if (layout.Width <= 0f)
-        {
-            return;
-        }
-
-        float y = (layout.Height * (World.Services.Screen.Width / layout.Width)) + Utils.GetBannerOptionsGapY();
-        if (y > Utils.CHOOSE_STAGE_OPTION_POS_Y && selectStagePopup?.GetComponent<RectTransform>() is { } row)
-        {
-            row.AnchoredPosition = new Vector2(0f, y);
-            SectionSettings.OptionPosY = y;
-        }
-
-        if (y > Utils.START_TEXT_POS_Y && startTextGO?.GetComponent<RectTransform>() is { } text)
-        {
-            text.AnchoredPosition = new Vector2(0f, y);
-        }
-    }
+    public void SetUIChooseStagePosY() => bannerPlacement?.PlaceAboveBanner();
 
     private void OnBannerLoaded()
     {
@@ -538,30 +464,9 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
 
     // --- fade panel and restarts ---
 
-    public void FadeInPanel(float value)
-    {
-        if (panel is null)
-        {
-            return;
-        }
+    public void FadeInPanel(float value) => fadePanel?.FadeIn(value);
 
-        panelFade.Stop();
-        panel.GameObject.SetActive(true);
-        panelFade = StartRoutine(TaskUtil.FadeIn(new ImageColor(panel), value, FadePanelTime, null));
-    }
-
-    public void FadeOutPanel()
-    {
-        if (panel is null || !panel.GameObject.ActiveSelf)
-        {
-            return;
-        }
-
-        // The fade-out takes over from a fade-in still running, from the alpha it has reached.
-        panelFade.Stop();
-        Image image = panel;
-        panelFade = StartRoutine(TaskUtil.FadeOut(new ImageColor(image), FadePanelTime, () => image.GameObject.SetActive(false)));
-    }
+    public void FadeOutPanel() => fadePanel?.FadeOut();
 
     public void RestartCurrentLevel()
     {

@@ -23,7 +23,7 @@ public class Popup : Component
 
     /// <summary>
     /// The pop-in the card popups share: the card grows from nothing over 0.75 s (OutExpo), its own
-    /// group fades in over 0.5 s after 0.25 s, and the popup's group fades to full over 0.5 s.
+    /// group fades in over 0.5 s after 0.25 s, and the popup's group fades to full over 0.5 s. Real time: a popup opened over the paused game still shows.
     /// </summary>
     protected static void PopIn(TweenRunner tweens, Transform? card, CanvasGroup? cardGroup, CanvasGroup? group)
     {
@@ -31,20 +31,20 @@ public class Popup : Component
         {
             tweens.KillTweensOf(card);
             card.LocalScale = System.Numerics.Vector3.Zero;
-            tweens.ScaleLocal(card, 1f, 0.75f).SetEase(Ease.OutExpo);
+            tweens.ScaleLocal(card, 1f, 0.75f).SetEase(Ease.OutExpo).SetRealTime();
         }
 
         if (cardGroup is not null)
         {
             tweens.KillTweensOf(cardGroup);
             cardGroup.Alpha = 0f;
-            ComingSoonPopup.FadeTo(tweens, cardGroup, 1f, 0.5f).SetDelay(0.25f);
+            ComingSoonPopup.FadeTo(tweens, cardGroup, 1f, 0.5f).SetDelay(0.25f).SetRealTime();
         }
 
         if (group is not null)
         {
             tweens.KillTweensOf(group);
-            ComingSoonPopup.FadeTo(tweens, group, 1f, 0.5f);
+            ComingSoonPopup.FadeTo(tweens, group, 1f, 0.5f).SetRealTime();
         }
     }
 }

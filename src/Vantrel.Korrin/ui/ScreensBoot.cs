@@ -26,6 +26,7 @@ public static class ScreensBoot
             MenuBuilder.BuildHud(root, menu);
             MenuBuilder.BuildSkipIntroButton(root, menu);
             menu.selectStagePopup = OptionPopupBuilder.Build(root);
+            MenuBuilder.BuildBannerPlacement(menu);
             menu.noAdsPopup = NoAdsPopupBuilder.Build(root);
             menu.failPopup = FailPopupBuilder.Build(root, menu.noAdsPopup);
             menu.winPopup = WinPopupBuilder.Build(root);
@@ -38,14 +39,23 @@ public static class ScreensBoot
             menu.ratingPopup = RatingPopupBuilder.Build(root);
             menu.comingSoonPopup = ComingSoonBuilder.Build(root);
             menu.infoNotice = NoticeBuilder.BuildInfoNotice(root);
+            PauseController pause = canvas.GameObject.AddComponent(new PauseController { menu = menu });
+            pause.pauseMenu = PauseMenuBuilder.Build(root, pause);
+            PauseMenuBuilder.BuildPauseButton(menu, pause);
             menu.loadingPanel = LoadingScreenBuilder.BuildLoadingPanel(root);
             menu.gameLoadingPopup = LoadingScreenBuilder.Build(root);
 
+            CrashNotice crash = CrashNoticeBuilder.Build(root, menu);
+            pause.crashNotice = crash;
+            FocusNavigator navigator = FocusRingBuilder.Build(root, menu);
+            navigator.screens = [crash, pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup];
             canvas.GameObject.AddComponent(new KeyboardShortcuts
             {
+                navigator = navigator,
                 menu = menu,
-                closable = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
-                modal = [menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
+                pause = pause,
+                closable = [crash, pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup],
+                modal = [crash, pause.pauseMenu, menu.comingSoonPopup, menu.ratingPopup, episodes, menu.levelPopup, menu.settingPopup, menu.failPopup, menu.winPopup],
             });
             return menu;
         }

@@ -1,12 +1,16 @@
 using System.Numerics;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Localisation;
 using Vantrel.Engine.Tweening;
 using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin;
 
-/// <summary>The sound and music switches; each switch's state is saved at once and told to the sound controller.</summary>
+/// <summary>
+/// The sound and music switches and volumes, the language, the text size and the desktop switches. Each
+/// change is saved at once and applied at once; the sound switches are told to the sound controller.
+/// </summary>
 public sealed class SettingPopup : Popup
 {
     private const float AnimTime = 0.25f;
@@ -28,6 +32,20 @@ public sealed class SettingPopup : Popup
 
     public bool isShow;
 
+    public Slider? effectsVolume;
+    public Slider? musicVolume;
+    public Text? languageText;
+    public Text? textSizeText;
+
+    /// <summary>The on marks of the desktop switches.</summary>
+    public GameObject? fullscreen;
+    public GameObject? pauseWhenAway;
+    public GameObject? muteWhenAway;
+    public GameObject? noCountdown;
+    public GameObject? analytics;
+
+    private PlayerSettings Settings => new(World.Store);
+
     private CanvasGroup? ContentGroup => content?.GetComponent<CanvasGroup>();
 
     public override void OnOpen()
@@ -39,18 +57,142 @@ public sealed class SettingPopup : Popup
         {
             tweens.KillTweensOf(content.Transform);
             content.Transform.LocalScale = new Vector3(ClosedScale, ClosedScale, ClosedScale);
-            tweens.ScaleLocal(content.Transform, 1f, AnimTime);
+            tweens.ScaleLocal(content.Transform, 1f, AnimTime).SetRealTime();
         }
 
         if (ContentGroup is { } group)
         {
             tweens.KillTweensOf(group);
             group.Alpha = 0f;
-            ComingSoonPopup.FadeTo(tweens, group, 1f, AnimTime);
+            ComingSoonPopup.FadeTo(tweens, group, 1f, AnimTime).SetRealTime();
         }
 
         ShowSwitch(soundEnableObj, soundDisableObj, SectionSettings.SoundEnable);
         ShowSwitch(musicEnableObj, musicDisableObj, SectionSettings.MusicEnable);
+        ShowDesktopSettings();
+    }
+
+    private void ShowDesktopSettings()
+    {
+        PlayerSettings s = Settings;
+        effectsVolume?.SetValueWithoutNotify(s.EffectsVolume);
+        musicVolume?.SetValueWithoutNotify(s.MusicVolume);
+        if (languageText is not null)
+        {
+            languageText.Content = World.GetService<LocalisationTable>()?.CurrentLanguage ?? LocalisationTable.DefaultLanguage;
+        }
+
+        if (textSizeText is not null)
+        {
+            textSizeText.Content = s.LargeText ? UiTexts.Get(World, UiTexts.SettingsTextLarge, "Large") : UiTexts.Get(World, UiTexts.SettingsTextNormal, "Normal");
+        }
+
+        fullscreen?.SetActive(World.Services.Platform.Fullscreen);
+        pauseWhenAway?.SetActive(s.PauseWhenAway);
+        muteWhenAway?.SetActive(s.MuteWhenAway);
+        noCountdown?.SetActive(s.NoCountdown);
+        analytics?.SetActive(s.Analytics);
+    }
+
+    public void OnEffectsVolumeChanged(float value)
+    {
+        PlayerSettings s = Settings;
+        s.EffectsVolume = value;
+        PlayerSettings.Apply(World);
+    }
+
+    public void OnMusicVolumeChanged(float value)
+    {
+        PlayerSettings s = Settings;
+        s.MusicVolume = value;
+        PlayerSettings.Apply(World);
+    }
+
+    /// <summary>
+    /// Moves to the next shipped language and saves the choice. The texts on screen that came from the
+    /// table change at once; texts made from a pattern (the level number) change when next shown.
+    /// </summary>
+    public void OnLanguageClick()
+    {
+        if (World.GetService<LocalisationTable>() is not { } texts)
+        {
+            return;
+        }
+
+        List<string> languages = texts.AvailableLanguages();
+        if (languages.Count == 0)
+        {
+            return;
+        }
+
+        var shown = new List<Text>();
+        World.FindComponents(shown, includeInactive: true);
+        var keyed = new List<(Text Text, string Key)>();
+        foreach (Text text in shown)
+        {
+            if (texts.KeyOf(text.Content) is { } key)
+            {
+                keyed.Add((text, key));
+            }
+        }
+
+        int at = languages.IndexOf(texts.CurrentLanguage);
+        texts.SetLanguage(languages[(at + 1) % languages.Count]);
+        foreach ((Text text, string key) in keyed)
+        {
+            text.Content = texts.Get(key, text.Content);
+        }
+
+        ShowDesktopSettings();
+    }
+
+    public void OnTextSizeClick()
+    {
+        PlayerSettings s = Settings;
+        s.LargeText = !s.LargeText;
+        PlayerSettings.Apply(World);
+        ShowDesktopSettings();
+    }
+
+    public void OnFullscreenClick()
+    {
+        PlayerSettings s = Settings;
+        s.Fullscreen = !World.Services.Platform.Fullscreen;
+        World.Services.Platform.Fullscreen = s.Fullscreen;
+        UiSounds.PlayButton();
+        ShowDesktopSettings();
+    }
+
+    public void OnPauseWhenAwayClick()
+    {
+        PlayerSettings s = Settings;
+        s.PauseWhenAway = !s.PauseWhenAway;
+        UiSounds.PlayButton();
+        ShowDesktopSettings();
+    }
+
+    public void OnMuteWhenAwayClick()
+    {
+        PlayerSettings s = Settings;
+        s.MuteWhenAway = !s.MuteWhenAway;
+        UiSounds.PlayButton();
+        ShowDesktopSettings();
+    }
+
+    public void OnNoCountdownClick()
+    {
+        PlayerSettings s = Settings;
+        s.NoCountdown = !s.NoCountdown;
+        UiSounds.PlayButton();
+        ShowDesktopSettings();
+    }
+
+    public void OnAnalyticsClick()
+    {
+        PlayerSettings s = Settings;
+        s.Analytics = !s.Analytics;
+        UiSounds.PlayButton();
+        ShowDesktopSettings();
     }
 
     /// <summary>Bound to the popup's close controls; a press while it is already hidden does nothing.</summary>
@@ -65,7 +207,7 @@ public sealed class SettingPopup : Popup
         if (content is not null)
         {
             tweens.KillTweensOf(content.Transform);
-            tweens.ScaleLocal(content.Transform, new Vector3(ClosedScale, ClosedScale, 0f), AnimTime);
+            tweens.ScaleLocal(content.Transform, new Vector3(ClosedScale, ClosedScale, 0f), AnimTime).SetRealTime();
         }
 
         if (ContentGroup is not { } group)
@@ -75,7 +217,7 @@ public sealed class SettingPopup : Popup
         }
 
         tweens.KillTweensOf(group);
-        ComingSoonPopup.FadeTo(tweens, group, 0f, AnimTime).OnComplete(this, static p => p.Closed());
+        ComingSoonPopup.FadeTo(tweens, group, 0f, AnimTime).SetRealTime().OnComplete(this, static p => p.Closed());
     }
 
     private void Closed()

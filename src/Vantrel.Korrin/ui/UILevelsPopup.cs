@@ -26,11 +26,13 @@ public sealed class UILevelsPopup : Popup
     /// <summary>The episode view the list can switch to; none hides that button's effect.</summary>
     public LevelPopup? episodePopup;
 
+    /// <summary>The cells have been built; the stored flag that <see cref="IsInitiated"/> reads and writes.</summary>
     public bool isInitiated;
     public int totalLevelNum;
 
     private Tween scrollTween;
 
+    /// <summary>A view of <see cref="isInitiated"/>, which holds the flag.</summary>
     public bool IsInitiated
     {
         get => isInitiated;
@@ -82,12 +84,12 @@ public sealed class UILevelsPopup : Popup
         {
             tweens.KillTweensOf(contentGO.Transform);
             contentGO.Transform.LocalScale = System.Numerics.Vector3.Zero;
-            tweens.ScaleLocal(contentGO.Transform, 1f, 0.75f).SetEase(Ease.OutExpo).OnComplete(this, static p => p.ScrollToCurrentLevel());
+            tweens.ScaleLocal(contentGO.Transform, 1f, 0.75f).SetEase(Ease.OutExpo).SetRealTime().OnComplete(this, static p => p.ScrollToCurrentLevel());
             if (contentGO.GetComponent<CanvasGroup>() is { } panel)
             {
                 tweens.KillTweensOf(panel);
                 panel.Alpha = 0f;
-                ComingSoonPopup.FadeTo(tweens, panel, 1f, 0.5f).SetDelay(0.25f);
+                ComingSoonPopup.FadeTo(tweens, panel, 1f, 0.5f).SetDelay(0.25f).SetRealTime();
             }
         }
 
@@ -99,7 +101,7 @@ public sealed class UILevelsPopup : Popup
         if (Group is { } group)
         {
             tweens.KillTweensOf(group);
-            ComingSoonPopup.FadeTo(tweens, group, 1f, 0.5f);
+            ComingSoonPopup.FadeTo(tweens, group, 1f, 0.5f).SetRealTime();
         }
     }
 
@@ -114,7 +116,7 @@ public sealed class UILevelsPopup : Popup
         if (contentGO is not null)
         {
             tweens.KillTweensOf(contentGO.Transform);
-            tweens.ScaleLocal(contentGO.Transform, 0.8f, 0.25f).SetEase(Ease.OutExpo);
+            tweens.ScaleLocal(contentGO.Transform, 0.8f, 0.25f).SetEase(Ease.OutExpo).SetRealTime();
         }
 
         if (Group is not { } group)
@@ -124,7 +126,7 @@ public sealed class UILevelsPopup : Popup
         }
 
         tweens.KillTweensOf(group);
-        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).OnComplete(this, static p => p.Hide());
+        ComingSoonPopup.FadeTo(tweens, group, 0f, 0.25f).SetRealTime().OnComplete(this, static p => p.Hide());
     }
 
     /// <summary>A level was chosen: the list goes at once.</summary>
@@ -171,7 +173,7 @@ public sealed class UILevelsPopup : Popup
         float target = ScrollPosition(totalLevelNum, grid.ConstraintCount, game.GetCurrentLevelId());
         scrollTween.Kill();
         ScrollRect view = scrollRect;
-        scrollTween = Tweens.For(this).Float(view, static v => v.VerticalNormalizedPosition, static (v, y) => v.VerticalNormalizedPosition = y, target, 0.25f);
+        scrollTween = Tweens.For(this).Float(view, static v => v.VerticalNormalizedPosition, static (v, y) => v.VerticalNormalizedPosition = y, target, 0.25f).SetRealTime();
     }
 
     private void Hide() => base.OnClose();

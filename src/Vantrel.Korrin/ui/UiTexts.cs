@@ -51,6 +51,23 @@ public static class UiTexts
     public const string NoVideoMessage = "NoVideo_Message";
     public const string NoticeCommonError = "Notice_CommonError";
     public const string NoticeNetworkError = "Notice_NetworkError";
+    public const string SettingsLanguage = "Settings_Language";
+    public const string SettingsTextSize = "Settings_TextSize";
+    public const string SettingsTextNormal = "Settings_TextNormal";
+    public const string SettingsTextLarge = "Settings_TextLarge";
+    public const string SettingsFullscreen = "Settings_Fullscreen";
+    public const string SettingsPauseWhenAway = "Settings_PauseWhenAway";
+    public const string SettingsNoCountdown = "Settings_NoCountdown";
+    public const string SettingsMuteWhenAway = "Settings_MuteWhenAway";
+    public const string SettingsAnalytics = "Settings_Analytics";
+    public const string CrashNoticeTitle = "CrashNotice_Title";
+    public const string CrashNoticeBody = "CrashNotice_Body";
+    public const string PauseTitle = "Pause_Title";
+    public const string PauseResume = "Pause_Resume";
+    public const string PauseRestart = "Pause_Restart";
+    public const string PauseLevels = "Pause_Levels";
+    public const string PauseSettings = "Pause_Settings";
+    public const string PauseQuit = "Pause_Quit";
 
     /// <summary>The text for <paramref name="key"/> in the world's language, else <paramref name="fallback"/>.</summary>
     public static string Get(World world, string key, string fallback)

@@ -123,4 +123,41 @@ public class AudioSourceTests
         go.SetActive(true);
         Assert.False(quiet.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(AudioBus.Effects, 0.5f)]
+    [InlineData(AudioBus.Music, 0.125f)] // its volume, then ducked
+    public void ASourceSoundsAtItsOwnVolumeTimesItsBus(AudioBus bus, float level)
+    {
+        AudioFrameSystem mix = AudioFrameSystem.EnsureIn(_world);
+        _source.Bus = bus;
+        _source.Clip = Tone(3f, level: 1f);
+        _source.Play();
+        mix.EffectsVolume = 0.5f;
+        mix.MusicVolume = 0.5f;
+        mix.MusicDuck = 0.25f;
+        _device.Capture = true;
+        _host.RunFrames(5);
+        Assert.Equal(level, _device.CapturedMono()[^1], 2);
+    }
+
+    [Fact]
+    public void ASuspendedClockHoldsTheEffectsAndLetsTheMusicPlayOn()
+    {
+        AudioSource music = new GameObject(_world, "music").AddComponent(new AudioSource { Bus = AudioBus.Music, Clip = Tone(5f) });
+        _source.Clip = Tone(5f);
+        _source.Play();
+        _host.RunFrames(2);
+
+        _world.Clock.Suspended = true;
+        _host.RunFrames(5);
+        Assert.True(_source.IsPaused);
+        Assert.Equal(0.2f, _source.Time, 2);
+        Assert.True(music.IsPlaying);
+
+        _world.Clock.Suspended = false;
+        _host.RunFrames(3);
+        Assert.True(_source.IsPlaying);
+        Assert.InRange(_source.Time, 0.35f, 0.55f);
+    }
 }

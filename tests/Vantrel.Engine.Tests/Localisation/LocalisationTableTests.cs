@@ -65,4 +65,21 @@ public sealed class LocalisationTableTests : IDisposable
         Assert.Equal("French", Table().CurrentLanguage);
         Assert.Equal(["Broken", "English", "French"], table.AvailableLanguages());
     }
+
+    [Theory]
+    [InlineData(null, "fr-FR", "French")] // nothing saved: the system's language
+    [InlineData(null, "fr-CA", "French")]
+    [InlineData(null, "en-GB", "English")]
+    [InlineData(null, "de-DE", "English")] // no table for it: the default
+    [InlineData("English", "fr-FR", "English")] // a saved choice wins
+    public void WithoutASavedChoiceTheSystemLanguageIsUsedWhenItHasATable(string? saved, string culture, string expected)
+    {
+        if (saved is not null)
+        {
+            _store.SetString(LocalisationTable.LanguageKey, saved);
+        }
+
+        var table = new LocalisationTable(new ContentLibrary(_root, _log), _store, new System.Globalization.CultureInfo(culture));
+        Assert.Equal(expected, table.CurrentLanguage);
+    }
 }

@@ -30,6 +30,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "--frames")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("view-skeleton", "view-skeleton")]
+    [InlineData("--language Klingon", "--language")]
+    [InlineData("--language ../English", "--language")]
+    [InlineData("--remote-config no-such-file.json", "--remote-config")]
+    [InlineData("schema --ad-fill 1", "--ad-fill")] // game options belong to the play command only
+    [InlineData("--headless --screenshot shot.png", "contradict")]
+    [InlineData("autoplay --window --headless", "contradict")]
     public void ABadOptionPrintsOneLineNamingItAndExitsWithTwo(string args, string named)
     {
         var (code, _, err) = Run(args.Split(' '));
@@ -148,5 +154,29 @@ public sealed class CommandLineTests : IDisposable
         string id = reopened.GetString(Vantrel.Core.DeviceId.StoreKey);
         Assert.Equal(32, id.Length);
         Assert.Contains(id, first, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASubcommandsHelpListsOnlyItsOwnOptions()
+    {
+        var (code, output, _) = Run("schema", "--help");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("--ad-fill", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("--language", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--no-analytics" }, null, false)]
+    [InlineData(new string[0], "1", false)]
+    [InlineData(new string[0], null, true)]
+    public void TheAnalyticsFilesAreWrittenOnlyWhenNobodySaidNo(string[] extra, string? doNotTrack, bool written)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string[] args = ["--headless", "--frames", "400", "--data-dir", _dataDir, .. extra];
+        Assert.Equal(0, KorrinCli.Run(args, stdout, stderr, name => name == "DO_NOT_TRACK" ? doNotTrack : null));
+        string folder = Path.Join(_dataDir, Vantrel.Analytics.AnalyticsSinks.FolderName);
+        bool any = Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(f => new FileInfo(f).Length > 0);
+        Assert.Equal(written, any);
     }
 }

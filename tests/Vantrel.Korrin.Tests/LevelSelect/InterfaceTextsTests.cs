@@ -103,6 +103,27 @@ public sealed partial class InterfaceTextsTests
     }
 
     [Fact]
+    public void ChoosingAnotherLanguageInTheSettingsChangesTheTextsAtOnceAndIsSaved()
+    {
+        using var w = new SelectWorld(levelCount: 2, lastProcessing: 0, beforeBoot: s =>
+        {
+            UseShipped(s, "French");
+            UseShipped(s, "English");
+        });
+        w.ShowMain();
+        w.Tap(w.Menu.ButtonSettingGO!);
+        w.S.RunSeconds(0.5f);
+        SettingPopup settings = w.Menu.settingPopup!;
+        Assert.Equal("English", settings.languageText!.Content);
+
+        w.Tap(Find(settings, "Language").Transform.Find("Choice")!.GameObject);
+        Assert.Equal("French", settings.languageText.Content);
+        Assert.Equal("French", w.S.Game.Store.GetString(LocalisationTable.LanguageKey));
+        Assert.Equal("Touche pour commencer", Label(w.Menu.UIMenu!, "StartText").Content);
+        Assert.Equal("Réglages", Label(settings.GameObject, "Title").Content);
+    }
+
+    [Fact]
     public void TheScreensFallBackToEnglishWithoutATableAndUseTheTableWhenThereIsOne()
     {
         // No table at all: the builders' own English texts.

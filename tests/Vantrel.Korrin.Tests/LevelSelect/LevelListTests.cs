@@ -142,4 +142,33 @@ public sealed class LevelListTests
         Assert.False(w.List.IsOpening());
         Assert.Equal(0.8f, w.List.contentGO!.Transform.LocalScale.X, 2);
     }
+
+    [Fact]
+    public void TheRingWalksDownTheGridAndTheGridScrollsToKeepItInView()
+    {
+        using var w = new SelectWorld(levelCount: 50, lastProcessing: 49);
+        w.ShowMain(0);
+        w.OpenList();
+        ScrollRect scroll = w.List.scrollRect!;
+        FocusNavigator nav = w.S.World.FindComponent<FocusNavigator>()!;
+        RectF view = SelectWorld.RectOf(scroll.Viewport.GameObject);
+        int steps = 0;
+        do
+        {
+            w.S.Host.PressKey(Vantrel.Engine.Input.Key.Down);
+            steps++;
+            RectF cell = SelectWorld.RectOf(nav.Focused!.GameObject);
+            if (nav.Focused.GameObject.GetComponentInParent<ScrollRect>() is null)
+            {
+                break;
+            }
+
+            Assert.True(cell.Y >= view.Y - 1f && cell.YMax <= view.YMax + 1f, $"step {steps}: the focused cell {cell} is outside {view}");
+        }
+        while (steps < 30);
+
+        // Thirteen rows walked down to the last, then out of the grid to the button below it.
+        Assert.InRange(steps, 13, 14);
+        Assert.InRange(scroll.VerticalNormalizedPosition, 0f, 0.05f);
+    }
 }

@@ -51,6 +51,9 @@ public sealed class LevelPlaythroughTests : IDisposable
     [InlineData("LevelNormal/Level3")]
     [InlineData("LevelNormal/Level4")]
     [InlineData("LevelNormal/Level5")]
+    [InlineData("LevelNormal/Level6")]
+    [InlineData("LevelNormal/Level7")]
+    [InlineData("LevelNormal/Level8")]
     [InlineData("LevelNormal/Level9")]
     [InlineData("LevelNormal/Level10")]
     public void TheShippedLevelLoadsWithoutAFault(string path)

@@ -60,6 +60,8 @@ internal sealed class WindowedGame : IDisposable
             FixedStep = options.FixedStep,
             Title = Title,
             WindowStateFile = Path.Join(session.StateFolder, WindowRun.WindowStateFileName),
+            FontFile = GameSession.FontFile,
+            IconFile = GameSession.IconFile,
         };
         using var host = new WindowHost(hostOptions, session.Log);
         try
@@ -150,6 +152,26 @@ internal sealed class WindowedGame : IDisposable
             Assert.True(world.Clock.Time < deadline, $"{what} did not happen within {seconds} s of game time");
             return false;
         };
+    }
+
+    /// <summary>Types one key into the window and waits for xdotool to finish.</summary>
+    public IEnumerable<Func<bool>?> Press(string key)
+    {
+        Process p = X11Pointer.Key(WindowId ?? throw new InvalidOperationException("the game's window was not found"), key);
+        yield return () => p.HasExited;
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+        p.Dispose();
+
+        // A frame for the game to take the key in.
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>A wait of <paramref name="frames"/> frames, whatever the game clock does (it stands still under the pause menu).</summary>
+    public static Func<bool> Frames(int frames)
+    {
+        int left = frames;
+        return () => --left <= 0;
     }
 
     /// <summary>A wait of <paramref name="seconds"/> of game time.</summary>
@@ -314,10 +336,25 @@ internal static class X11Pointer
     /// Moves the pointer to a window-relative point, presses, waits 0.15 s and releases: a press and a
     /// release inside one frame would not be seen. The process runs while the game goes on drawing.
     /// </summary>
-    public static Process Click(string windowId, Vector2 at)
+    public static Process Click(string windowId, Vector2 at, string hold = "0.15")
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "windowraise", windowId, "mousemove", "--window", windowId, Whole(at.X), Whole(at.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1" })
+        foreach (string a in new[] { "windowraise", windowId, "mousemove", "--window", windowId, Whole(at.X), Whole(at.Y), "mousedown", "1", "sleep", hold, "mouseup", "1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
+    }
+
+    /// <summary>
+    /// Gives the window the keyboard focus and types one key, pressed and released at once (the game
+    /// must latch it: both land between two frames).
+    /// </summary>
+    public static Process Key(string windowId, string key)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "windowfocus", windowId, "key", key })
         {
             start.ArgumentList.Add(a);
         }

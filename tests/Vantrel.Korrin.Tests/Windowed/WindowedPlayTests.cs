@@ -129,7 +129,7 @@ public sealed class WindowedPlayTests(ITestOutputHelper output)
         Assert.True(seen.Count >= 200, $"{Path.GetFileName(path)} has only {seen.Count} colours");
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

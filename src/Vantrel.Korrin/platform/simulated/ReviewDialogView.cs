@@ -91,7 +91,7 @@ public sealed class ReviewDialogView
         }
 
         IInput input = world.Services.Input;
-        if (input.WasKeyPressed(Key.Escape))
+        if (input.WasKeyPressed(Key.Escape) || input.WasPadButtonPressed(PadButton.B))
         {
             return 0;
         }

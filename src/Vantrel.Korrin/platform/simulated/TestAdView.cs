@@ -91,7 +91,7 @@ public sealed class TestAdView
         }
 
         IInput input = world.Services.Input;
-        if (input.WasKeyPressed(Key.Escape) && CanClose)
+        if ((input.WasKeyPressed(Key.Escape) || input.WasPadButtonPressed(PadButton.B) || input.WasPadButtonPressed(PadButton.A)) && CanClose)
         {
             return result | TestAdFrame.CloseRequested;
         }

@@ -4,7 +4,7 @@ using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin;
 
-/// <summary>The main screen, the in-game HUD with its progress bar, the skip-intro button and the fade panel.</summary>
+/// <summary>The main screen, the in-game HUD with its progress bar, the skip-intro button, the fade panel and the banner placement.</summary>
 internal static class MenuBuilder
 {
     public const float StartTextY = 300f;
@@ -116,16 +116,22 @@ internal static class MenuBuilder
             ChildForceExpandHeight = true,
             ChildAlignment = TextAnchor.MiddleCenter,
         });
-        menu.progressBarParentTransform = segments.Transform;
-        menu.progressBarTemplate = new ObjectTemplate<ProgressBarItem>(Segment);
-
-        (menu.goLastLevel, menu.LastLevelText) = Badge(bar.Transform, "LastLevel", -180f, UiStyle.Primary, "level_badge", Color.White);
-        (menu.goCurrentLevel, menu.CurrentLevelText) = Badge(bar.Transform, "CurrentLevel", 180f, UiStyle.Pending, "level_badge_next", UiStyle.Ink);
-        float badgeSize = menu.goLastLevel.GetComponent<RectTransform>()!.SizeDelta.X;
+        (GameObject last, Text lastText) = Badge(bar.Transform, "LastLevel", -180f, UiStyle.Primary, "level_badge", Color.White);
+        (GameObject current, Text currentText) = Badge(bar.Transform, "CurrentLevel", 180f, UiStyle.Pending, "level_badge_next", UiStyle.Ink);
+        menu.progressBar = bar.GameObject.AddComponent(new MenuProgressBar
+        {
+            template = new ObjectTemplate<ProgressBarItem>(Segment),
+            container = segments.Transform,
+            lastLevelBadge = last,
+            currentLevelBadge = current,
+            lastLevelText = lastText,
+            currentLevelText = currentText,
+        });
+        float badgeSize = last.GetComponent<RectTransform>()!.SizeDelta.X;
         segments.GameObject.AddComponent(new ProgressBarFit
         {
-            left = menu.goLastLevel.Transform,
-            right = menu.goCurrentLevel.Transform,
+            left = last.Transform,
+            right = current.Transform,
             inset = (badgeSize * 0.5f) + 12f,
             height = segmentArt ? 56f : 44f,
             track = track.RectTransform,
@@ -205,7 +211,14 @@ internal static class MenuBuilder
     {
         Canvas canvas = UIFactory.CreateSubCanvas("FadePanel", root, 4);
         Image panel = canvas.GameObject.AddComponent(new Image { Color = Color.FromHex("#1C1629").WithAlpha(0f) });
+        menu.fadePanel = canvas.GameObject.AddComponent(new FadePanel { image = panel });
         canvas.GameObject.SetActive(false);
-        menu.panel = panel;
     }
+
+    /// <summary>Keeps the option row and the start text clear of the banner; build it once the option row exists.</summary>
+    public static void BuildBannerPlacement(Menu menu) => menu.bannerPlacement = menu.GameObject.AddComponent(new BannerPlacement
+    {
+        optionRow = menu.selectStagePopup?.GetComponent<RectTransform>(),
+        startText = menu.startTextGO?.GetComponent<RectTransform>(),
+    });
 }

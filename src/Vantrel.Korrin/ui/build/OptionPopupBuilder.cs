@@ -37,11 +37,10 @@ internal static class OptionPopupBuilder
         var size = new Vector2(TileSize, TileSize);
         GameObject highlight = UiStyle.Picture("Highlight", t, "tile_highlight", UiStyle.Center, Vector2.Zero)?.GameObject
             ?? UiStyle.Panel("Highlight", t, UiStyle.Gold, UiStyle.Center, Vector2.Zero, size + new Vector2(20f, 20f), UiStyle.PanelRadius + 8f).GameObject;
-        bool art = UiStyle.Picture("Face", t, rewarded ? "tile_option_rewarded" : "tile_option", UiStyle.Center, Vector2.Zero) is not null;
-        if (!art)
-        {
-            UiStyle.Panel("Face", t, rewarded ? UiStyle.Gold : UiStyle.Paper, UiStyle.Center, Vector2.Zero, size);
-        }
+        Image? faceArt = UiStyle.Picture("Face", t, rewarded ? "tile_option_rewarded" : "tile_option", UiStyle.Center, Vector2.Zero);
+        bool art = faceArt is not null;
+        Image face = faceArt ?? UiStyle.Panel("Face", t, rewarded ? UiStyle.Gold : UiStyle.Paper, UiStyle.Center, Vector2.Zero, size);
+        tile.GameObject.AddComponent(new HoverTint()).TargetGraphic = face;
 
         Image picture = UIFactory.CreateImage("Picture", t, null);
         picture.RectTransform.Place(UiStyle.Center, UiStyle.Center, new Vector2(0f, art ? 6f : 0f), new Vector2(256f, 256f));

@@ -4,12 +4,16 @@ using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin;
 
-/// <summary>The settings popup: a card with a sound row and a music row, each an icon, a name and a switch.</summary>
+/// <summary>
+/// The settings popup: a card with the sound and music rows (an icon, a name and a switch, with a volume
+/// slider under each), the language, the text size and the desktop switches.
+/// </summary>
 internal static class SettingPopupBuilder
 {
     public const int SortingOrder = 5;
-    private static readonly Vector2 CardSize = new(860f, 780f);
+    private static readonly Vector2 CardSize = new(900f, 1640f);
     private static readonly Vector2 SwitchSize = new(180f, 100f);
+    private static readonly Vector2 SliderSize = new(520f, 36f);
 
     public static SettingPopup Build(Transform root)
     {
@@ -20,14 +24,26 @@ internal static class SettingPopupBuilder
         popup.content = content.GameObject;
 
         Image card = UiStyle.Card(content.Transform, UiTexts.Get(world, UiTexts.SettingsTitle, "Settings"), CardSize);
-        (popup.soundEnableObj, popup.soundDisableObj) = Row(card.Transform, "Sound", UiTexts.Get(world, UiTexts.SettingsSound, "Sound"), 110f, "icon_sound", popup.OnSoundButtonClick);
-        (popup.musicEnableObj, popup.musicDisableObj) = Row(card.Transform, "Music", UiTexts.Get(world, UiTexts.SettingsMusic, "Music"), -70f, "icon_music", popup.OnMusicButtonClick);
-        PopupStandInsBuilder.Primary("Ok", card.Transform, UiTexts.Get(world, UiTexts.ButtonOk, "OK"), PopupParts.Sounded(popup.OnClose));
-        PopupParts.CloseIcon(card.Transform, popup.OnClose);
+        Transform c = card.Transform;
+        (popup.soundEnableObj, popup.soundDisableObj) = Row(c, "Sound", UiTexts.Get(world, UiTexts.SettingsSound, "Sound"), 560f, "icon_sound", popup.OnSoundButtonClick);
+        popup.effectsVolume = VolumeSlider(c, "SoundVolume", 460f, popup.OnEffectsVolumeChanged);
+        (popup.musicEnableObj, popup.musicDisableObj) = Row(c, "Music", UiTexts.Get(world, UiTexts.SettingsMusic, "Music"), 340f, "icon_music", popup.OnMusicButtonClick);
+        popup.musicVolume = VolumeSlider(c, "MusicVolume", 240f, popup.OnMusicVolumeChanged);
+
+        popup.languageText = ChoiceRow(c, "Language", UiTexts.Get(world, UiTexts.SettingsLanguage, "Language"), 120f, popup.OnLanguageClick);
+        popup.textSizeText = ChoiceRow(c, "TextSize", UiTexts.Get(world, UiTexts.SettingsTextSize, "Text size"), 10f, popup.OnTextSizeClick);
+        popup.fullscreen = SwitchRow(c, "Fullscreen", UiTexts.Get(world, UiTexts.SettingsFullscreen, "Fullscreen"), -100f, popup.OnFullscreenClick);
+        popup.pauseWhenAway = SwitchRow(c, "PauseWhenAway", UiTexts.Get(world, UiTexts.SettingsPauseWhenAway, "Pause when the window loses focus"), -210f, popup.OnPauseWhenAwayClick);
+        popup.muteWhenAway = SwitchRow(c, "MuteWhenAway", UiTexts.Get(world, UiTexts.SettingsMuteWhenAway, "Silence the music meanwhile"), -320f, popup.OnMuteWhenAwayClick);
+        popup.noCountdown = SwitchRow(c, "NoCountdown", UiTexts.Get(world, UiTexts.SettingsNoCountdown, "No countdown"), -430f, popup.OnNoCountdownClick);
+        popup.analytics = SwitchRow(c, "Analytics", UiTexts.Get(world, UiTexts.SettingsAnalytics, "Local play statistics"), -540f, popup.OnAnalyticsClick);
+
+        PopupStandInsBuilder.Primary("Ok", c, UiTexts.Get(world, UiTexts.ButtonOk, "OK"), PopupParts.Sounded(popup.OnClose));
+        PopupParts.CloseIcon(c, popup.OnClose);
         return popup;
     }
 
-    /// <summary>One switch row; returns the on mark (the lit switch and icon) and the off icon.</summary>
+    /// <summary>One switch row with icons; returns the on mark (the lit switch and icon) and the off icon.</summary>
     private static (GameObject On, GameObject Off) Row(Transform card, string name, string label, float y, string icon, Action onToggle)
     {
         RectTransform row = UiStyle.Rect(name, card, UiStyle.Center, new Vector2(0f, y), new Vector2(760f, 150f));
@@ -44,5 +60,46 @@ internal static class SettingPopupBuilder
         Image onIcon = PopupParts.PictureOr("IconOn", on.Transform, icon + "_on", UiStyle.Primary, UiStyle.Center, new Vector2(-300f, 0f), new Vector2(110f, 110f), 55f);
         onIcon.RaycastTarget = false;
         return (on.GameObject, offIcon.GameObject);
+    }
+
+    private static Slider VolumeSlider(Transform card, string name, float y, Action<float> changed)
+    {
+        Slider slider = UIFactory.CreateSlider(name, card, SliderSize, UiStyle.Pending, UiStyle.Secondary, SliderSize.Y * 0.5f);
+        slider.RectTransform.Place(UiStyle.Center, UiStyle.Center, new Vector2(40f, y), SliderSize);
+
+        // A round knob rides on the fill's end.
+        RectTransform area = UiStyle.Rect("Handle Area", slider.Transform, UiStyle.Center, Vector2.Zero, SliderSize);
+        Image outline = UiStyle.Panel("Handle", area.Transform, UiStyle.Ink, UiStyle.Center, Vector2.Zero, new Vector2(64f, 64f), 32f);
+        outline.RaycastTarget = false;
+        UiStyle.Panel("Face", outline.Transform, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(52f, 52f), 26f).RaycastTarget = false;
+        slider.HandleRect = outline.RectTransform;
+
+        // The handle's anchors span the track's height; the knob stands out of it above and below.
+        outline.RectTransform.SizeDelta = new Vector2(64f, 64f - SliderSize.Y);
+        slider.ValueChanged += changed;
+        return slider;
+    }
+
+    /// <summary>A row with a name and a plain switch (no icons); returns the on mark.</summary>
+    private static GameObject SwitchRow(Transform card, string name, string label, float y, Action onToggle)
+    {
+        RectTransform row = UiStyle.Rect(name, card, UiStyle.Center, new Vector2(0f, y), new Vector2(760f, 110f));
+        UiStyle.Label("Label", row.Transform, label, 46f, UiStyle.Ink, UiStyle.Center, new Vector2(-110f, 0f), new Vector2(520f, 100f)).Alignment = TextAnchor.MiddleLeft;
+        Button toggle = UiStyle.ArtButton("Switch", row.Transform, "switch_off", null, UiStyle.Pending, UiStyle.Center, new Vector2(280f, 0f), SwitchSize, onToggle);
+        toggle.Transition = Transition.None;
+        Image lit = PopupParts.PictureOr("SwitchOn", toggle.Transform, "switch_on", UiStyle.PassGreen, UiStyle.Center, Vector2.Zero, SwitchSize, SwitchSize.Y * 0.5f);
+        lit.RaycastTarget = false;
+        return lit.GameObject;
+    }
+
+    /// <summary>A row with a name and a button showing the current choice; pressing it moves to the next.</summary>
+    private static Text ChoiceRow(Transform card, string name, string label, float y, Action onClick)
+    {
+        RectTransform row = UiStyle.Rect(name, card, UiStyle.Center, new Vector2(0f, y), new Vector2(760f, 110f));
+        UiStyle.Label("Label", row.Transform, label, 46f, UiStyle.Ink, UiStyle.Center, new Vector2(-200f, 0f), new Vector2(340f, 100f)).Alignment = TextAnchor.MiddleLeft;
+        Button choice = UiStyle.Button("Choice", row.Transform, "", UiStyle.Secondary, UiStyle.Center, new Vector2(190f, 0f), new Vector2(360f, 96f), PopupParts.Sounded(onClick));
+        Text text = choice.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        text.FontSize = 44f;
+        return text;
     }
 }
