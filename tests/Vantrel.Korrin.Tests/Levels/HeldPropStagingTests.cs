@@ -1,0 +1,131 @@
+using System.Numerics;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Skeleton;
+using Vantrel.Korrin.Tests.Gameplay;
+
+namespace Vantrel.Korrin.Tests.Levels;
+
+/// <summary>
+/// The shipped clips where things change hands, played headless: what is held stays in the hands that hold
+/// it for every frame of the hold, and nothing is left held once the clip is over.
+/// </summary>
+public sealed class HeldPropStagingTests : IDisposable
+{
+    private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
+    private static readonly string Shipped = Path.Join(AppContext.BaseDirectory, "content");
+
+    private readonly GameplayWorld w = new(Config, beforeBoot: CopyShippedContent);
+
+    public void Dispose() => w.Dispose();
+
+    private static void CopyShippedContent(GameplayWorld world)
+    {
+        string to = world.World.Services.Content.Root;
+        foreach (string folder in new[] { "LevelNormal", "art", "sounds", "characters" })
+        {
+            foreach (string file in Directory.EnumerateFiles(Path.Join(Shipped, folder), "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Join(to, Path.GetRelativePath(Shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+    }
+
+    /// <summary>Starts the level and plays up to the options of <paramref name="stage"/>, passing the stages before it.</summary>
+    private void ReachOptions(int levelId, int stage)
+    {
+        Assert.True(w.PlayLevel(levelId));
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        w.Gameplay.StartPlayCurrentLevel();
+        for (int s = 0; ; s++)
+        {
+            w.RunUntil(() => w.Popups.Options is not null, $"stage {s + 1} options");
+            if (s == stage)
+            {
+                return;
+            }
+
+            ClipController pass = w.Popups.Options!.Select(o => o.clipControl!).First(c => c.clipType == ClipType.Pass);
+            w.Choose(pass.Name);
+            w.RunUntil(() => w.Gameplay.currentLevel!.currentStage == s + 1, $"stage {s + 2}");
+        }
+    }
+
+    /// <summary>Plays the option frame by frame to its outcome, calling <paramref name="check"/> after each frame.</summary>
+    private void PlayOption(string clip, Action check)
+    {
+        w.Events.Clear();
+        w.Choose(clip);
+        for (int frame = 0; frame < 60 * 10 && !w.Events.Contains("ChangeProgressBar(Pass)"); frame++)
+        {
+            w.Host.Frame();
+            check();
+        }
+
+        Assert.Contains("ChangeProgressBar(Pass)", w.Events);
+    }
+
+    private static Vector2 BoneInWorld(SkeletonAnimation character, string bone)
+    {
+        Bone b = character.Skeleton!.FindBone(bone)!;
+        return Vector2.Transform(b.WorldPosition / character.Skeleton.Data.PixelsPerUnit, character.Transform.WorldMatrix);
+    }
+
+    [Fact]
+    public void On_the_rope_swing_both_her_hands_stay_on_the_bar_from_the_grab_to_the_landing()
+    {
+        ReachOptions(levelId: 0, stage: 0);
+        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
+        HeldProp hold = w.Find<HeldProp>("mirel");
+        GameObject bar = w.Find("ropeEnd");
+        int heldFrames = 0;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        PlayOption("s1rope", () =>
+        {
+            if (!hold.IsHeld)
+            {
+                return;
+            }
+
+            heldFrames++;
+            Vector2 hands = (BoneInWorld(mirel, "hand_l") + BoneInWorld(mirel, "hand_r")) * 0.5f;
+            Vector2 grip = bar.Transform.WorldMatrix.Translation;
+            Assert.True(Vector2.Distance(hands, grip) < 0.35f, $"at {w.Time:0.00} s her hands are at {hands}, the bar at {grip}");
+            lowest = MathF.Min(lowest, grip.X);
+            highest = MathF.Max(highest, grip.X);
+        });
+
+        Assert.True(heldFrames > 60, $"she hung from the rope for {heldFrames} frames");
+        Assert.True(highest - lowest > 3f, "she swung across the gorge on it");
+        Assert.False(hold.IsHeld);
+    }
+
+    [Fact]
+    public void The_fish_is_in_her_hand_until_she_throws_it_and_then_in_the_bears_paw()
+    {
+        ReachOptions(levelId: 1, stage: 1);
+        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
+        HeldProp fish = w.Find<HeldProp>("fish");
+        GameObject paw = w.Find("bearArm");
+        int inHand = 0, inPaw = 0;
+        PlayOption("bearFish", () =>
+        {
+            Vector2 at = fish.Transform.WorldMatrix.Translation;
+            if (fish.CurrentHolder == mirel.GameObject)
+            {
+                inHand++;
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.4f, $"at {w.Time:0.00} s the fish is at {at}, away from her hand");
+            }
+            else if (fish.CurrentHolder == paw)
+            {
+                inPaw++;
+                Assert.Equal(2.35f, Vector2.Distance(at, paw.Transform.WorldMatrix.Translation), 2);
+            }
+        });
+
+        Assert.True(inHand > 20 && inPaw > 20, $"in her hand {inHand} frames, in the paw {inPaw}");
+        Assert.False(fish.IsHeld);
+    }
+}
