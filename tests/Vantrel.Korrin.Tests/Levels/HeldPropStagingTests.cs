@@ -102,30 +102,40 @@ public sealed class HeldPropStagingTests : IDisposable
         Assert.False(hold.IsHeld);
     }
 
-    [Fact]
-    public void The_fish_is_in_her_hand_until_she_throws_it_and_then_in_the_bears_paw()
+    // What she throws is in her near hand from the moment it appears until it leaves her; the fish is
+    // then caught in the bear's paw (the arm's joint to the paw is 2.35 units).
+    [Theory]
+    [InlineData(0, 2, "s3apple", "apple", null)]
+    [InlineData(1, 1, "bearFish", "fish", "bearArm")]
+    public void A_thrown_thing_is_in_her_hand_until_she_throws_it_and_then_in_the_catcher_s(int levelId, int stage, string clip, string thing, string? catcher)
     {
-        ReachOptions(levelId: 1, stage: 1);
+        ReachOptions(levelId, stage);
         SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
-        HeldProp fish = w.Find<HeldProp>("fish");
-        GameObject paw = w.Find("bearArm");
-        int inHand = 0, inPaw = 0;
-        PlayOption("bearFish", () =>
+        HeldProp prop = w.Find<HeldProp>(thing);
+        GameObject? paw = catcher is null ? null : w.Find(catcher);
+        int inHand = 0, inPaw = 0, thrown = 0;
+        PlayOption(clip, () =>
         {
-            Vector2 at = fish.Transform.WorldMatrix.Translation;
-            if (fish.CurrentHolder == mirel.GameObject)
+            Vector2 at = prop.Transform.WorldMatrix.Translation;
+            if (prop.CurrentHolder == mirel.GameObject)
             {
+                Assert.Equal(0, thrown + inPaw);
                 inHand++;
-                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.4f, $"at {w.Time:0.00} s the fish is at {at}, away from her hand");
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.4f, $"at {w.Time:0.00} s the {thing} is at {at}, away from her hand");
             }
-            else if (fish.CurrentHolder == paw)
+            else if (paw is not null && prop.CurrentHolder == paw)
             {
                 inPaw++;
                 Assert.Equal(2.35f, Vector2.Distance(at, paw.Transform.WorldMatrix.Translation), 2);
             }
+            else if (inHand > 0)
+            {
+                thrown++;
+            }
         });
 
-        Assert.True(inHand > 20 && inPaw > 20, $"in her hand {inHand} frames, in the paw {inPaw}");
-        Assert.False(fish.IsHeld);
+        Assert.True(inHand > 20 && thrown > 10, $"in her hand {inHand} frames, then free {thrown}");
+        Assert.True(paw is null || inPaw > 20, $"in the paw {inPaw} frames");
+        Assert.False(prop.IsHeld);
     }
 }
