@@ -58,13 +58,14 @@ public sealed class HeldPropStagingTests : IDisposable
     {
         w.Events.Clear();
         w.Choose(clip);
-        for (int frame = 0; frame < 60 * 10 && !w.Events.Contains("ChangeProgressBar(Pass)"); frame++)
+        bool Over() => w.Events.Contains("ChangeProgressBar(Pass)") || w.Events.Contains("ChangeProgressBar(Fail)");
+        for (int frame = 0; frame < 60 * 10 && !Over(); frame++)
         {
             w.Host.Frame();
             check();
         }
 
-        Assert.Contains("ChangeProgressBar(Pass)", w.Events);
+        Assert.True(Over(), $"{clip} came to its outcome");
     }
 
     private static Vector2 BoneInWorld(SkeletonAnimation character, string bone)
@@ -102,10 +103,12 @@ public sealed class HeldPropStagingTests : IDisposable
         Assert.False(hold.IsHeld);
     }
 
-    // What she throws is in her near hand from the moment it appears until it leaves her; the fish is
+    // What she throws or reaches out with is in her near hand from the moment it appears until it leaves her; the fish is
     // then caught in the bear's paw (the arm's joint to the paw is 2.35 units).
     [Theory]
     [InlineData(0, 2, "s3apple", "apple", null)]
+    [InlineData(2, 1, "wheelStick", "stick", null)]
+    [InlineData(2, 1, "wheelFeather", "feather", null)]
     [InlineData(1, 1, "bearFish", "fish", "bearArm")]
     public void A_thrown_thing_is_in_her_hand_until_she_throws_it_and_then_in_the_catcher_s(int levelId, int stage, string clip, string thing, string? catcher)
     {
