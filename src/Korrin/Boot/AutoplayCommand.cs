@@ -258,6 +258,12 @@ public static class AutoplayCommand
             pause.pauseWhenAway = false;
         }
 
+        if (options.ContentDir is not null && !options.Headless)
+        {
+            // Building a stage from a working copy: the level follows the author's saves.
+            new GameObject(world, "LiveReload").AddComponent(new LiveReload { Watcher = new ContentWatcher(world.Services.Content.Root) });
+        }
+
         new GameObject(world, "AutoplayWatch").AddComponent(new AutoplayWatch { Run = run, OnDone = onDone });
     }
 

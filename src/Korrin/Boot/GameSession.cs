@@ -58,7 +58,7 @@ public sealed class GameSession : IDisposable
         {
             Log = Log,
             Store = _store,
-            Content = new ContentLibrary(Path.Join(AppContext.BaseDirectory, "content"), Log),
+            Content = new ContentLibrary(options.ContentDir ?? Path.Join(AppContext.BaseDirectory, "content"), Log),
         };
         SkeletonData.RegisterLoader(services.Content);
         services.Platform.PersistentDataPath = DataFolder;

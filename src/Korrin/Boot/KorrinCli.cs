@@ -75,11 +75,17 @@ public static class KorrinCli
         });
         var reviewFails = new Option<bool>("--review-fails") { Description = "Make the simulated store's review requests fail" };
         var noAnalytics = new Option<bool>("--no-analytics") { Description = "Write no play statistics at all (as DO_NOT_TRACK=1 does)" };
+        var contentDir = new Option<DirectoryInfo>("--content")
+        {
+            Description = "Play from this content folder (an author's working copy); in the autoplay window the level reloads when its files change",
+            HelpName = "DIR",
+            Recursive = true,
+        }.AcceptExistingOnly();
         var log = new Option<bool>("--log") { Description = "Turn the game's own log on (written to the log file and the console)", Recursive = true };
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, noAnalytics, log,
+            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, noAnalytics, contentDir, log,
         };
         root.Validators.Add(r =>
         {
@@ -105,6 +111,7 @@ public static class KorrinCli
             ReviewFails = p.GetValue(reviewFails),
             RemoteConfig = p.GetValue(remoteConfig)?.FullName,
             NoAnalytics = p.GetValue(noAnalytics) || environment("DO_NOT_TRACK") is "1",
+            ContentDir = p.GetValue(contentDir)?.FullName,
         };
 
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));
@@ -124,7 +131,7 @@ public static class KorrinCli
 
         var validatePaths = new Argument<string[]>("PATH") { Description = "Level files or folders (default: the game's content)", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check level files: schema, ids, operations, art and sounds") { validatePaths };
-        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr));
+        validate.SetAction(p => ValidateCommand.Run(p.GetValue(validatePaths) ?? [], stdout, stderr, Options(p).ContentDir));
         root.Subcommands.Add(validate);
 
         var schema = new Command("schema", "Print the JSON Schema of level files (content/schema/level.schema.json)");

@@ -33,6 +33,9 @@ public sealed record RunOptions
     /// <summary>Writes no analytics files at all (as does DO_NOT_TRACK=1).</summary>
     public bool NoAnalytics { get; init; }
 
+    /// <summary>The content folder to play from (an author's working copy); null for the one beside the executable.</summary>
+    public string? ContentDir { get; init; }
+
     /// <summary>The remote values file a fetch reads; null means remote-config.json in the data folder.</summary>
     public string? RemoteConfig { get; init; }
 }

@@ -17,15 +17,17 @@ public static class ValidateCommand
     public static string SchemaText() =>
         LevelFiles.Schema(KorrinTemplates.CreateRegistry(new ContentLibrary(DefaultContent, EngineLog.Null)));
 
-    /// <param name="paths">Level files, or folders searched for level files; empty means the game's own content.</param>
-    public static int Run(IReadOnlyList<string> paths, TextWriter stdout, TextWriter stderr)
+    /// <param name="paths">Level files, or folders searched for level files; empty means the content folder.</param>
+    /// <param name="contentDir">The content folder (an author's working copy); null for the game's own.</param>
+    public static int Run(IReadOnlyList<string> paths, TextWriter stdout, TextWriter stderr, string? contentDir = null)
     {
-        IReadOnlyList<string> roots = paths.Count > 0 ? paths : [DefaultContent];
+        string fallback = contentDir ?? DefaultContent;
+        IReadOnlyList<string> roots = paths.Count > 0 ? paths : [fallback];
         var errors = new List<LoadError>();
         foreach (string path in roots)
         {
-            // Art and sounds are found in the content folder the level belongs to.
-            var content = new ContentLibrary(ContentRootOf(path), EngineLog.Null);
+            // Art, sounds and pieces are found in the content folder the level belongs to.
+            var content = new ContentLibrary(ContentRootOf(path, fallback), EngineLog.Null);
             errors.AddRange(LevelFiles.Validate(content, [path]));
         }
 
@@ -38,7 +40,7 @@ public static class ValidateCommand
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static string ContentRootOf(string path)
+    private static string ContentRootOf(string path, string fallback)
     {
         string full = Path.GetFullPath(path);
         if (Directory.Exists(full) && Directory.Exists(Path.Join(full, LevelFiles.LevelFolder)))
@@ -47,6 +49,6 @@ public static class ValidateCommand
         }
 
         string? folder = File.Exists(full) ? Path.GetDirectoryName(full) : full;
-        return Path.GetFileName(folder) == LevelFiles.LevelFolder ? Path.GetDirectoryName(folder)! : DefaultContent;
+        return Path.GetFileName(folder) is LevelFiles.LevelFolder or LevelFiles.PieceFolder ? Path.GetDirectoryName(folder)! : fallback;
     }
 }

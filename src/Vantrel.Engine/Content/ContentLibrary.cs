@@ -137,13 +137,19 @@ public sealed class ContentLibrary
         if (relativePath is null)
         {
             _assets.Clear();
+            _sprites.Clear();
             return;
         }
+
+        // Sprites are cached by their path without ".svg"; an edited picture is read again.
+        string withoutExtension = Path.ChangeExtension(relativePath, null).Replace('\\', '/');
+        _sprites.Remove(relativePath);
+        _sprites.Remove(withoutExtension);
 
         List<(Type, string)> keys = [];
         foreach ((Type, string) k in _assets.Keys)
         {
-            if (k.Item2 == relativePath)
+            if (k.Item2 == relativePath || k.Item2 == withoutExtension)
             {
                 keys.Add(k);
             }

@@ -30,6 +30,9 @@ public sealed class JNode
 
     public List<JNode>? Items { get; init; }
 
+    /// <summary>Set on values that came from an included file: which file, and where it was included from.</summary>
+    public NodeOrigin? Origin { get; internal set; }
+
     public bool IsNumber => Kind == JKind.Number;
 
     public bool IsBool => Kind is JKind.True or JKind.False;
@@ -76,6 +79,9 @@ public sealed class JNode
         }
     }
 
+    /// <summary>Forgets the member index after the members were changed in place.</summary>
+    internal void Reindex() => _index = null;
+
     public string Describe() => Kind switch
     {
         JKind.Object => "an object",
@@ -89,3 +95,6 @@ public sealed class JNode
     // A message quotes the start of a long string, not all of it.
     private static string Shown(string? text) => text is { Length: > 80 } ? string.Concat(text.AsSpan(0, 77), "...") : text ?? "";
 }
+
+/// <summary>The file a value was read from when it is not the file being loaded, and the chain of places that included it.</summary>
+public sealed record NodeOrigin(string File, string IncludedFrom);

@@ -16,7 +16,9 @@ public class JsonFileReader(string file, string faultSuffix = "")
     public void Error(JNode at, string message)
     {
         ArgumentNullException.ThrowIfNull(at);
-        Errors.Add(new LoadError(File, at.Line, at.Column, message));
+        Errors.Add(at.Origin is { } origin
+            ? new LoadError(origin.File, at.Line, at.Column, $"{message} (included from {origin.IncludedFrom})")
+            : new LoadError(File, at.Line, at.Column, message));
     }
 
     /// <summary>Parses the whole text; a syntax fault is recorded with its place and gives null.</summary>

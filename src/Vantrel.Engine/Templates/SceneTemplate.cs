@@ -22,6 +22,9 @@ public sealed class SceneTemplate
 
     public string Name { get; }
 
+    /// <summary>Full paths of the piece files the template includes; an edit of any of them changes the template.</summary>
+    public IReadOnlyList<string> Pieces { get; init; } = [];
+
     internal ObjectRecipe Root { get; }
 
     /// <summary>Builds the template's objects under <paramref name="parent"/>; creation and enabling run inside the call.</summary>

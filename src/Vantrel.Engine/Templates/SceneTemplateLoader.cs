@@ -56,6 +56,6 @@ public sealed class SceneTemplateLoader(TemplateRegistry registry, ContentLibrar
             fields.Compile(c);
         }
 
-        return errors.Count == 0 ? new SceneTemplate(file, document.Name, document.Root) : null;
+        return errors.Count == 0 ? new SceneTemplate(file, document.Name, document.Root) { Pieces = [.. load.Pieces] } : null;
     }
 }

@@ -16,6 +16,9 @@ internal sealed class TemplateLoad(TemplateRegistry registry, ContentLibrary con
 
     public Dictionary<string, ObjectRecipe> Ids { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Full paths of the piece files the template includes, in the order met.</summary>
+    public List<string> Pieces { get; } = [];
+
     /// <summary>Every component of the template, in file order, for the second pass.</summary>
     public List<ComponentRecipe> Components { get; } = [];
 

@@ -55,7 +55,7 @@ internal sealed class TemplateParser(TemplateLoad load)
             return null;
         }
 
-        return Object(rootNode) is { } root ? (name, root) : null;
+        return new PieceExpander(load).Expand(rootNode) is { } expanded && Object(expanded) is { } root ? (name, root) : null;
     }
 
     private ObjectRecipe? Object(JNode node)

@@ -30,7 +30,7 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
             EvaluationResults results = _schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
             if (!results.IsValid)
             {
-                CollectSchemaErrors(results, tree, shownAs, errors, seen);
+                CollectSchemaErrors(results, tree, shownAs, errors, seen, loader.Registry);
             }
         }
 
@@ -49,7 +49,7 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
         return errors;
     }
 
-    private static void CollectSchemaErrors(EvaluationResults node, JNode tree, string file, List<LoadError> into, HashSet<LoadError> seen)
+    private static void CollectSchemaErrors(EvaluationResults node, JNode tree, string file, List<LoadError> into, HashSet<LoadError> seen, TemplateRegistry registry)
     {
         // A failing "if" only chooses a branch; it is no fault of the file.
         if (IsConditionPath(node.EvaluationPath.ToString()))
@@ -68,7 +68,10 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
                     continue;
                 }
 
-                var error = new LoadError(file, at.Line, at.Column, $"{e.Value} ({e.Key})");
+                string message = node.EvaluationPath.ToString().EndsWith("/unevaluatedProperties", StringComparison.Ordinal)
+                    ? UnusedField(tree, node.InstanceLocation.ToString(), registry)
+                    : $"{e.Value} ({e.Key})";
+                var error = new LoadError(file, at.Line, at.Column, message);
                 if (seen.Add(error))
                 {
                     into.Add(error);
@@ -80,9 +83,26 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
         {
             foreach (EvaluationResults d in details)
             {
-                CollectSchemaErrors(d, tree, file, into, seen);
+                CollectSchemaErrors(d, tree, file, into, seen, registry);
             }
         }
+    }
+
+    /// <summary>A field its object's kind does not read ("field 'nameAnim' is not read by actionType Move").</summary>
+    private static string UnusedField(JNode tree, string pointer, TemplateRegistry registry)
+    {
+        int slash = pointer.LastIndexOf('/');
+        string name = pointer[(slash + 1)..].Replace("~1", "/", StringComparison.Ordinal).Replace("~0", "~", StringComparison.Ordinal);
+        JNode owner = JsonTree.Locate(tree, slash > 0 ? pointer[..slash] : "");
+        foreach (TemplateVariants v in registry.AllVariants)
+        {
+            if (owner[v.Field] is { Kind: JKind.String } kind)
+            {
+                return $"field '{name}' is not read by {v.Field} {kind.Text}";
+            }
+        }
+
+        return $"unknown field '{name}'";
     }
 
     private static bool IsConditionPath(string evaluationPath)

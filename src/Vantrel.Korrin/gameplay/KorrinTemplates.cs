@@ -38,6 +38,6 @@ public static class KorrinTemplates
             .RegisterGlobal("Menu", () => GameHost.WorldOrNull?.GetService<IMenu>())
             .RegisterGlobal("GamePlayController", () => GamePlayController.Instance);
         registry.ChainStep = (nameof(ActionController), nameof(ActionController.OnAction), nameof(ActionController.CallBackEvent));
-        return registry;
+        return KorrinTemplateDocs.Register(registry);
     }
 }

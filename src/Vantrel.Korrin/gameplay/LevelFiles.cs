@@ -16,6 +16,9 @@ public static class LevelFiles
 
     public const string LevelFolder = "LevelNormal";
 
+    /// <summary>Shared pieces that levels include: checked for shape and names on their own, not for play.</summary>
+    public const string PieceFolder = "pieces";
+
     public static string Schema(TemplateRegistry registry) =>
         TemplateSchema.ToText(TemplateSchema.Generate(registry, "Korrin level"));
 
@@ -37,7 +40,8 @@ public static class LevelFiles
         List<LoadError> Check(string shownAs, string text)
         {
             List<LoadError> found = validator.ValidateText(shownAs, text);
-            if (found.Count == 0 && loader.LoadText(shownAs, text, out _) is { } template)
+            bool isPiece = shownAs.StartsWith(PieceFolder + "/", StringComparison.Ordinal);
+            if (found.Count == 0 && !isPiece && loader.LoadText(shownAs, text, out _) is { } template)
             {
                 found.AddRange(LevelChecks.Check(template, shownAs, text));
             }

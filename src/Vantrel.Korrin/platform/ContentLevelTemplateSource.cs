@@ -10,7 +10,7 @@ namespace Vantrel.Core;
 /// with every error found.
 /// </summary>
 /// <remarks>
-/// A level is compiled once per version of its file (its size and write time) and every load after that
+/// A level is compiled once per version of its file and of the pieces it includes (their sizes and write times) and every load after that
 /// only instantiates: restarts, the win popup and the main screen load the same level many times, and
 /// compiling is what made the frame that moves on to the next level heavy. An edited file is compiled again.
 /// </remarks>
@@ -28,16 +28,26 @@ public sealed class ContentLevelTemplateSource(World world, SceneTemplateLoader 
         }
 
         FileStamp stamp = FileStamp.Of(file);
-        if (_compiled.TryGetValue(path, out Compiled? cached) && cached.Stamp == stamp)
+        if (_compiled.TryGetValue(path, out Compiled? cached) && cached.Stamp == stamp && cached.PiecesUnchanged())
         {
             return cached.Template;
         }
 
         _compiled.Remove(path);
-        var template = new SceneLevelTemplate(world, loader.Load(path));
-        _compiled[path] = new Compiled(stamp, template);
+        SceneTemplate scene = loader.Load(path);
+        var pieces = new List<(string, FileStamp)>(scene.Pieces.Count);
+        foreach (string piece in scene.Pieces)
+        {
+            pieces.Add((piece, FileStamp.Of(piece)));
+        }
+
+        var template = new SceneLevelTemplate(world, scene);
+        _compiled[path] = new Compiled(stamp, pieces, template);
         return template;
     }
+
+    /// <summary>Drops every compiled level, so the next load reads the files again (a picture or a sound changed).</summary>
+    public void Forget() => _compiled.Clear();
 
     /// <summary>Compiles a level ahead of its first load (a broken or missing file is left for the load to report).</summary>
     public void Prepare(string path)
@@ -60,7 +70,11 @@ public sealed class ContentLevelTemplateSource(World world, SceneTemplateLoader 
         }
     }
 
-    private sealed record Compiled(FileStamp Stamp, SceneLevelTemplate Template);
+    /// <summary>A compiled level with the stamps of the level file and of every piece it includes.</summary>
+    private sealed record Compiled(FileStamp Stamp, List<(string File, FileStamp Stamp)> Pieces, SceneLevelTemplate Template)
+    {
+        public bool PiecesUnchanged() => Pieces.TrueForAll(static p => FileStamp.Of(p.File) == p.Stamp);
+    }
 
     private sealed class SceneLevelTemplate(World world, SceneTemplate template) : LevelTemplate
     {

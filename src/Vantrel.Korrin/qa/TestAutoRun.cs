@@ -231,6 +231,9 @@ public sealed class TestAutoRun : Component
     {
     }
 
+    /// <summary>Builds the level being played again from its file (an author changed it) and plays on from the repeated stage.</summary>
+    public void ReloadLevel() => LoadLevel(currentLevelId, 0f);
+
     private void LoadLevel(int levelId, float timeWait)
     {
         // Repeating the first stage of every fifth level, counted from level 0, replays its story intro.

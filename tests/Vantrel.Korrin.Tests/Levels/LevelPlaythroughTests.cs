@@ -28,7 +28,7 @@ public sealed class LevelPlaythroughTests : IDisposable
     {
         string from = Path.Join(AppContext.BaseDirectory, "content");
         string to = world.World.Services.Content.Root;
-        foreach (string folder in new[] { "LevelNormal", "art", "sounds", "characters" })
+        foreach (string folder in new[] { "LevelNormal", "pieces", "art", "sounds", "characters" })
         {
             string source = Path.Join(from, folder);
             if (!Directory.Exists(source))
