@@ -22,7 +22,7 @@ public sealed class HeldPropStagingTests : IDisposable
     private static void CopyShippedContent(GameplayWorld world)
     {
         string to = world.World.Services.Content.Root;
-        foreach (string folder in new[] { "LevelNormal", "art", "sounds", "characters" })
+        foreach (string folder in new[] { "LevelNormal", "pieces", "art", "sounds", "characters" })
         {
             foreach (string file in Directory.EnumerateFiles(Path.Join(Shipped, folder), "*", SearchOption.AllDirectories))
             {
