@@ -103,6 +103,44 @@ public sealed class HeldPropStagingTests : IDisposable
         Assert.False(hold.IsHeld);
     }
 
+    [Fact]
+    public void In_the_story_the_elder_hands_her_the_letter_and_she_carries_it_in_her_hand()
+    {
+        Assert.True(w.PlayLevel(0));
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
+        HeldProp letter = w.Find<HeldProp>("letterMirel");
+        GameObject elder = w.Find("elderArm");
+        w.Gameplay.StartPlayStoryAction();
+        var holders = new List<string>();
+        for (int frame = 0; frame < 60 * 60 && w.Popups.Options is null; frame++)
+        {
+            w.Host.Frame();
+            if (w.State == GameState.LevelIntro)
+            {
+                // The story is over: the tap that starts the first stage.
+                w.Gameplay.StartPlayCurrentLevel();
+            }
+
+            string now = letter.CurrentHolder?.Name ?? "nobody";
+            if (holders.Count == 0 || holders[^1] != now)
+            {
+                holders.Add(now);
+            }
+
+            if (letter.CurrentHolder == mirel.GameObject)
+            {
+                Vector2 at = letter.Transform.WorldMatrix.Translation;
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.5f, $"at {w.Time:0.00} s the letter is at {at}, away from her hand");
+            }
+        }
+
+        // Taken by the elder as the story starts, handed to her, let go when the first stage begins.
+        Assert.Equal(["elderArm", "mirel", "nobody"], holders);
+        Assert.NotNull(w.Popups.Options);
+        Assert.Same(elder, w.Find("elderArm"));
+    }
+
     // What she throws or reaches out with is in her near hand from the moment it appears until it leaves her; the fish is
     // then caught in the bear's paw (the arm's joint to the paw is 2.35 units).
     [Theory]
