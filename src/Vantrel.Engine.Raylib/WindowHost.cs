@@ -33,6 +33,9 @@ public sealed record WindowHostOptions
 
     /// <summary>Colour of the bars around the canvas.</summary>
     public Color BarColor { get; init; } = Color.Black;
+
+    /// <summary>Draws as fast as the machine allows, without the frame cap, and keeps each frame's time, to measure it.</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL context).</summary>
@@ -81,6 +84,9 @@ public sealed class WindowHost : IDisposable
     private int _renderWidth;
     private int _renderHeight;
     private int _targetFps;
+
+    // Made before the loop, so that keeping the times allocates nothing while frames are measured.
+    private readonly List<double> _frameMilliseconds = new(1 << 16);
     private volatile bool _closeRequested;
     private bool _open;
     private bool _disposed;
@@ -268,6 +274,7 @@ public sealed class WindowHost : IDisposable
         double nextFrame = Raylib.GetTime();
         bool handCursor = false;
         services.Platform.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        long frameStart = 0;
         while (!_closeRequested && !services.Platform.QuitRequested && !Raylib.WindowShouldClose() && (maxFrames is not { } max || FrameCount < max))
         {
             float delta = _options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxFrameDelta);
@@ -307,13 +314,31 @@ public sealed class WindowHost : IDisposable
             renderer.Present(_options.BarColor);
             Raylib.EndDrawing();
             FrameCount++;
+            if (_options.Uncapped)
+            {
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (frameStart != 0 && _frameMilliseconds.Count < _frameMilliseconds.Capacity)
+                {
+                    _frameMilliseconds.Add((now - frameStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+                }
+
+                frameStart = now;
+            }
+
             if (services.Platform.HandCursor != handCursor)
             {
                 handCursor = services.Platform.HandCursor;
                 Raylib.SetMouseCursor(handCursor ? MouseCursor.PointingHand : MouseCursor.Default);
             }
 
-            WaitForNextFrame(input, ref nextFrame);
+            if (_options.Uncapped)
+            {
+                input.Latch();
+            }
+            else
+            {
+                WaitForNextFrame(input, ref nextFrame);
+            }
         }
     }
 
@@ -340,6 +365,9 @@ public sealed class WindowHost : IDisposable
             input.Latch();
         }
     }
+
+    /// <summary>With <see cref="WindowHostOptions.Uncapped"/>: the time of each frame after the first, in milliseconds.</summary>
+    public IReadOnlyList<double> FrameMilliseconds => _frameMilliseconds;
 
     private void ApplyWindowSize()
     {

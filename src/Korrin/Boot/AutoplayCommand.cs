@@ -44,6 +44,9 @@ public sealed record AutoplayOptions
 
     /// <summary>Another content folder than the one beside the executable (tests play their own levels).</summary>
     internal string? ContentRoot { get; init; }
+
+    /// <summary>Called after every headless frame (the bench watches GC pauses with it).</summary>
+    internal Action<World>? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -212,11 +215,18 @@ public static class AutoplayCommand
                     session.Services.Content = new ContentLibrary(o.ContentRoot, session.Log);
                 }
 
+                // The run's save is fresh, but what can be worked out again outlives it in the user's cache;
+                // a run given its own data folder leaves nothing there but the reports.
+                session.Services.Content.CacheFolder = o.Run.DataDir is null ? GameSession.CacheFolderFor(o.Run) : null;
+
+                // Nobody hears a headless run: its sounds keep their lengths and skip their samples.
+                session.Services.Content.RenderSounds = o.Window;
+
                 try
                 {
                     code = o.Window
                         ? RunInWindow(session, sessionOptions, settings, run, stderr)
-                        : RunHeadless(session, sessionOptions, settings, run);
+                        : RunHeadless(session, sessionOptions, settings, run, o.AfterFrame);
                 }
                 catch (Exception e)
                 {
@@ -267,10 +277,11 @@ public static class AutoplayCommand
         new GameObject(world, "AutoplayWatch").AddComponent(new AutoplayWatch { Run = run, OnDone = onDone });
     }
 
-    private static int RunHeadless(GameSession session, RunOptions options, TestAutoRunSettings settings, AutoplayRun run)
+    private static int RunHeadless(GameSession session, RunOptions options, TestAutoRunSettings settings, AutoplayRun run, Action<World>? afterFrame)
     {
         void Build(World w) => BuildScene(w, options, settings, run, null);
         World world = session.CreateWorld(Build);
+        PlayGcPolicy.Install(world);
         run.Attach();
         world.RegisterScene(TestAutoRun.SceneName, Build);
         world.LoadScene(TestAutoRun.SceneName);
@@ -294,6 +305,7 @@ public static class AutoplayCommand
                 }
 
                 host.Frame();
+                afterFrame?.Invoke(world);
             }
         }
         finally
@@ -337,6 +349,7 @@ public static class AutoplayCommand
         }
 
         World world = session.CreateWorld(Build);
+        PlayGcPolicy.Install(world);
         run.Attach();
         world.RegisterScene(TestAutoRun.SceneName, Build);
         world.LoadScene(TestAutoRun.SceneName);

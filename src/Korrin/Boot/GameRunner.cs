@@ -56,7 +56,10 @@ public static class GameRunner
 
     private static int RunHeadless(GameSession session, RunOptions options, Action<World> build)
     {
+        // Nobody watches or hears a headless run: art is not rasterised, sounds keep only their lengths.
+        session.Services.Content.RenderSounds = false;
         World world = session.CreateWorld(build);
+        PlayGcPolicy.Install(world);
         world.LoadScene(GameSession.MainScene);
         var host = new DeterministicHost(world);
         using var stop = new CancellationTokenSource();

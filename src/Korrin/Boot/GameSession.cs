@@ -58,7 +58,7 @@ public sealed class GameSession : IDisposable
         {
             Log = Log,
             Store = _store,
-            Content = new ContentLibrary(options.ContentDir ?? Path.Join(AppContext.BaseDirectory, "content"), Log),
+            Content = new ContentLibrary(options.ContentDir ?? Path.Join(AppContext.BaseDirectory, "content"), Log) { CacheFolder = CacheFolderFor(options) },
         };
         SkeletonData.RegisterLoader(services.Content);
         services.Platform.PersistentDataPath = DataFolder;
@@ -83,6 +83,11 @@ public sealed class GameSession : IDisposable
     public EngineServices Services { get; }
 
     public World? World { get; private set; }
+
+    /// <summary>The cache: the user's, or one inside a run's own data folder.</summary>
+    public static string CacheFolderFor(RunOptions options) =>
+        options.DataDir is null ? DataFolders.CacheHome(AppName) : Path.Join(options.DataDir, "cache");
+
 
     /// <summary>Opens the session; a data folder that cannot be used or is in use throws <see cref="DataFolderException"/>.</summary>
     public static GameSession Open(RunOptions options, TextWriter console) => new(options, console);

@@ -42,6 +42,7 @@ public static class KorrinCli
             HelpName = "FILE",
         };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 1/60 s per frame, for repeatable runs" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "In the window: draw without the frame cap and print the frame times at the end" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if the internet could not be reached" };
         var language = new Option<string?>("--language")
         {
@@ -85,7 +86,7 @@ public static class KorrinCli
 
         var root = new RootCommand("Korrin: short animated rescue stories, played level by level.")
         {
-            dataDir, headless, frames, screenshot, fixedStep, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, noAnalytics, contentDir, log,
+            dataDir, headless, frames, screenshot, fixedStep, uncapped, offline, language, adFill, adDisplayFail, noAdNetwork, remoteConfig, reviewFails, noAnalytics, contentDir, log,
         };
         root.Validators.Add(r =>
         {
@@ -102,6 +103,7 @@ public static class KorrinCli
             Frames = p.GetValue(frames),
             ScreenshotPath = p.GetValue(screenshot)?.FullName,
             FixedStep = p.GetValue(fixedStep),
+            Uncapped = p.GetValue(uncapped),
             GameLog = p.GetValue(log),
             Offline = p.GetValue(offline),
             Language = p.GetValue(language),
@@ -146,6 +148,10 @@ public static class KorrinCli
         notifications.SetAction(p => NotificationsCommand.Run(Options(p), stdout, stderr));
         root.Subcommands.Add(notifications);
         root.Subcommands.Add(AutoplayCommand.Create(Options, stdout, stderr));
+
+        var bench = new Command("bench", "Measure bytes and time per frame in every state, start-up, and a full autoplay's GC pauses and speed");
+        bench.SetAction(p => BenchCommand.Run(Options(p), stdout, stderr));
+        root.Subcommands.Add(bench);
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -13,6 +13,9 @@ public sealed record RunOptions
 
     public bool FixedStep { get; init; }
 
+    /// <summary>In the window: no frame cap, and the frame times printed at the end.</summary>
+    public bool Uncapped { get; init; }
+
     public bool GameLog { get; init; }
 
     public bool Offline { get; init; }

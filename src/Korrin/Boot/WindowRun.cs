@@ -15,6 +15,7 @@ internal static class WindowRun
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FixedStep = options.FixedStep,
+            Uncapped = options.Uncapped,
             WindowStateFile = Path.Join(session.StateFolder, WindowStateFileName),
             FontFile = GameSession.FontFile,
             IconFile = GameSession.IconFile,
@@ -35,7 +36,30 @@ internal static class WindowRun
         session.Services.Content.Graphics = session.Services.Graphics;
         session.Services.Content.RasterScale = session.Services.Screen.PixelScale;
         World world = session.CreateWorld(build);
+        PlayGcPolicy.Install(world);
         world.LoadScene(GameSession.MainScene);
-        return host.Run(world);
+        int code = host.Run(world);
+        if (options.Uncapped)
+        {
+            stderr.WriteLine(FrameTimes(host.FrameMilliseconds));
+        }
+
+        return code;
+    }
+
+    /// <summary>Median, 99th percentile and worst of the frame times, for measuring the window.</summary>
+    internal static string FrameTimes(IReadOnlyList<double> ms)
+    {
+        if (ms.Count == 0)
+        {
+            return "korrin: window frames: none measured";
+        }
+
+        double[] sorted = [.. ms];
+        Array.Sort(sorted);
+        double At(double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+        return string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"korrin: window frames: {sorted.Length}, median {At(0.5):F3} ms, p99 {At(0.99):F3} ms, worst {sorted[^1]:F3} ms");
     }
 }

@@ -24,6 +24,33 @@ public sealed class AudioClip
         Samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
+        FrameCount = samples.Length / channels;
+    }
+
+    private AudioClip(string name, int frameCount, int sampleRate, int channels)
+    {
+        Name = name;
+        Samples = [];
+        SampleRate = sampleRate;
+        Channels = channels;
+        FrameCount = frameCount;
+        IsSilent = true;
+    }
+
+    /// <summary>
+    /// A clip of the given length without samples, for runs that nobody hears: sources keep their timing
+    /// from its length, and a mix that renders it hears silence.
+    /// </summary>
+    public static AudioClip Silent(string name, int frameCount, int sampleRate, int channels = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        if (channels is not (1 or 2))
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip has one or two channels");
+        }
+
+        return new AudioClip(name, frameCount, sampleRate, channels);
     }
 
     public string Name { get; }
@@ -36,7 +63,10 @@ public sealed class AudioClip
     public int Channels { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount { get; }
+
+    /// <summary>A clip with a length and no samples (see <see cref="Silent"/>).</summary>
+    public bool IsSilent { get; }
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;

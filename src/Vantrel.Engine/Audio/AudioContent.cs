@@ -83,7 +83,7 @@ public static class AudioContent
                     ?? throw new ContentLoadException([new LoadError(shown, 0, 0, unreadable!)]);
                 // Rendering a track takes a while; the same definition always gives the same samples.
                 string key = name + "\n" + text;
-                if (Rendered.TryGetValue(key, out AudioClip? known))
+                if (content.RenderSounds && Rendered.TryGetValue(key, out AudioClip? known))
                 {
                     return known;
                 }
@@ -94,6 +94,11 @@ public static class AudioContent
                     throw new ContentLoadException([new LoadError(shown, 1, 1, $"the sound lasts longer than {Synthesizer.MaxSeconds} s")]);
                 }
 
+                if (!content.RenderSounds)
+                {
+                    return Unheard(content, def, text, key);
+                }
+
                 AudioClip clip = Synthesizer.Render(def);
                 Rendered[key] = clip;
                 return clip;
@@ -101,5 +106,51 @@ public static class AudioContent
             default:
                 throw new ContentLoadException([new LoadError(shown, 0, 0, "sounds are .ogg, .wav or .json files")]);
         }
+    }
+
+    /// <summary>
+    /// A silent clip of the rendered sound's length. The length is known only once the sound is rendered
+    /// (its quiet end is cut), so it is kept in the cache folder by the definition's hash and the
+    /// engine's build; an entry that cannot be read is ignored and written again.
+    /// </summary>
+    private static AudioClip Unheard(ContentLibrary content, SoundDefinition def, string text, string key)
+    {
+        string? file = null;
+        if (content.CacheFolder is { } folder)
+        {
+            string identity = def.Name + "\n" + text + "\n" + typeof(Synthesizer).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(identity)));
+            file = Path.Join(folder, "sound-lengths", hash + ".txt");
+            try
+            {
+                if (File.Exists(file)
+                    && int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames)
+                    && frames > 0)
+                {
+                    return AudioClip.Silent(def.Name, frames, def.SampleRate);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        AudioClip rendered = Rendered.TryGetValue(key, out AudioClip? known) ? known : Synthesizer.Render(def);
+        if (file is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                string temp = file + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+                File.WriteAllText(temp, rendered.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                File.Move(temp, file, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A cache that cannot be written only costs the next run the rendering.
+            }
+        }
+
+        return AudioClip.Silent(def.Name, rendered.FrameCount, rendered.SampleRate, rendered.Channels);
     }
 }

@@ -247,6 +247,12 @@ public sealed class AudioMixer
     private static void Sample(AudioClip clip, double pos, bool loop, out float left, out float right)
     {
         float[] s = clip.Samples;
+        if (clip.IsSilent)
+        {
+            left = right = 0f;
+            return;
+        }
+
         int length = clip.FrameCount;
         int i = (int)pos;
         float frac = (float)(pos - i);

@@ -34,6 +34,15 @@ public sealed class ContentLibrary
     /// <summary>The device sprites are rasterised on; set by the host before art is loaded.</summary>
     public IGraphicsDevice Graphics { get; set; } = new NullGraphicsDevice();
 
+    /// <summary>
+    /// Whether synthesised sounds are rendered to samples; a run that nobody hears turns it off, and
+    /// its clips keep only their lengths.
+    /// </summary>
+    public bool RenderSounds { get; set; } = true;
+
+    /// <summary>A folder for what can be worked out again (sound lengths); null keeps nothing.</summary>
+    public string? CacheFolder { get; set; }
+
     /// <summary>Raster pixels per art pixel (the window's scale); sprites loaded after a change use it.</summary>
     public float RasterScale { get; set; } = 1f;
 

@@ -15,16 +15,17 @@ public sealed partial class World
     public const int MaxFixedStepsPerFrame = 8;
 
     private readonly List<Transform> _roots = [];
-    private readonly List<Component> _live = [];
-    private readonly List<Component> _pass = [];
+    // Sized for a level and its screens (hundreds of components), so that a level load does not grow them.
+    private readonly List<Component> _live = new(2048);
+    private readonly List<Component> _pass = new(1024);
 
     // The live components that override each per-frame method, in creation order like the live list:
     // most components (sprites, layout, texts) have nothing to do per frame and are not visited.
-    private readonly List<Component> _updateLive = [];
-    private readonly List<Component> _lateLive = [];
-    private readonly List<Component> _fixedLive = [];
-    private readonly List<Component> _startQueue = [];
-    private readonly List<Component> _startScratch = [];
+    private readonly List<Component> _updateLive = new(1024);
+    private readonly List<Component> _lateLive = new(512);
+    private readonly List<Component> _fixedLive = new(128);
+    private readonly List<Component> _startQueue = new(512);
+    private readonly List<Component> _startScratch = new(512);
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<IFrameSystem> _systems = [];
     private readonly Dictionary<string, Action<World>> _scenes = new(StringComparer.Ordinal);
@@ -69,6 +70,9 @@ public sealed partial class World
 
     /// <summary>Components that are created and not destroyed.</summary>
     public int LiveComponentCount => _live.Count;
+
+    /// <summary>Components created since the world was made (a frame that creates some is building, not steady).</summary>
+    public long ComponentsCreated { get; private set; }
 
     internal List<Transform> RootList => _roots;
 
@@ -352,6 +356,7 @@ public sealed partial class World
     private void Create(Component c)
     {
         c.IsCreated = true;
+        ComponentsCreated++;
         _live.Add(c);
         FramePasses passes = FramePassesOf(c);
         if ((passes & FramePasses.Update) != 0)

@@ -46,7 +46,7 @@ public sealed partial class World
 
     public sealed class DrawableSet
     {
-        internal readonly List<WorldDrawableComponent> Items = [];
+        internal readonly List<WorldDrawableComponent> Items = new(1024);
 
         public int Count => Items.Count;
 

@@ -46,6 +46,26 @@ public static class DataFolders
         return Xdg("XDG_STATE_HOME", ".local/state", appName, getEnv ?? Environment.GetEnvironmentVariable);
     }
 
+    /// <summary>
+    /// What can be made again: $XDG_CACHE_HOME/&lt;app&gt; else ~/.cache/&lt;app&gt; (a relative XDG value is
+    /// ignored). Windows: a "cache" folder in the local application data; macOS: ~/Library/Caches.
+    /// </summary>
+    public static string CacheHome(string appName, Func<string, string?>? getEnv = null)
+    {
+        CheckAppName(appName);
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Join(Special(Environment.SpecialFolder.LocalApplicationData), appName, "cache");
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Join(Special(Environment.SpecialFolder.UserProfile), "Library", "Caches", appName);
+        }
+
+        return Xdg("XDG_CACHE_HOME", ".cache", appName, getEnv ?? Environment.GetEnvironmentVariable);
+    }
+
     internal static string Xdg(string variable, string fallbackUnderHome, string appName, Func<string, string?> getEnv)
     {
         var value = getEnv(variable);

@@ -27,9 +27,20 @@ public sealed class WiredEvent
     public bool IsSet => _persistent.Count > 0 || _runtime.Count > 0;
 
     /// <summary>Adds a call fixed with the template (the loader does this).</summary>
-    public void AddPersistent(Action call) => _persistent.Add(call);
+    public void AddPersistent(Action call)
+    {
+        _persistent.Add(call);
+        ReserveScratch();
+    }
 
-    public void AddListener(Action listener) => _runtime.Add(listener);
+    public void AddListener(Action listener)
+    {
+        _runtime.Add(listener);
+        ReserveScratch();
+    }
+
+    // The buffer a firing copies into grows with the calls, so that the first firing makes no garbage.
+    private void ReserveScratch() => _scratch.EnsureCapacity(_persistent.Count + _runtime.Count);
 
     public void RemoveListener(Action listener)
     {

@@ -28,7 +28,13 @@ public sealed class Text : Graphic
     private readonly List<float> _widths = [];
     private readonly List<string> _scratchLines = [];
     private readonly List<float> _scratchWidths = [];
+    private readonly List<int> _starts = [];
     private string _content = "";
+    private int _visible = -1;
+    private int _layoutVersion;
+    private int _prefixVersion = -1;
+    private string[][] _prefixes = [];
+    private float[][] _prefixWidths = [];
 
     // What the kept lines were made from.
     private string? _laidContent;
@@ -51,10 +57,36 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
+    /// <summary>
+    /// The text shown: all of it, or while <see cref="VisibleCharacters"/> holds back the rest, its
+    /// start. Setting it shows the whole new text.
+    /// </summary>
     public string Content
     {
-        get => _content;
-        set => _content = value ?? "";
+        get => _visible < 0 || _visible >= _content.Length ? _content : _content[.._visible];
+        set
+        {
+            _content = value ?? "";
+            _visible = -1;
+        }
+    }
+
+    /// <summary>
+    /// How many characters of <see cref="Content"/> are shown, for text that types itself out; -1 for
+    /// all. The whole text is laid out once, and the partly shown line's starts are made once too, so
+    /// revealing a character makes no garbage.
+    /// </summary>
+    public int VisibleCharacters
+    {
+        get => _visible;
+        set
+        {
+            _visible = Math.Max(-1, value);
+            if (_visible >= 0)
+            {
+                EnsurePrefixes();
+            }
+        }
     }
 
     public float FontSize { get; set; } = 40f;
@@ -184,6 +216,28 @@ public sealed class Text : Graphic
             };
 
             string line = _lines[i];
+            if (_visible >= 0)
+            {
+                int shown = Math.Clamp(_visible - _starts[i], 0, line.Length);
+                if (shown == 0)
+                {
+                    break;
+                }
+
+                if (shown < line.Length)
+                {
+                    EnsurePrefixes();
+                    w = _prefixWidths[i][shown];
+                    x = column switch
+                    {
+                        0 => r.X,
+                        1 => r.X + ((r.Width - w) * 0.5f),
+                        _ => r.XMax - w,
+                    };
+                    line = _prefixes[i][shown];
+                }
+            }
+
             if (ow > 0f && outline.A > 0f)
             {
                 for (int k = 0; k < 8; k++)
@@ -216,7 +270,7 @@ public sealed class Text : Graphic
         }
 
         float scale = _laidScale = World.Services.Screen.TextScale;
-
+        _layoutVersion++;
         _laidContent = _content;
         _laidWidth = r.Width;
         _laidHeight = r.Height;
@@ -232,7 +286,7 @@ public sealed class Text : Graphic
         if (!BestFit)
         {
             _usedSize = FontSize * scale;
-            Break(device, _content, _usedSize, wrapWidth, _lines, _widths);
+            Break(device, _content, _usedSize, wrapWidth, _lines, _widths, _starts);
             return;
         }
 
@@ -255,7 +309,36 @@ public sealed class Text : Graphic
         }
 
         _usedSize = best;
-        Break(device, _content, best, wrapWidth, _lines, _widths);
+        Break(device, _content, best, wrapWidth, _lines, _widths, _starts);
+    }
+
+    // Every start of every line, with its width, made once per layout for text that types itself out.
+    private void EnsurePrefixes()
+    {
+        EnsureLayout();
+        if (_prefixVersion == _layoutVersion)
+        {
+            return;
+        }
+
+        _prefixVersion = _layoutVersion;
+        IGraphicsDevice device = World.Services.Graphics;
+        _prefixes = new string[_lines.Count][];
+        _prefixWidths = new float[_lines.Count][];
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            string line = _lines[i];
+            var starts = new string[line.Length + 1];
+            var widths = new float[line.Length + 1];
+            for (int k = 0; k <= line.Length; k++)
+            {
+                starts[k] = k == line.Length ? line : line[..k];
+                widths[k] = k == line.Length ? _widths[i] : device.MeasureText(starts[k], _usedSize).X;
+            }
+
+            _prefixes[i] = starts;
+            _prefixWidths[i] = widths;
+        }
     }
 
     private bool Fits(IGraphicsDevice device, float size, RectF r)
@@ -279,10 +362,11 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>; false when a word had to be cut.</summary>
-    internal static bool Break(IGraphicsDevice device, string text, float size, float width, List<string> lines, List<float> widths)
+    internal static bool Break(IGraphicsDevice device, string text, float size, float width, List<string> lines, List<float> widths, List<int>? starts = null)
     {
         lines.Clear();
         widths.Clear();
+        starts?.Clear();
         bool whole = true;
         int paragraphStart = 0;
         for (int i = 0; i <= text.Length; i++)
@@ -293,17 +377,18 @@ public sealed class Text : Graphic
             }
 
             int end = i > paragraphStart && text[i - 1] == '\r' ? i - 1 : i;
-            whole &= BreakParagraph(device, text, paragraphStart, end, size, width, lines, widths);
+            whole &= BreakParagraph(device, text, paragraphStart, end, size, width, lines, widths, starts);
             paragraphStart = i + 1;
         }
 
         return whole;
     }
 
-    private static bool BreakParagraph(IGraphicsDevice device, string text, int start, int end, float size, float width, List<string> lines, List<float> widths)
+    private static bool BreakParagraph(IGraphicsDevice device, string text, int start, int end, float size, float width, List<string> lines, List<float> widths, List<int>? starts)
     {
         if (start >= end)
         {
+            starts?.Add(start);
             lines.Add("");
             widths.Add(0f);
             return true;
@@ -312,6 +397,7 @@ public sealed class Text : Graphic
         if (float.IsPositiveInfinity(width))
         {
             string all = text[start..end];
+            starts?.Add(start);
             lines.Add(all);
             widths.Add(device.MeasureText(all, size).X);
             return true;
@@ -372,6 +458,7 @@ public sealed class Text : Graphic
                 pos = wordEnd;
             }
 
+            starts?.Add(lineStart);
             lines.Add(text[lineStart..fitEnd]);
             widths.Add(fitWidth);
             lineStart = fitEnd;

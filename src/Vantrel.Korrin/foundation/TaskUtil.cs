@@ -21,12 +21,95 @@ public static class TaskUtil
         return mon.StartRoutine(Delayed(action, delay));
     }
 
+    /// <summary>
+    /// Like <see cref="Schedule(Component, Action, float)"/> for an operation of the component itself; with
+    /// a static lambda nothing is allocated once warm: <c>Schedule(this, static c => c.Step(), 0.5f)</c>.
+    /// </summary>
+    public static RoutineHandle Schedule<T>(T mon, Action<T> action, float delay)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(mon);
+        ArgumentNullException.ThrowIfNull(action);
+        return mon.StartRoutine(DelayedCall<T>.Rent(mon, action, delay));
+    }
+
     /// <summary>Makes <paramref name="action"/> on the next frame.</summary>
     public static RoutineHandle RunInNextFrame(Component behaviour, Action action)
     {
         ArgumentNullException.ThrowIfNull(behaviour);
         ArgumentNullException.ThrowIfNull(action);
         return behaviour.StartRoutine(NextFrame(action));
+    }
+
+    /// <summary>
+    /// A delayed call as a routine body that goes back to a pool when the routine is done with it (the
+    /// runner disposes every body it pops), keeping its wait for the next call with the same delay.
+    /// </summary>
+    private sealed class DelayedCall<T> : IEnumerator<object?>
+        where T : Component
+    {
+        // One pool per thread: worlds of parallel tests run on threads of their own.
+        [ThreadStatic]
+        private static Stack<DelayedCall<T>>? pool;
+
+        private const int Fresh = 0;
+        private const int Waiting = 1;
+        private const int Done = 2;
+        private const int Pooled = 3;
+
+        private int state;
+        private T? target;
+        private Action<T>? action;
+        private WaitSeconds? wait;
+
+        public object? Current => state == Waiting ? wait : null;
+
+        public static DelayedCall<T> Rent(T target, Action<T> action, float delay)
+        {
+            Stack<DelayedCall<T>> free = pool ??= new Stack<DelayedCall<T>>();
+            DelayedCall<T> call = free.Count > 0 ? free.Pop() : new DelayedCall<T>();
+            call.state = Fresh;
+            call.target = target;
+            call.action = action;
+            if (call.wait is null || call.wait.Seconds != delay)
+            {
+                call.wait = new WaitSeconds(delay);
+            }
+
+            return call;
+        }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case Fresh:
+                    state = Waiting;
+                    return true;
+                case Waiting:
+                    state = Done;
+                    // The call may stop this routine and so hand this object back: touch nothing after it.
+                    action!(target!);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (state == Pooled)
+            {
+                return;
+            }
+
+            state = Pooled;
+            target = null;
+            action = null;
+            (pool ??= new Stack<DelayedCall<T>>()).Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private static IEnumerator<object?> Delayed(Action action, float delay)

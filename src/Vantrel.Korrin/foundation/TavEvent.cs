@@ -5,74 +5,188 @@ public interface ITavEvent
 {
 }
 
-// Listener lists are multicast delegates: immutable values that add and remove replace, so a
-// dispatch under way keeps calling the list it started with. Delegate equality is "same target,
-// same method", which lets a component remove a listener by building the same call again, and
-// removal drops the last equal occurrence.
+// Listeners are kept in a list that is copied into a reused buffer for each dispatch, so a dispatch
+// under way keeps calling the list it started with, and adding or removing a listener makes no
+// garbage once the list has reached its working size. Delegate equality is "same target, same
+// method", which lets a component remove a listener by building the same call again, and removal
+// drops the last equal occurrence.
 
-/// <summary>Counts the entries of a listener list without copying it.</summary>
-internal static class ListenerList
+/// <summary>The listeners of one event, in the order added.</summary>
+internal sealed class ListenerList<TDelegate>
+    where TDelegate : Delegate
 {
-    public static int Count<TDelegate>(TDelegate? list) where TDelegate : Delegate
+    private readonly List<TDelegate> _list = [];
+    private TDelegate[] _buffer = [];
+    private int _depth;
+
+    public int Count => _list.Count;
+
+    /// <summary>The listeners as one delegate: the listener itself when there is one, null when none.</summary>
+    public TDelegate? Combined => _list.Count switch
     {
-        int count = 0;
-        foreach (TDelegate _ in Delegate.EnumerateInvocationList(list))
+        0 => null,
+        1 => _list[0],
+        _ => (TDelegate?)Delegate.Combine([.. _list]),
+    };
+
+    public void Add(TDelegate handler)
+    {
+        _list.Add(handler);
+        if (_buffer.Length < _list.Count)
         {
-            count++;
+            // Grown here, while listeners come and go, so that no dispatch has to.
+            Array.Resize(ref _buffer, Math.Max(4, _list.Capacity));
+        }
+    }
+
+    public void Remove(TDelegate handler)
+    {
+        int i = _list.LastIndexOf(handler);
+        if (i >= 0)
+        {
+            _list.RemoveAt(i);
+        }
+    }
+
+    public void Clear() => _list.Clear();
+
+    /// <summary>
+    /// The listeners as they are at the start of a dispatch, in a buffer reused by dispatches that do
+    /// not nest; call <see cref="End"/> after. A nested dispatch gets its own copy.
+    /// </summary>
+    public ReadOnlySpan<TDelegate> Begin()
+    {
+        int n = _list.Count;
+        if (_depth++ > 0)
+        {
+            return _list.ToArray();
         }
 
-        return count;
+        _list.CopyTo(_buffer);
+        return _buffer.AsSpan(0, n);
+    }
+
+    public void End(ReadOnlySpan<TDelegate> listeners)
+    {
+        if (--_depth == 0)
+        {
+            // Nothing is kept alive by a finished dispatch.
+            Array.Clear(_buffer, 0, listeners.Length);
+        }
     }
 }
 
 /// <summary>An event without arguments.</summary>
 public abstract class ATavEvent : ITavEvent
 {
-    /// <summary>The listener list; null when empty. Senders may invoke it directly.</summary>
-    public Action? callback;
+    private readonly ListenerList<Action> _listeners = new();
+
+    /// <summary>The listeners as one delegate (null when none); use <see cref="Dispatch"/> to call them.</summary>
+    public Action? callback => _listeners.Combined;
 
     /// <summary>Appends a listener; adding an equal one twice makes it run twice.</summary>
-    public void AddListener(Action handler) => callback += handler;
+    public void AddListener(Action handler) => _listeners.Add(handler);
 
     /// <summary>Removes the last listener equal to <paramref name="handler"/>; nothing when absent.</summary>
-    public void RemoveListener(Action handler) => callback -= handler;
+    public void RemoveListener(Action handler) => _listeners.Remove(handler);
 
-    public int ListenerCount() => ListenerList.Count(callback);
+    public int ListenerCount() => _listeners.Count;
 
-    public void CleanHandlers() => callback = null;
+    public void CleanHandlers() => _listeners.Clear();
 
     /// <summary>Calls every listener in the order added; a failing listener stops the dispatch.</summary>
-    public void Dispatch() => callback?.Invoke();
+    public void Dispatch()
+    {
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
+        ReadOnlySpan<Action> listeners = _listeners.Begin();
+        try
+        {
+            foreach (Action listener in listeners)
+            {
+                listener();
+            }
+        }
+        finally
+        {
+            _listeners.End(listeners);
+        }
+    }
 }
 
 /// <summary>An event with one argument.</summary>
 public abstract class ATavEvent<T> : ITavEvent
 {
-    public Action<T>? callback;
+    private readonly ListenerList<Action<T>> _listeners = new();
 
-    public void AddListener(Action<T> handler) => callback += handler;
+    public Action<T>? callback => _listeners.Combined;
 
-    public void RemoveListener(Action<T> handler) => callback -= handler;
+    public void AddListener(Action<T> handler) => _listeners.Add(handler);
 
-    public int ListenerCount() => ListenerList.Count(callback);
+    public void RemoveListener(Action<T> handler) => _listeners.Remove(handler);
 
-    public void CleanHandlers() => callback = null;
+    public int ListenerCount() => _listeners.Count;
 
-    public void Dispatch(T arg) => callback?.Invoke(arg);
+    public void CleanHandlers() => _listeners.Clear();
+
+    public void Dispatch(T arg)
+    {
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
+        ReadOnlySpan<Action<T>> listeners = _listeners.Begin();
+        try
+        {
+            foreach (Action<T> listener in listeners)
+            {
+                listener(arg);
+            }
+        }
+        finally
+        {
+            _listeners.End(listeners);
+        }
+    }
 }
 
 /// <summary>An event with two arguments.</summary>
 public abstract class ATavEvent<T1, T2> : ITavEvent
 {
-    public Action<T1, T2>? callback;
+    private readonly ListenerList<Action<T1, T2>> _listeners = new();
 
-    public void AddListener(Action<T1, T2> handler) => callback += handler;
+    public Action<T1, T2>? callback => _listeners.Combined;
 
-    public void RemoveListener(Action<T1, T2> handler) => callback -= handler;
+    public void AddListener(Action<T1, T2> handler) => _listeners.Add(handler);
 
-    public int ListenerCount() => ListenerList.Count(callback);
+    public void RemoveListener(Action<T1, T2> handler) => _listeners.Remove(handler);
 
-    public void CleanHandlers() => callback = null;
+    public int ListenerCount() => _listeners.Count;
 
-    public void Dispatch(T1 arg1, T2 arg2) => callback?.Invoke(arg1, arg2);
+    public void CleanHandlers() => _listeners.Clear();
+
+    public void Dispatch(T1 arg1, T2 arg2)
+    {
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
+        ReadOnlySpan<Action<T1, T2>> listeners = _listeners.Begin();
+        try
+        {
+            foreach (Action<T1, T2> listener in listeners)
+            {
+                listener(arg1, arg2);
+            }
+        }
+        finally
+        {
+            _listeners.End(listeners);
+        }
+    }
 }

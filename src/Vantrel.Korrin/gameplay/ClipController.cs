@@ -93,12 +93,12 @@ public sealed class ClipController : Component
                     sound.PlaySfxFromList(success, 1.3f);
                 }
 
-                TaskUtil.Schedule(this, SuccessStep, 0.5f);
+                TaskUtil.Schedule(this, static c => c.SuccessStep(), 0.5f);
                 break;
             case ClipType.Fail:
                 Signals.Get<ChangeProgressBarEvent>().Dispatch(ProgressBarItemType.Fail);
                 Signals.Get<ChooseFailItem>().Dispatch(id);
-                TaskUtil.Schedule(this, FailureStep, 0.5f);
+                TaskUtil.Schedule(this, static c => c.FailureStep(), 0.5f);
                 break;
             case ClipType.ResetStage:
                 if (GameManager.Instance.currentState == GameState.LevelIntro)
@@ -206,7 +206,7 @@ public sealed class ClipController : Component
         }
 
         GameplayHooks.Menu.FadeInPanel(1f);
-        TaskUtil.Schedule(this, FadeOutToNextStage, 0.25f);
+        TaskUtil.Schedule(this, static c => c.FadeOutToNextStage(), 0.25f);
     }
 
     private void FadeOutToNextStage()

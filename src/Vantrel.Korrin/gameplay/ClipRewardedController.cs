@@ -144,7 +144,7 @@ public sealed class ClipRewardedController : Component
     private void NoVideoStep()
     {
         Signals.Get<ShowNoAdsPopupEvent>().Dispatch();
-        TaskUtil.Schedule(this, ResetStep, 2.2f);
+        TaskUtil.Schedule(this, static c => c.ResetStep(), 2.2f);
     }
 
     private void ResetStep()

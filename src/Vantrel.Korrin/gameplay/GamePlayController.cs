@@ -56,6 +56,56 @@ public sealed class GamePlayController : Component
 
     private Transform LevelParent => transParentLevel ?? Transform;
 
+    // The next level, built ahead under an inactive holder while the win popup plays, so that moving to
+    // it only activates it.
+    private GameObject? preparedHolder;
+    private LevelTemplate? preparedTemplate;
+    private int preparedLevelId = -1;
+    private GameObject? preparedRoot;
+
+    /// <summary>Builds a level ahead, inactive; <see cref="StartLevelWithTemplate"/> with the same template and id then only activates it.</summary>
+    public void PrepareLevel(LevelTemplate template, int levelId)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        DiscardPreparedLevel();
+        if (preparedHolder is not { IsAlive: true })
+        {
+            preparedHolder = new GameObject(World, "PreparedLevel");
+            preparedHolder.SetActive(false);
+        }
+
+        preparedRoot = template.Instantiate(preparedHolder.Transform);
+        preparedTemplate = template;
+        preparedLevelId = levelId;
+    }
+
+    private void DiscardPreparedLevel()
+    {
+        if (preparedRoot is { IsAlive: true } root)
+        {
+            World.Destroy(root);
+        }
+
+        preparedRoot = null;
+        preparedTemplate = null;
+        preparedLevelId = -1;
+    }
+
+    private GameObject BuildLevel(LevelTemplate template, int levelId, Transform parent)
+    {
+        if (preparedRoot is { IsAlive: true } root && ReferenceEquals(preparedTemplate, template) && preparedLevelId == levelId)
+        {
+            preparedRoot = null;
+            preparedTemplate = null;
+            preparedLevelId = -1;
+            root.Transform.SetParent(parent, worldPositionStays: false);
+            return root;
+        }
+
+        DiscardPreparedLevel();
+        return template.Instantiate(parent);
+    }
+
     private static GameManager Game => GameManager.Instance;
 
     protected override void OnStart()
@@ -104,7 +154,7 @@ public sealed class GamePlayController : Component
             World.Destroy(parent.GetChild(i).GameObject);
         }
 
-        GameObject root = template.Instantiate(parent);
+        GameObject root = BuildLevel(template, levelId, parent);
         GameplayHooks.Sound.PlayBgCustomEpisode(levelId);
         LevelController? level = root.GetComponent<LevelController>();
         if (level is null)

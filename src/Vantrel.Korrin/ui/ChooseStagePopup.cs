@@ -126,13 +126,13 @@ public sealed class ChooseStagePopup : Popup
     private void OnChooseSuccessItem(int id)
     {
         FindButton(id)?.OnChooseSuccess();
-        TaskUtil.Schedule(this, OnClose, 1f);
+        TaskUtil.Schedule(this, static c => c.OnClose(), 1f);
     }
 
     private void OnChooseFailItem(int id)
     {
         FindButton(id)?.OnChooseFail();
-        TaskUtil.Schedule(this, OnClose, 1f);
+        TaskUtil.Schedule(this, static c => c.OnClose(), 1f);
     }
 
     private ItemChooseButton? FindButton(int id)

@@ -51,6 +51,8 @@ public sealed class LevelPopup : Popup
 
     private readonly SignalListeners listeners;
     private string typingTarget = "";
+    private readonly Dictionary<(string Format, int Episode), string> localisedKeys = [];
+    private readonly Dictionary<string, string> trimmedFallbacks = new(StringComparer.Ordinal);
     private int typedCount = -1;
 
     // The page listener is held while the popup is open, not while it is enabled.
@@ -346,6 +348,12 @@ public sealed class LevelPopup : Popup
     private void StartTyping()
     {
         typedCount = -1;
+        if (txtDesCriptionEpisode is not null)
+        {
+            txtDesCriptionEpisode.Content = typingTarget;
+            txtDesCriptionEpisode.VisibleCharacters = 0;
+        }
+
         TweenRunner tweens = Tweens.For(this);
         Tween typing = tweens.Float(this, static p => p.typedCount < 0 ? 0f : p.typedCount, static (p, v) => p.TypeTo(v), typingTarget.Length, TypingTime).SetEase(Ease.InSine);
         sequenceTextDes = tweens.Sequence().Append(typing).OnComplete(this, static p => p.sequenceTextDes = default);
@@ -361,7 +369,7 @@ public sealed class LevelPopup : Popup
         }
 
         typedCount = n;
-        txtDesCriptionEpisode.Content = typingTarget[..n];
+        txtDesCriptionEpisode.VisibleCharacters = n;
     }
 
     private void CompleteTyping()
@@ -388,8 +396,19 @@ public sealed class LevelPopup : Popup
     /// <summary>The table's text for the key with the episode number (episode + 1), else the trimmed fallback.</summary>
     private string Localised(string format, int episode, string fallback)
     {
-        string key = string.Format(CultureInfo.InvariantCulture, format, episode + 1);
-        string plain = fallback.Trim();
+        // Keys and trimmed fallbacks are made once, so turning a page makes no strings.
+        if (!localisedKeys.TryGetValue((format, episode), out string? key))
+        {
+            key = string.Format(CultureInfo.InvariantCulture, format, episode + 1);
+            localisedKeys[(format, episode)] = key;
+        }
+
+        if (!trimmedFallbacks.TryGetValue(fallback, out string? plain))
+        {
+            plain = fallback.Trim();
+            trimmedFallbacks[fallback] = plain;
+        }
+
         return World.GetService<LocalisationTable>()?.Get(key, plain) ?? plain;
     }
 

@@ -75,8 +75,8 @@ public sealed class WinPopup : Popup
         navigation = Navigation.NoWhere;
         canvasGroupParentContinue?.GameObject.SetActive(false);
 
-        TaskUtil.Schedule(this, ShowFirework, FireworkAt);
-        TaskUtil.Schedule(this, ShowPanel, PanelAt);
+        TaskUtil.Schedule(this, static c => c.ShowFirework(), FireworkAt);
+        TaskUtil.Schedule(this, static c => c.ShowPanel(), PanelAt);
     }
 
     private void ShowFirework() => fireWork?.SetActive(true);
@@ -95,8 +95,8 @@ public sealed class WinPopup : Popup
             GameplayHooks.Sound.PlaySfxFromList(clip, LevelSuccessVolume);
         }
 
-        TaskUtil.Schedule(this, CheckRateAndLoadNext, LoadAfterPanel);
-        TaskUtil.Schedule(this, ShowButtons, ButtonsAfterPanel);
+        TaskUtil.Schedule(this, static c => c.CheckRateAndLoadNext(), LoadAfterPanel);
+        TaskUtil.Schedule(this, static c => c.ShowButtons(), ButtonsAfterPanel);
     }
 
     private void CheckRateAndLoadNext()
@@ -107,6 +107,12 @@ public sealed class WinPopup : Popup
         }
 
         nextLevelTemplate = Utils.LoadLevelTemplate(nextLevelId);
+        if (nextLevelTemplate is { } next)
+        {
+            // Built now, inactive, so that the move to it is quick and makes no garbage.
+            GamePlayController.Instance?.PrepareLevel(next, nextLevelId);
+        }
+
         isClickEnabled = true;
     }
 

@@ -66,34 +66,45 @@ public class AudioMixerTests
         Assert.Equal(expectedPeak, Peak(out1.AsSpan(500)), 2);
     }
 
-    [Theory]
-    [InlineData("restart")]
-    [InlineData("stop")]
-    [InlineData("pause")]
-    [InlineData("volume")]
-    public void CuttingASoundDoesNotClick(string cut)
+    /// <summary>A way to cut a playing sound, and what the voice must still do after the cut.</summary>
+    private sealed record Cut(string Name, Action<IAudioVoice, AudioClip> Apply, Action<AudioMixer, IAudioVoice, float[]> After)
     {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Cut[] Cuts =
+    [
+        new Cut("restart", (v, clip) => v.Play(clip), (_, _, _) => { }),
+        new Cut("stop", (v, _) => v.Stop(), (_, _, _) => { }),
+        new Cut(
+            "pause",
+            (v, _) => v.Pause(),
+            (mixer, v, after) =>
+            {
+                v.Resume();
+                Assert.True(LargestStep([.. after, .. Render(mixer, 1000)]) < 0.08f);
+            }),
+        new Cut("volume", (v, _) => v.Volume = 0.1f, (_, _, _) => { }),
+    ];
+
+    public static TheoryData<string> CutNames => new(Cuts.Select(c => c.Name));
+
+    [Theory]
+    [MemberData(nameof(CutNames))]
+    public void CuttingASoundDoesNotClick(string name)
+    {
+        Cut cut = Array.Find(Cuts, c => c.Name == name)!;
         var mixer = new AudioMixer(8000);
         IAudioVoice v = mixer.CreateVoice();
         AudioClip clip = Sine(1f, 100); // largest natural step: 0.8 * 2π * 100 / 8000 ≈ 0.063
         v.Play(clip);
         float[] before = Render(mixer, 1003); // stop near a crest, where a hard cut jumps most
-        switch (cut)
-        {
-            case "restart": v.Play(clip); break;
-            case "stop": v.Stop(); break;
-            case "pause": v.Pause(); break;
-            default: v.Volume = 0.1f; break;
-        }
+        cut.Apply(v, clip);
 
         float[] after = Render(mixer, 1000);
         float[] joined = [.. before, .. after];
         Assert.True(LargestStep(joined) < 0.08f, $"step {LargestStep(joined)}");
-        if (cut == "pause")
-        {
-            v.Resume();
-            Assert.True(LargestStep([.. after, .. Render(mixer, 1000)]) < 0.08f);
-        }
+        cut.After(mixer, v, after);
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using Vantrel.Engine.Audio;
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
-using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Audio;
 
@@ -138,6 +137,61 @@ public class AudioFileTests
         Assert.Equal(44100, content.Load<AudioClip>("sounds/Ding")!.SampleRate);
     }
 
+    /// <summary>
+    /// A run nobody hears loads synthesised sounds without their samples but with the rendered length
+    /// (the quiet end is cut, so the length is only known from a rendering). The length is kept in the
+    /// cache folder; a damaged entry is ignored and written again; a mix of the clip is silence.
+    /// </summary>
+    [Theory]
+    [InlineData("fresh")]
+    [InlineData("cached")]
+    [InlineData("damaged")]
+    public void AnUnheardSoundKeepsTheRenderedLengthWithoutSamples(string cache)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Join(folder.Path, "sounds"));
+        // A distinct definition per row, so the process-wide rendering memo cannot answer for the cache.
+        string definition = "{ \"layers\": [ { \"seq\": \"A4:0.3 -:0.1 C5:0.2\", \"envelope\": { \"decay\": 0.1, \"sustain\": 0 } } ], \"seed\": " + cache.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " }";
+        File.WriteAllText(Path.Join(folder.Path, "sounds", "Bell.json"), definition);
+        string cacheFolder = Path.Join(folder.Path, "cache");
+        AudioClip Load(bool render)
+        {
+            var content = new ContentLibrary(folder.Path, EngineLog.Null) { RenderSounds = render, CacheFolder = cacheFolder };
+            AudioContent.Register(content);
+            return content.Load<AudioClip>("sounds/Bell")!;
+        }
+
+        AudioClip heard = Load(render: true);
+        if (cache != "fresh")
+        {
+            Load(render: false);
+            string entry = Assert.Single(Directory.GetFiles(Path.Join(cacheFolder, "sound-lengths")));
+            Assert.Equal(heard.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(entry));
+            if (cache == "damaged")
+            {
+                File.WriteAllText(entry, "-x");
+            }
+            else
+            {
+                // A cached length is used as it stands: the sound is not rendered again.
+                File.WriteAllText(entry, "1234");
+            }
+        }
+
+        AudioClip unheard = Load(render: false);
+        Assert.True(unheard.IsSilent);
+        Assert.Empty(unheard.Samples);
+        Assert.Equal(heard.SampleRate, unheard.SampleRate);
+        Assert.Equal(cache == "cached" ? 1234 : heard.FrameCount, unheard.FrameCount);
+
+        var mixer = new AudioMixer(heard.SampleRate);
+        IAudioVoice voice = mixer.CreateVoice();
+        voice.Play(unheard);
+        float[] block = new float[256];
+        mixer.Render(block);
+        Assert.All(block, v => Assert.Equal(0f, v));
+    }
+
     [Fact]
     public void AnOggFileIsDecoded()
     {
@@ -168,20 +222,29 @@ public class AudioFileTests
         Assert.Equal(expected, clip.Samples[0], 4);
     }
 
-    [Theory]
-    [InlineData("RIFX", "not a RIFF WAVE file")]
-    [InlineData("mp3 ", "unsupported sample format 85")]
-    [InlineData("nodata", "no data chunk")]
-    public void BrokenWavFilesAreRefusedWithTheReason(string kind, string message)
+    /// <summary>A broken WAV file and the reason it is refused for.</summary>
+    private sealed record BrokenWav(string Name, Func<byte[]> Data, string Message)
     {
-        byte[] data = kind switch
-        {
-            "RIFX" => "RIFX\0\0\0\0WAVE"u8.ToArray(),
-            "mp3 " => Wav(85, 1, 8000, 16, [0, 0]),
-            _ => Wav(1, 1, 8000, 16, [0, 0])[..36],
-        };
+        public override string ToString() => Name;
+    }
+
+    private static readonly BrokenWav[] BrokenWavs =
+    [
+        new BrokenWav("RIFX", () => "RIFX\0\0\0\0WAVE"u8.ToArray(), "not a RIFF WAVE file"),
+        new BrokenWav("mp3 ", () => Wav(85, 1, 8000, 16, [0, 0]), "unsupported sample format 85"),
+        new BrokenWav("nodata", () => Wav(1, 1, 8000, 16, [0, 0])[..36], "no data chunk"),
+    ];
+
+    public static TheoryData<string> BrokenWavNames => new(BrokenWavs.Select(b => b.Name));
+
+    [Theory]
+    [MemberData(nameof(BrokenWavNames))]
+    public void BrokenWavFilesAreRefusedWithTheReason(string kind)
+    {
+        BrokenWav broken = Array.Find(BrokenWavs, b => b.Name == kind)!;
+        byte[] data = broken.Data();
         ContentLoadException e = Assert.Throws<ContentLoadException>(() => WavFile.Read("w", "sounds/w.wav", data));
-        Assert.Contains(message, e.Errors[0].ToString(), StringComparison.Ordinal);
+        Assert.Contains(broken.Message, e.Errors[0].ToString(), StringComparison.Ordinal);
         Assert.StartsWith("sounds/w.wav: error: ", e.Errors[0].ToString(), StringComparison.Ordinal);
     }
 

@@ -1,5 +1,4 @@
 using Vantrel.Engine.Content;
-using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Content;
 

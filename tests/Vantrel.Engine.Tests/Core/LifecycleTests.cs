@@ -55,71 +55,89 @@ public class LifecycleTests
     private Probe AddProbe(GameObject go, string label) =>
         go.AddComponent(new Probe { Journal = _log, Label = label });
 
-    public static TheoryData<string, string[]> Scenarios => new()
+    /// <summary>What is done to a fresh object, and the lifecycle calls it must bring, in order.</summary>
+    private sealed record Scenario(string Name, Action<LifecycleTests, GameObject> Act, string[] Expected)
     {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Scenario[] AllScenarios =
+    [
         // Adding to an active object creates and enables inside the call; start waits for the frame.
-        { "add-active", ["a.create", "a.enable"] },
+        new Scenario("add-active", (t, go) => t.AddProbe(go, "a"), ["a.create", "a.enable"]),
         // An inactive object defers creation until it is first activated.
-        { "add-inactive", [] },
-        { "add-inactive-then-activate", ["a.create", "a.enable"] },
+        new Scenario(
+            "add-inactive",
+            (t, go) =>
+            {
+                go.SetActive(false);
+                t.AddProbe(go, "a");
+            },
+            []),
+        new Scenario(
+            "add-inactive-then-activate",
+            (t, go) =>
+            {
+                go.SetActive(false);
+                t.AddProbe(go, "a");
+                go.SetActive(true);
+            },
+            ["a.create", "a.enable"]),
         // A disabled component is created but not enabled.
-        { "add-disabled", ["a.create"] },
+        new Scenario("add-disabled", (t, go) => go.AddComponent(new Probe { Journal = t._log, Label = "a", Enabled = false }), ["a.create"]),
         // One frame: fixed steps come first (0.02 s each), then start, update, late.
-        { "one-frame", ["a.create", "a.enable", "a.start", "a.fixed", "a.update", "a.late"] },
+        new Scenario(
+            "one-frame",
+            (t, go) =>
+            {
+                t.AddProbe(go, "a");
+                t._world.Step(0.02f);
+            },
+            ["a.create", "a.enable", "a.start", "a.fixed", "a.update", "a.late"]),
         // Deactivation disables; reactivation enables again but never creates or starts twice.
-        { "toggle", ["a.create", "a.enable", "a.start", "a.fixed", "a.update", "a.late", "a.disable", "a.enable", "a.fixed", "a.update", "a.late"] },
+        new Scenario(
+            "toggle",
+            (t, go) =>
+            {
+                t.AddProbe(go, "a");
+                t._world.Step(0.02f);
+                go.SetActive(false);
+                t._world.Step(0.02f);
+                go.SetActive(true);
+                t._world.Step(0.02f);
+            },
+            ["a.create", "a.enable", "a.start", "a.fixed", "a.update", "a.late", "a.disable", "a.enable", "a.fixed", "a.update", "a.late"]),
         // Destroy waits for the end of the frame: disabled first, then destroyed.
-        { "destroy", ["a.create", "a.enable", "a.start", "a.fixed", "a.update", "a.late", "a.disable", "a.destroy"] },
-        { "focus", ["a.create", "a.enable", "a.focus:False", "a.focus:True"] },
-    };
+        new Scenario(
+            "destroy",
+            (t, go) =>
+            {
+                t.AddProbe(go, "a").OnUpdateAction = p => p.World.Destroy(p.GameObject);
+                t._world.Step(0.02f);
+                Assert.True(go.IsDestroyed);
+            },
+            ["a.create", "a.enable", "a.start", "a.fixed", "a.update", "a.late", "a.disable", "a.destroy"]),
+        new Scenario(
+            "focus",
+            (t, go) =>
+            {
+                t.AddProbe(go, "a");
+                t._world.SetFocus(false);
+                t._world.SetFocus(true);
+            },
+            ["a.create", "a.enable", "a.focus:False", "a.focus:True"]),
+    ];
+
+    public static TheoryData<string> Scenarios => new(AllScenarios.Select(c => c.Name));
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void LifecycleOrder(string scenario, string[] expected)
+    public void LifecycleOrder(string scenario)
     {
+        Scenario c = Array.Find(AllScenarios, c => c.Name == scenario)!;
         var go = new GameObject(_world, "go");
-        switch (scenario)
-        {
-            case "add-active":
-                AddProbe(go, "a");
-                break;
-            case "add-inactive":
-                go.SetActive(false);
-                AddProbe(go, "a");
-                break;
-            case "add-inactive-then-activate":
-                go.SetActive(false);
-                AddProbe(go, "a");
-                go.SetActive(true);
-                break;
-            case "add-disabled":
-                go.AddComponent(new Probe { Journal = _log, Label = "a", Enabled = false });
-                break;
-            case "one-frame":
-                AddProbe(go, "a");
-                _world.Step(0.02f);
-                break;
-            case "toggle":
-                AddProbe(go, "a");
-                _world.Step(0.02f);
-                go.SetActive(false);
-                _world.Step(0.02f);
-                go.SetActive(true);
-                _world.Step(0.02f);
-                break;
-            case "destroy":
-                AddProbe(go, "a").OnUpdateAction = p => p.World.Destroy(p.GameObject);
-                _world.Step(0.02f);
-                Assert.True(go.IsDestroyed);
-                break;
-            case "focus":
-                AddProbe(go, "a");
-                _world.SetFocus(false);
-                _world.SetFocus(true);
-                break;
-        }
-
-        Assert.Equal(expected, _log);
+        c.Act(this, go);
+        Assert.Equal(c.Expected, _log);
     }
 
     [Fact]

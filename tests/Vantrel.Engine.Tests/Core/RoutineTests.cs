@@ -21,20 +21,28 @@ public class RoutineTests
         call();
     }
 
-    [Theory]
-    [InlineData("frame", 1)]
-    [InlineData("seconds", 30)]
-    [InlineData("real", 30)]
-    [InlineData("zero-seconds", 1)]
-    public void WaitsResumeOnTheExpectedFrame(string kind, int expectedFrames)
+    /// <summary>A wait a routine yields, and the frame after the start it resumes on.</summary>
+    private sealed record Wait(string Name, Func<object?> Make, int ExpectedFrames)
     {
-        object? wait = kind switch
-        {
-            "frame" => null,
-            "seconds" => new WaitSeconds(0.5f),
-            "real" => new WaitRealSeconds(0.5f),
-            _ => new WaitSeconds(0f),
-        };
+        public override string ToString() => Name;
+    }
+
+    private static readonly Wait[] Waits =
+    [
+        new Wait("frame", () => null, 1),
+        new Wait("seconds", () => new WaitSeconds(0.5f), 30),
+        new Wait("real", () => new WaitRealSeconds(0.5f), 30),
+        new Wait("zero-seconds", () => new WaitSeconds(0f), 1),
+    ];
+
+    public static TheoryData<string> WaitNames => new(Waits.Select(w => w.Name));
+
+    [Theory]
+    [MemberData(nameof(WaitNames))]
+    public void WaitsResumeOnTheExpectedFrame(string kind)
+    {
+        Wait w = Array.Find(Waits, w => w.Name == kind)!;
+        object? wait = w.Make();
         int calledAfter = -1;
         int frames = 0;
         _owner.StartRoutine(After(wait, () => calledAfter = frames));
@@ -45,7 +53,7 @@ public class RoutineTests
             _host.Frame();
         }
 
-        Assert.Equal(expectedFrames, calledAfter);
+        Assert.Equal(w.ExpectedFrames, calledAfter);
     }
 
     [Fact]
@@ -139,12 +147,33 @@ public class RoutineTests
         Assert.Equal(4, repeat);
     }
 
+    /// <summary>Where a zero-delay call is made (the make step runs there), and how many frames later it runs.</summary>
+    private sealed record Origin(string Name, Action<Probe, Action> MakeIn, int FramesLater)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Origin[] Origins =
+    [
+        new Origin(
+            "update",
+            (owner, make) => owner.OnUpdateAction = p =>
+            {
+                p.OnUpdateAction = null;
+                make();
+            },
+            1),
+        new Origin("routine", (owner, make) => owner.StartRoutine(After(null, make)), 1),
+        new Origin("between frames", (_, make) => make(), 0),
+    ];
+
+    public static TheoryData<string> OriginNames => new(Origins.Select(o => o.Name));
+
     [Theory]
-    [InlineData("update")]
-    [InlineData("routine")]
-    [InlineData("between frames")]
+    [MemberData(nameof(OriginNames))]
     public void AZeroDelayCallRunsOnALaterFrame(string madeIn)
     {
+        Origin origin = Array.Find(Origins, o => o.Name == madeIn)!;
         int madeAt = -1, ranAt = -1;
         void Make()
         {
@@ -152,43 +181,39 @@ public class RoutineTests
             _owner.Invoke(() => ranAt = _world.Clock.FrameCount, 0f);
         }
 
-        switch (madeIn)
-        {
-            case "update":
-                _owner.OnUpdateAction = p =>
-                {
-                    p.OnUpdateAction = null;
-                    Make();
-                };
-                break;
-            case "routine":
-                _owner.StartRoutine(After(null, Make));
-                break;
-            default:
-                Make();
-                break;
-        }
+        origin.MakeIn(_owner, Make);
 
         _host.RunFrames(3);
         Assert.True(madeAt >= 0 && ranAt >= 0, $"made at {madeAt}, ran at {ranAt}");
-        Assert.Equal(madeIn == "between frames" ? madeAt : madeAt + 1, ranAt);
+        Assert.Equal(madeAt + origin.FramesLater, ranAt);
     }
 
+    /// <summary>A way to put the owner out of play before a routine is asked of it.</summary>
+    private sealed record Refusal(string Name, Action<World, DeterministicHost, Probe> Apply)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Refusal[] Refusals =
+    [
+        new Refusal("inactive", (_, _, owner) => owner.GameObject.SetActive(false)),
+        new Refusal(
+            "destroyed",
+            (world, host, owner) =>
+            {
+                world.Destroy(owner.GameObject);
+                host.Frame();
+            }),
+    ];
+
+    public static TheoryData<string> RefusalNames => new(Refusals.Select(r => r.Name));
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ARoutineAskedOfAnInactiveOrDestroyedObjectIsRefusedQuietly(bool destroyed)
+    [MemberData(nameof(RefusalNames))]
+    public void ARoutineAskedOfAnInactiveOrDestroyedObjectIsRefusedQuietly(string how)
     {
         int calls = 0;
-        if (destroyed)
-        {
-            _world.Destroy(_owner.GameObject);
-            _host.Frame();
-        }
-        else
-        {
-            _owner.GameObject.SetActive(false);
-        }
+        Array.Find(Refusals, r => r.Name == how)!.Apply(_world, _host, _owner);
 
         RoutineHandle handle = _owner.StartRoutine(After(null, () => calls++));
         Assert.False(handle.IsRunning);

@@ -1,5 +1,4 @@
 using Vantrel.Engine.Diagnostics;
-using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Diagnostics;
 

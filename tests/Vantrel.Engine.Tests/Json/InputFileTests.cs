@@ -4,7 +4,6 @@ using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
 using Vantrel.Engine.Storage;
 using Vantrel.Engine.Templates;
-using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Json;
 

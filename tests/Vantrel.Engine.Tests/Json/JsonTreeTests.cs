@@ -76,7 +76,26 @@ public class JsonTreeTests
         Assert.Null(root["m100"]);
     }
 
-    public static TheoryData<string> Loaders => new() { "template", "skeleton", "sound" };
+    /// <summary>A loader built on the tree, run on a file's text; it answers with the errors it reports.</summary>
+    private sealed record Loader(string Name, Func<ContentLibrary, string, IReadOnlyList<LoadError>> Load)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Loader[] AllLoaders =
+    [
+        new Loader(
+            "template",
+            (content, json) => Errors(() =>
+            {
+                new SceneTemplateLoader(new TemplateRegistry(), content).LoadText("LevelNormal/x.json", json, out List<LoadError> e);
+                return e;
+            })),
+        new Loader("skeleton", (content, json) => Errors(() => SkeletonData.Parse(content, json, "characters/x.json"))),
+        new Loader("sound", (_, json) => Errors(() => SoundDefinition.Parse("x", "sounds/x.json", json))),
+    ];
+
+    public static TheoryData<string> Loaders => new(AllLoaders.Select(l => l.Name));
 
     /// <summary>Each loader built on the tree reports a lone surrogate as a fault of its file and place.</summary>
     [Theory]
@@ -85,16 +104,7 @@ public class JsonTreeTests
     {
         const string json = "{\n  \"name\": \"\\ud800\"\n}";
         var content = new ContentLibrary(Path.GetTempPath(), EngineLog.Null);
-        IReadOnlyList<LoadError> errors = loader switch
-        {
-            "template" => Errors(() =>
-            {
-                new SceneTemplateLoader(new TemplateRegistry(), content).LoadText("LevelNormal/x.json", json, out List<LoadError> e);
-                return e;
-            }),
-            "skeleton" => Errors(() => SkeletonData.Parse(content, json, "characters/x.json")),
-            _ => Errors(() => SoundDefinition.Parse("x", "sounds/x.json", json)),
-        };
+        IReadOnlyList<LoadError> errors = Array.Find(AllLoaders, l => l.Name == loader)!.Load(content, json);
 
         LoadError only = Assert.Single(errors);
         Assert.EndsWith("x.json", only.File, StringComparison.Ordinal);
@@ -108,7 +118,7 @@ public class JsonTreeTests
     [InlineData("characters/Broken.json", "skeleton", "characters/Broken", "skeleton 'characters/Broken': characters/Broken.json:2:11: error: the string is not valid text")]
     public void ALevelNamingABrokenAssetNamesTheAssetsFileAndPlace(string brokenFile, string field, string value, string expected)
     {
-        using var temp = new Storage.TempFolder();
+        using var temp = new TempFolder();
         Directory.CreateDirectory(Path.GetDirectoryName(temp.File(brokenFile))!);
         File.WriteAllText(temp.File(brokenFile), "{\n  \"name\": \"\\ud800\"\n}");
         var content = new ContentLibrary(temp.Path, EngineLog.Null);

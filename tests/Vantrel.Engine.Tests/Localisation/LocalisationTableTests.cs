@@ -7,7 +7,7 @@ namespace Vantrel.Engine.Tests.Localisation;
 
 public sealed class LocalisationTableTests : IDisposable
 {
-    private readonly string _root = Path.Join(Path.GetTempPath(), "korrin-loc-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new();
     private readonly EngineLog _log = new(null);
     private readonly MemoryKeyValueStore _store = new();
 
@@ -22,7 +22,7 @@ public sealed class LocalisationTableTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Directory.Delete(_root, recursive: true);
+        _root.Dispose();
     }
 
     private void Write(string language, string json) => File.WriteAllText(Path.Join(_root, "localisation", language + ".json"), json);

@@ -1,7 +1,6 @@
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Skeleton;
-using Vantrel.Engine.Tests.Storage;
 
 namespace Vantrel.Engine.Tests.Skeleton;
 

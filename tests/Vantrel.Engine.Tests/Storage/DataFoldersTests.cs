@@ -16,6 +16,9 @@ public sealed class DataFoldersTests
         { "state", "/xdg/state", "/home/ann", "/xdg/state/Korrin" },
         { "state", null, "/home/ann", "/home/ann/.local/state/Korrin" },
         { "state", "state", "/home/ann", "/home/ann/.local/state/Korrin" },
+        { "cache", "/xdg/cache", "/home/ann", "/xdg/cache/Korrin" },
+        { "cache", null, "/home/ann", "/home/ann/.cache/Korrin" },
+        { "cache", "cache", "/home/ann", "/home/ann/.cache/Korrin" },
     };
 
     [SkippableTheory]
@@ -23,10 +26,15 @@ public sealed class DataFoldersTests
     public void Folders_follow_the_xdg_base_directories(string which, string? xdg, string? home, string expected)
     {
         Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "the XDG folders are used on Linux and the BSDs");
-        var variable = which == "data" ? "XDG_DATA_HOME" : "XDG_STATE_HOME";
+        var variable = which switch { "data" => "XDG_DATA_HOME", "state" => "XDG_STATE_HOME", _ => "XDG_CACHE_HOME" };
         string? Env(string name) => name == variable ? xdg : name == "HOME" ? home : null;
 
-        var actual = which == "data" ? DataFolders.DataHome("Korrin", Env) : DataFolders.StateHome("Korrin", Env);
+        var actual = which switch
+        {
+            "data" => DataFolders.DataHome("Korrin", Env),
+            "state" => DataFolders.StateHome("Korrin", Env),
+            _ => DataFolders.CacheHome("Korrin", Env),
+        };
 
         Assert.Equal(expected, actual);
     }
@@ -41,5 +49,6 @@ public sealed class DataFoldersTests
     {
         Assert.Throws<ArgumentException>(() => DataFolders.DataHome(appName, _ => null));
         Assert.Throws<ArgumentException>(() => DataFolders.StateHome(appName, _ => null));
+        Assert.Throws<ArgumentException>(() => DataFolders.CacheHome(appName, _ => null));
     }
 }

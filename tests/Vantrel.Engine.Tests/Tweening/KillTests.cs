@@ -6,6 +6,29 @@ public class KillTests
 {
     private readonly TweenWorld _w = new();
 
+    /// <summary>A set-up of the tween before it runs, and what is done to it just before the kill.</summary>
+    private sealed record Setup(string Name, Action<Tween> Before, Action<Tween> BeforeKill)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Setup[] Setups =
+    [
+        new Setup("plain", _ => { }, _ => { }),
+        new Setup("delayed", t => t.SetDelay(1f), _ => { }),
+        new Setup("endless", t => t.SetLoops(-1, LoopType.Yoyo), _ => { }),
+        new Setup("yoyo2", t => t.SetLoops(2, LoopType.Yoyo), _ => { }),
+        new Setup("incremental3", t => t.SetLoops(3, LoopType.Incremental), _ => { }),
+        new Setup(
+            "paused",
+            _ => { },
+            t =>
+            {
+                t.Pause();
+                t.Kill(complete: false);
+            }),
+    ];
+
     // Kill after 15 frames (0.25 s) of a linear move of x from 0 to 10 over 0.5 s, with the given set-up.
     [Theory]
     [InlineData("plain", false, 5f, 0)]
@@ -19,24 +42,14 @@ public class KillTests
     [InlineData("paused", true, 5f, 0)]
     public void KillLeavesValuesOrCompletesToTheEndState(string setup, bool complete, float x, int completions)
     {
+        Setup s = Array.Find(Setups, c => c.Name == setup)!;
         Transform t = _w.Object();
         int completed = 0;
         Tween tween = _w.Tweens.MoveLocalX(t, 10f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completed++);
-        switch (setup)
-        {
-            case "delayed": tween.SetDelay(1f); break;
-            case "endless": tween.SetLoops(-1, LoopType.Yoyo); break;
-            case "yoyo2": tween.SetLoops(2, LoopType.Yoyo); break;
-            case "incremental3": tween.SetLoops(3, LoopType.Incremental); break;
-            default: break;
-        }
+        s.Before(tween);
 
         _w.Host.RunFrames(15);
-        if (setup == "paused")
-        {
-            tween.Pause();
-            tween.Kill(complete: false);
-        }
+        s.BeforeKill(tween);
 
         tween.Kill(complete);
         Assert.False(tween.IsActive);

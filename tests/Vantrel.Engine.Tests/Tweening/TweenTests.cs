@@ -70,7 +70,46 @@ public class TweenTests
         Assert.Equal(10f, t.LocalPosition.X);
     }
 
-    public static TheoryData<string> Kinds => new() { "local", "localY", "world", "worldX", "scale", "uniformScale", "rotation", "localRotation", "sprite", "camera", "float", "floatClosure", "vector" };
+    /// <summary>What the tweens of a kind can reach: a child transform under a turned parent, its sprite and camera, and plain values.</summary>
+    private sealed class Subject(TweenRunner tweens, Transform t, SpriteRenderer sprite, Camera camera)
+    {
+        public TweenRunner Tweens { get; } = tweens;
+
+        public Transform T { get; } = t;
+
+        public SpriteRenderer Sprite { get; } = sprite;
+
+        public Camera Camera { get; } = camera;
+
+        public Box Box { get; } = new() { Value = 3f };
+
+        public float ClosureValue { get; set; } = 3f;
+    }
+
+    /// <summary>A kind of tween: it starts its tween and says how to read the property and what it ends at.</summary>
+    private sealed record Kind(string Name, Func<Subject, (Tween Tween, Func<object> Read, object Expected)> Start)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Kind[] AllKinds =
+    [
+        new Kind("local", s => C(s.Tweens.MoveLocal(s.T, new Vector3(5f, 6f, 7f), 0.5f), () => s.T.LocalPosition, new Vector3(5f, 6f, 7f))),
+        new Kind("localY", s => C(s.Tweens.MoveLocalY(s.T, -3f, 0.5f), () => s.T.LocalPosition, new Vector3(1f, -3f, 0f))),
+        new Kind("world", s => C(s.Tweens.Move(s.T, new Vector3(-2f, 8f, 0f), 0.5f), () => Round(s.T.Position), new Vector3(-2f, 8f, 0f))),
+        new Kind("worldX", s => C(s.Tweens.MoveX(s.T, 0f, 0.5f), () => Round(s.T.Position).X, 0f)),
+        new Kind("scale", s => C(s.Tweens.ScaleLocal(s.T, new Vector3(2f, 3f, 1f), 0.5f), () => s.T.LocalScale, new Vector3(2f, 3f, 1f))),
+        new Kind("uniformScale", s => C(s.Tweens.ScaleLocal(s.T, 0f, 0.5f), () => s.T.LocalScale, Vector3.Zero)),
+        new Kind("rotation", s => C(s.Tweens.Rotate(s.T, new Vector3(0f, 0f, 90f), 0.5f), () => s.T.EulerAngles, new Vector3(0f, 0f, 90f))),
+        new Kind("localRotation", s => C(s.Tweens.RotateLocal(s.T, new Vector3(0f, 0f, 90f), 0.5f), () => s.T.LocalEulerAngles, new Vector3(0f, 0f, 90f))),
+        new Kind("sprite", s => C(s.Tweens.Fade(s.Sprite, 0.25f, 0.5f), () => s.Sprite.Color, Color.White.WithAlpha(0.25f))),
+        new Kind("camera", s => C(s.Tweens.CameraSize(s.Camera, 9f, 0.5f), () => s.Camera.OrthographicSize, 9f)),
+        new Kind("float", s => C(s.Tweens.Float(s.Box, static b => b.Value, static (b, v) => b.Value = v, 8f, 0.5f), () => s.Box.Value, 8f)),
+        new Kind("floatClosure", s => C(s.Tweens.Float(() => s.ClosureValue, v => s.ClosureValue = v, 8f, 0.5f), () => s.ClosureValue, 8f)),
+        new Kind("vector", s => C(s.Tweens.Vector(s.Box, static b => b.Vector, static (b, v) => b.Vector = v, new Vector3(1f, 2f, 3f), 0.5f), () => s.Box.Vector, new Vector3(1f, 2f, 3f))),
+    ];
+
+    public static TheoryData<string> Kinds => new(AllKinds.Select(k => k.Name));
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -82,26 +121,9 @@ public class TweenTests
         t.SetParent(parent, worldPositionStays: false);
         SpriteRenderer sprite = t.GameObject.AddComponent<SpriteRenderer>();
         Camera camera = t.GameObject.AddComponent<Camera>();
-        var box = new Box { Value = 3f };
-        float closureValue = 3f;
-        Vector3 v3 = Vector3.Zero;
+        var subject = new Subject(_w.Tweens, t, sprite, camera);
 
-        (Tween tween, Func<object> read, object expected) = kind switch
-        {
-            "local" => C(_w.Tweens.MoveLocal(t, new Vector3(5f, 6f, 7f), 0.5f), () => t.LocalPosition, new Vector3(5f, 6f, 7f)),
-            "localY" => C(_w.Tweens.MoveLocalY(t, -3f, 0.5f), () => t.LocalPosition, new Vector3(1f, -3f, 0f)),
-            "world" => C(_w.Tweens.Move(t, new Vector3(-2f, 8f, 0f), 0.5f), () => Round(t.Position), new Vector3(-2f, 8f, 0f)),
-            "worldX" => C(_w.Tweens.MoveX(t, 0f, 0.5f), () => Round(t.Position).X, 0f),
-            "scale" => C(_w.Tweens.ScaleLocal(t, new Vector3(2f, 3f, 1f), 0.5f), () => t.LocalScale, new Vector3(2f, 3f, 1f)),
-            "uniformScale" => C(_w.Tweens.ScaleLocal(t, 0f, 0.5f), () => t.LocalScale, Vector3.Zero),
-            "rotation" => C(_w.Tweens.Rotate(t, new Vector3(0f, 0f, 90f), 0.5f), () => t.EulerAngles, new Vector3(0f, 0f, 90f)),
-            "localRotation" => C(_w.Tweens.RotateLocal(t, new Vector3(0f, 0f, 90f), 0.5f), () => t.LocalEulerAngles, new Vector3(0f, 0f, 90f)),
-            "sprite" => C(_w.Tweens.Fade(sprite, 0.25f, 0.5f), () => sprite.Color, Color.White.WithAlpha(0.25f)),
-            "camera" => C(_w.Tweens.CameraSize(camera, 9f, 0.5f), () => camera.OrthographicSize, 9f),
-            "float" => C(_w.Tweens.Float(box, static b => b.Value, static (b, v) => b.Value = v, 8f, 0.5f), () => box.Value, 8f),
-            "floatClosure" => C(_w.Tweens.Float(() => closureValue, v => closureValue = v, 8f, 0.5f), () => closureValue, 8f),
-            _ => C(_w.Tweens.Vector(box, static b => b.Vector, static (b, v) => b.Vector = v, new Vector3(1f, 2f, 3f), 0.5f), () => box.Vector, new Vector3(1f, 2f, 3f)),
-        };
+        (Tween tween, Func<object> read, object expected) = Array.Find(AllKinds, k => k.Name == kind)!.Start(subject);
 
         object before = read();
         _w.Host.RunFrames(15);

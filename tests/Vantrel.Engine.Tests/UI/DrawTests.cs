@@ -188,6 +188,34 @@ public class DrawTests
         Assert.True(device.Calls > measured);
     }
 
+    [Theory]
+    [InlineData(0, "", "")]
+    [InlineData(3, "hel", "hel")]
+    [InlineData(7, "hello w", "hello|w")] // the space where the line breaks counts as typed
+    [InlineData(15, "hello world foo", "hello|world foo")]
+    [InlineData(-1, "hello world foo", "hello|world foo")]
+    public void RevealedCharactersShowTheStartOfTheLaidOutText(int visible, string content, string drawn)
+    {
+        var device = new CountingDevice();
+        _ui.World.Services.Graphics = device;
+        RectTransform box = UIFactory.CreateRect("box", _ui.Root, UIFactory.Center, Vector2.Zero, new Vector2(110, 400));
+        Text text = UIFactory.CreateText("t", box.Transform, "hello world foo", 20, Color.White);
+        text.VisibleCharacters = visible;
+        _ui.Render();
+        Assert.Equal(content, text.Content);
+        Assert.Equal(drawn, string.Join("|", _ui.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text)));
+
+        // Revealing more measures nothing again: the whole text was laid out once.
+        int measured = device.Calls;
+        text.VisibleCharacters = visible < 0 ? -1 : Math.Min(visible + 2, 15);
+        _ui.Render();
+        Assert.Equal(measured, device.Calls);
+
+        // A new text shows whole.
+        text.Content = "new";
+        Assert.Equal((-1, "new"), (text.VisibleCharacters, text.Content));
+    }
+
     private sealed class CountingDevice : IGraphicsDevice
     {
         private readonly NullGraphicsDevice _inner = new();

@@ -93,28 +93,47 @@ public class LayoutTests
         Assert.Equal(540f + 30f, child.Transform.Position.X, 3);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ReparentingKeepsTheWorldPositionOrTheAnchoredPositionAsAsked(bool worldPositionStays)
+    /// <summary>A reparenting of the item from a to b, and where the item must then be (given its world position before).</summary>
+    private sealed record Reparenting(string Name, bool WorldPositionStays, Action<Vector3, RectTransform> Check)
     {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Reparenting[] Reparentings =
+    [
+        new Reparenting(
+            "world position stays",
+            true,
+            (world, item) =>
+            {
+                Assert.Equal(world, item.Transform.Position);
+                Assert.Equal(new Vector2(world.X - 880, world.Y - 2040), item.AnchoredPosition);
+            }),
+        new Reparenting(
+            "anchored position stays",
+            false,
+            (_, item) =>
+            {
+                Assert.Equal(new Vector2(10, 20), item.AnchoredPosition);
+                Assert.Equal(new Vector3(880 + 10, 2040 + 20, 0), item.Transform.Position);
+            }),
+    ];
+
+    public static TheoryData<string> ReparentingNames => new(Reparentings.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(ReparentingNames))]
+    public void ReparentingKeepsTheWorldPositionOrTheAnchoredPositionAsAsked(string name)
+    {
+        Reparenting r = Array.Find(Reparentings, r => r.Name == name)!;
         var ui = new UiFixture();
         RectTransform a = UIFactory.CreateRect("a", ui.Root, new Vector2(0, 0), new Vector2(200, 300), new Vector2(100, 100));
         RectTransform b = UIFactory.CreateRect("b", ui.Root, new Vector2(1, 1), new Vector2(-300, -400), new Vector2(200, 200));
         RectTransform item = UIFactory.CreateRect("item", a.Transform, new Vector2(1, 1), new Vector2(10, 20), new Vector2(30, 30));
         Vector3 world = item.Transform.Position;
-        item.Transform.SetParent(b.Transform, worldPositionStays);
+        item.Transform.SetParent(b.Transform, r.WorldPositionStays);
         ui.Host.Frame();
-        if (worldPositionStays)
-        {
-            Assert.Equal(world, item.Transform.Position);
-            Assert.Equal(new Vector2(world.X - 880, world.Y - 2040), item.AnchoredPosition);
-        }
-        else
-        {
-            Assert.Equal(new Vector2(10, 20), item.AnchoredPosition);
-            Assert.Equal(new Vector3(880 + 10, 2040 + 20, 0), item.Transform.Position);
-        }
+        r.Check(world, item);
     }
 
     [Fact]

@@ -6,15 +6,13 @@ namespace Vantrel.Korrin.Tests.Ads;
 
 public sealed class AdSettingsTests : IDisposable
 {
-    private readonly string folder = Path.Join(Path.GetTempPath(), "korrin-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
     private readonly EngineLog log = new(null);
-
-    public AdSettingsTests() => Directory.CreateDirectory(folder);
 
     public void Dispose()
     {
         log.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     private AdSettings LoadText(string json)

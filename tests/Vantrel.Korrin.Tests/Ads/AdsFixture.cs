@@ -4,7 +4,6 @@ using Vantrel.Core;
 using Vantrel.Core.Simulated;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Ads;
 
@@ -75,30 +74,4 @@ internal sealed class AdsFixture : IDisposable
         Game.Dispose();
         AnalyticsSinks.Reset();
     }
-}
-
-/// <summary>A random source that always draws the same value.</summary>
-internal sealed class FixedRandom(double value) : Random
-{
-    public double Value { get; set; } = value;
-
-    public override double NextDouble() => Value;
-
-    protected override double Sample() => Value;
-
-    public override int Next(int maxValue) => (int)(Value * maxValue);
-
-    public override int Next(int minValue, int maxValue) => minValue + (int)(Value * (maxValue - minValue));
-
-    public override int Next() => (int)(Value * int.MaxValue);
-}
-
-/// <summary>Calendar time in local time, moved by hand.</summary>
-internal sealed class TestWallClock(DateTime localStart) : IWallClock
-{
-    public DateTime LocalNow { get; set; } = localStart;
-
-    public DateTime UtcNow => LocalNow.ToUniversalTime();
-
-    public void Advance(TimeSpan by) => LocalNow += by;
 }

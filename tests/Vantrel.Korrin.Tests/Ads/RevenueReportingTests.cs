@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Vantrel.Analytics;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Ads;
 
@@ -140,7 +139,7 @@ public sealed class RevenueReportingTests : IDisposable
     [Fact]
     public void The_file_sink_writes_one_json_line_per_event_with_the_parameters_in_order()
     {
-        string folder = Path.Join(Path.GetTempPath(), "korrin-sink-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder(create: false);
         try
         {
             AnalyticsSinks.UseFiles(folder, game.Log);
@@ -166,7 +165,6 @@ public sealed class RevenueReportingTests : IDisposable
         finally
         {
             AnalyticsSinks.Reset();
-            Directory.Delete(folder, recursive: true);
         }
     }
 }

@@ -1,7 +1,6 @@
 using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Core.Simulated;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Analytics;
 

@@ -6,14 +6,11 @@ namespace Vantrel.Korrin.Tests.Analytics;
 /// <summary>The local analytics files: nothing while the player says no, moved aside at the size cap.</summary>
 public sealed class SinkRotationTests : IDisposable
 {
-    private readonly string _folder = Path.Join(Path.GetTempPath(), "korrin-sink-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new(create: false);
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
+        _folder.Dispose();
     }
 
     [Fact]

@@ -5,14 +5,11 @@ namespace Vantrel.Korrin.Tests.Boot;
 /// <summary>The executable's command line, run in-process against a private data folder.</summary>
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string _dataDir = Path.Join(Path.GetTempPath(), "korrin-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dataDir = new(create: false);
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataDir))
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
+        _dataDir.Dispose();
     }
 
     private static (int Code, string Out, string Err) Run(params string[] args)

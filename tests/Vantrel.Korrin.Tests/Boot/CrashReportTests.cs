@@ -1,20 +1,17 @@
 using Korrin.Boot;
 using Vantrel.Engine.Input;
-using Vantrel.Korrin.Tests.Popups;
+using Vantrel.Korrin.Tests.UI;
 
 namespace Vantrel.Korrin.Tests.Boot;
 
 /// <summary>An error that ends the run leaves a report; the next start tells the player once.</summary>
 public sealed class CrashReportTests : IDisposable
 {
-    private readonly string _dataDir = Path.Join(Path.GetTempPath(), "korrin-crash-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dataDir = new(create: false);
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataDir))
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
+        _dataDir.Dispose();
     }
 
     [Fact]

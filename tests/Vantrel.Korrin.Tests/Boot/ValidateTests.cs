@@ -5,14 +5,11 @@ namespace Vantrel.Korrin.Tests.Boot;
 public sealed class ValidateTests : IDisposable
 {
     private static readonly string Content = Path.Join(AppContext.BaseDirectory, "content");
-    private readonly string _dir = Path.Join(Path.GetTempPath(), "korrin-validate-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new(create: false);
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
+        _dir.Dispose();
     }
 
     private static (int Code, string Out) Validate(params string[] paths)

@@ -26,6 +26,54 @@ public sealed class TaskUtilTests : IDisposable
         Assert.InRange(time - start, 0.5f - 1e-4f, 0.5f + Frame);
     }
 
+    /// <summary>The static form reuses its routine bodies: a call stopped, one that stops itself and one
+    /// that schedules the next from inside it each run at their own times, once.</summary>
+    [Fact]
+    public void The_static_form_runs_each_call_once_at_its_time_while_reusing_its_routines()
+    {
+        Counter counter = new GameObject(game.World, "Counter").AddComponent<Counter>();
+        game.Host.RunFrames(1);
+        float start = game.World.Clock.Time;
+
+        RoutineHandle stopped = TaskUtil.Schedule(counter, static c => c.Hit("stopped"), 0.2f);
+        counter.Self = TaskUtil.Schedule(counter, static c => c.HitAndStopSelf(), 0.3f);
+        TaskUtil.Schedule(counter, static c => c.HitAndChain(), 0.4f);
+        stopped.Stop();
+        game.Host.RunFrames(60);
+
+        Assert.Equal(["self", "chain", "chained"], counter.Hits.Select(h => h.Name));
+        Assert.InRange(counter.Hits[0].At - start, 0.3f - 1e-4f, 0.3f + Frame);
+        Assert.InRange(counter.Hits[1].At - start, 0.4f - 1e-4f, 0.4f + Frame);
+        Assert.InRange(counter.Hits[2].At - start, 0.5f - 1e-4f, 0.5f + Frame);
+
+        // Hiding the object ends its calls, as with the plain form.
+        TaskUtil.Schedule(counter, static c => c.Hit("hidden"), 0.1f);
+        counter.GameObject.SetActive(false);
+        game.Host.RunFrames(20);
+        Assert.Equal(3, counter.Hits.Count);
+    }
+
+    private sealed class Counter : Component
+    {
+        public RoutineHandle Self;
+
+        public List<(string Name, float At)> Hits { get; } = [];
+
+        public void Hit(string name) => Hits.Add((name, World.Clock.Time));
+
+        public void HitAndStopSelf()
+        {
+            Hit("self");
+            Self.Stop();
+        }
+
+        public void HitAndChain()
+        {
+            Hit("chain");
+            TaskUtil.Schedule(this, static c => c.Hit("chained"), 0.1f);
+        }
+    }
+
     [Fact]
     public void Waits_follow_the_scaled_game_clock()
     {
@@ -74,29 +122,33 @@ public sealed class TaskUtilTests : IDisposable
         Assert.Equal([1], frames);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_call_dies_with_its_owner_deactivated_or_destroyed_before_the_delay(bool destroy)
+    /// <summary>A way to take the owner out of play before the delay, and what is undone after it.</summary>
+    private sealed record Removal(string Name, Action<TestGame, Owner> Remove, Action<Owner> Afterwards)
     {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Removal[] Removals =
+    [
+        new Removal("deactivated", (_, owner) => owner.GameObject.SetActive(false), owner => owner.GameObject.SetActive(true)),
+        new Removal("destroyed", (game, owner) => game.World.Destroy(owner.GameObject), _ => { }),
+    ];
+
+    public static TheoryData<string> RemovalNames => new(Removals.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(RemovalNames))]
+    public void A_call_dies_with_its_owner_deactivated_or_destroyed_before_the_delay(string how)
+    {
+        Removal removal = Array.Find(Removals, r => r.Name == how)!;
         Owner owner = game.AddOwner();
         int calls = 0;
         TaskUtil.Schedule(owner, () => calls++, 0.2f);
 
-        if (destroy)
-        {
-            game.World.Destroy(owner.GameObject);
-        }
-        else
-        {
-            owner.GameObject.SetActive(false);
-        }
+        removal.Remove(game, owner);
 
         game.Host.RunFrames(5);
-        if (!destroy)
-        {
-            owner.GameObject.SetActive(true);
-        }
+        removal.Afterwards(owner);
 
         game.Host.RunFrames(30);
         Assert.Equal(0, calls);

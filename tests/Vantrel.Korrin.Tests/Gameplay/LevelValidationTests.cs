@@ -1,7 +1,6 @@
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.Json;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Gameplay;
 
@@ -56,30 +55,37 @@ public sealed class LevelValidationTests : IDisposable
         Assert.Equal("no-such-folder: error: no such file or folder", error.ToString());
     }
 
+    /// <summary>A good level to change, with the content folder it is checked against.</summary>
+    private sealed record GoodLevel(string Name, Func<LevelValidationTests, (ContentLibrary Content, string Text)> Load)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly GoodLevel[] GoodLevels =
+    [
+        new GoodLevel("fixture", t => (t.Content, Fixtures.TwoStageLevel)),
+        new GoodLevel(
+            "level 1",
+            _ =>
+            {
+                string root = RepositoryContent() ?? throw new InvalidOperationException("the repository was not found above the test folder");
+                return (new ContentLibrary(root, EngineLog.Null), File.ReadAllText(Path.Join(root, "LevelNormal", "Level1.json")));
+            }),
+    ];
+
     // Levels that load cleanly but cannot be played: each case changes one thing of a good level.
     [Theory]
-    [InlineData(false, "\"stageIntroClip\": \"s1intro\", ", "", "stage 'stage1' needs a stage intro clip")]
-    [InlineData(false, "\"clipType\": \"Pass\", \"nextStage\": \"stage1\"", "\"clipType\": \"Pass\"", "stage 'stage1' is never reached")]
-    [InlineData(false, "{ \"clipControl\": \"s1pass\" }", "{ }", "an option of stage 'stage1' has no clip")]
-    [InlineData(false, "[{ \"clipControl\": \"s1fail\" }, { \"clipControl\": \"s1pass\" }, { \"clipControl\": \"s1reward\" }]", "[{ \"clipControl\": \"s1fail\" }]", "no option of stage 'stage1' passes")]
-    [InlineData(false, "\"lstChooseItem\": [{ \"clipControl\": \"s1fail\" }, { \"clipControl\": \"s1pass\" }, { \"clipControl\": \"s1reward\" }]", "\"lstChooseItem\": []", "stage 'stage1' has no options")]
-    [InlineData(true, "\"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\",", "\"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\", \"timeScaleAnim\": 0,", "at time scale 0: it would never end")]
-    [InlineData(true, "\"nameAnim\": \"startle\"", "\"nameAnim\": \"startel\"", "has no animation 'startel'")]
-    [InlineData(true, "{\"actionType\": \"Anim\", \"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\", \"timeAction\": 0.7}", "{\"actionType\": \"ChangeSkinAnim\", \"nameSkin\": \"autumn\", \"animationGO\": \"mirel\", \"timeAction\": 0.7}", "has no skin 'autumn'")]
-    public void ALevelThatCannotBePlayedIsRefusedWithItsPlace(bool levelOne, string find, string replace, string message)
+    [InlineData("fixture", "\"stageIntroClip\": \"s1intro\", ", "", "stage 'stage1' needs a stage intro clip")]
+    [InlineData("fixture", "\"clipType\": \"Pass\", \"nextStage\": \"stage1\"", "\"clipType\": \"Pass\"", "stage 'stage1' is never reached")]
+    [InlineData("fixture", "{ \"clipControl\": \"s1pass\" }", "{ }", "an option of stage 'stage1' has no clip")]
+    [InlineData("fixture", "[{ \"clipControl\": \"s1fail\" }, { \"clipControl\": \"s1pass\" }, { \"clipControl\": \"s1reward\" }]", "[{ \"clipControl\": \"s1fail\" }]", "no option of stage 'stage1' passes")]
+    [InlineData("fixture", "\"lstChooseItem\": [{ \"clipControl\": \"s1fail\" }, { \"clipControl\": \"s1pass\" }, { \"clipControl\": \"s1reward\" }]", "\"lstChooseItem\": []", "stage 'stage1' has no options")]
+    [InlineData("level 1", "\"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\",", "\"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\", \"timeScaleAnim\": 0,", "at time scale 0: it would never end")]
+    [InlineData("level 1", "\"nameAnim\": \"startle\"", "\"nameAnim\": \"startel\"", "has no animation 'startel'")]
+    [InlineData("level 1", "{\"actionType\": \"Anim\", \"nameAnim\": \"startle\", \"animationGO\": \"mirel\", \"animType\": \"End\", \"timeAction\": 0.7}", "{\"actionType\": \"ChangeSkinAnim\", \"nameSkin\": \"autumn\", \"animationGO\": \"mirel\", \"timeAction\": 0.7}", "has no skin 'autumn'")]
+    public void ALevelThatCannotBePlayedIsRefusedWithItsPlace(string level, string find, string replace, string message)
     {
-        ContentLibrary content = Content;
-        string good;
-        if (levelOne)
-        {
-            string root = RepositoryContent() ?? throw new InvalidOperationException("the repository was not found above the test folder");
-            content = new ContentLibrary(root, EngineLog.Null);
-            good = File.ReadAllText(Path.Join(root, "LevelNormal", "Level1.json"));
-        }
-        else
-        {
-            good = Fixtures.TwoStageLevel;
-        }
+        (ContentLibrary content, string good) = Array.Find(GoodLevels, g => g.Name == level)!.Load(this);
 
         Assert.Contains(find, good, StringComparison.Ordinal);
         string file = Path.Join(Path.GetTempPath(), "korrin-level-" + Guid.NewGuid().ToString("N") + ".json");

@@ -42,7 +42,7 @@ public sealed class NotificationFileTests : IDisposable
             Assert.Equal(When.Ticks, reader.ReadInt64());
         }
 
-        IList<IGameNotification> loaded = new DefaultSerializer(_file).Deserialize(new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null)))!;
+        IList<IGameNotification> loaded = new DefaultSerializer(_file).Deserialize(new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new TestWallClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null)))!;
         Assert.Equal([null, -5], loaded.Select(n => n.Id));
         Assert.Equal(["Hé ✓", "Two"], loaded.Select(n => n.Title));
         Assert.Equal(3, loaded[0].BadgeNumber);
@@ -52,7 +52,7 @@ public sealed class NotificationFileTests : IDisposable
     [Fact]
     public void LoadingCases()
     {
-        var platform = new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null));
+        var platform = new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new TestWallClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null));
         var serializer = new DefaultSerializer(_file);
         Assert.Null(serializer.Deserialize(platform)); // no file: no list at all
 
@@ -87,7 +87,7 @@ public sealed class NotificationFileTests : IDisposable
     [InlineData(16, 2)] // the has-badge byte
     public void AFlagByteOtherThanZeroOrOneFailsTheLoad(int offset, byte value)
     {
-        var platform = new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new NotificationFixture.LocalClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null));
+        var platform = new AndroidNotificationsPlatform(new Vantrel.Core.Simulated.SimulatedNotificationService(null, new TestWallClock(When), Vantrel.Engine.Diagnostics.EngineLog.Null));
         var serializer = new DefaultSerializer(_file);
         serializer.Serialize([Pending(7, "Hi")]);
         byte[] bytes = File.ReadAllBytes(_file);

@@ -27,7 +27,7 @@ internal sealed class NotificationFixture : IDisposable
 
     public string Folder { get; }
 
-    public LocalClock Clock { get; } = new(Start);
+    public TestWallClock Clock { get; } = new(Start);
 
     public World World { get; }
 
@@ -50,13 +50,5 @@ internal sealed class NotificationFixture : IDisposable
         {
             Directory.Delete(Folder, recursive: true);
         }
-    }
-
-    /// <summary>A wall clock in local time that tests move by hand.</summary>
-    internal sealed class LocalClock(DateTime localStart) : IWallClock
-    {
-        public DateTime LocalNow { get; set; } = localStart;
-
-        public DateTime UtcNow => LocalNow.ToUniversalTime();
     }
 }

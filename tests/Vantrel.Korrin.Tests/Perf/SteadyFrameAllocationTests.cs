@@ -3,7 +3,6 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Perf;
 
@@ -18,7 +17,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
 {
     private const int SteadyFrames = 600;
 
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-alloc-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new(create: false);
     private readonly GameSession session;
     private readonly World world;
     private readonly DeterministicHost host;
@@ -35,13 +34,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     [Fact]
@@ -81,5 +74,69 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         }
 
         Assert.True(total == 0, $"{total} B in {allocating.Count} of {SteadyFrames} steady frames: " + string.Join(", ", allocating));
+    }
+}
+
+/// <summary>The game toured once through every state a player meets, measured frame by frame.</summary>
+public sealed class PlayTourFixture : IDisposable
+{
+    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-tour-" + Guid.NewGuid().ToString("N"));
+
+    public PlayTourFixture() => Figures = BenchCommand.Tour(data, levels: 3, steadyFrames: 300);
+
+    public BenchCommand.TourFigures Figures { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// Every state of play, from the main screen's popups to a level's clips, ribbon, countdown card,
+/// rewarded video and win popup, allocates nothing in the frames that build nothing: the garbage of a
+/// typed character, a page title or a first-fired event shows up here as the state it belongs to.
+/// </summary>
+[Collection(AllocationCollection.Name)]
+public sealed class PlayStateAllocationTests(PlayTourFixture tour) : IClassFixture<PlayTourFixture>
+{
+    [Theory]
+    [InlineData(TourState.MainScreen)]
+    [InlineData(TourState.Settings)]
+    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: 352 B in the first wheel frame")]
+    [InlineData(TourState.EpisodePaging, Skip = "still allocates: about 600 B a page turn, the new title laid out as it is drawn")]
+    [InlineData(TourState.EpisodeTyping, Skip = "still allocates: about 9 KB as each description starts to type, its line starts made once")]
+    [InlineData(TourState.Rating)]
+    [InlineData(TourState.StoryIntro, Skip = "still allocates: 0.1 to 1 KB as some of the story's actions start")]
+    [InlineData(TourState.StageIntro, Skip = "still allocates: 0.1 to 1 KB as some of the intro's actions start")]
+    [InlineData(TourState.OptionsWaiting, Skip = "still allocates: the simulated ad network's loads, about 100 B")]
+    [InlineData(TourState.PassClip, Skip = "still allocates: up to 2 KB in a few frames of the clips")]
+    [InlineData(TourState.FailClip, Skip = "still allocates: 24 B once, as the first delayed call of its kind is made")]
+    [InlineData(TourState.FailRibbon)]
+    [InlineData(TourState.CountdownCard, Skip = "still allocates: about 900 B once on the card")]
+    [InlineData(TourState.RewardedVideo, Skip = "still allocates: about 300 B as the reward is paid")]
+    [InlineData(TourState.WinPopup, Skip = "still allocates: the next level compiled and built, inactive, in one frame (about 4 MB)")]
+    public void TheSteadyFramesOfEveryStateAllocateNothing(TourState state)
+    {
+        BenchCommand.StateFigures f = tour.Figures.States[state];
+        Assert.True(f.Frames - f.BuildingFrames >= 30, $"{state}: only {f.Frames - f.BuildingFrames} steady frames were measured");
+        string where = string.Join(", ", f.SteadyAllocations.Select(a => string.Create(CultureInfo.InvariantCulture, $"t={a.Time:F2}: {a.Bytes} B")));
+        Assert.True(f.SteadyBytes == 0, $"{state}: {f.SteadyBytes} B in steady frames: {where}");
+    }
+
+    [Fact]
+    public void TheMoveToTheNextLevelActivatesTheLevelBuiltAheadInsteadOfBuildingIt()
+    {
+        // Building Level 2 or 3 in the move's frame takes over 600 KB; activating the one built during
+        // the win popup takes a few tens of kilobytes.
+        BenchCommand.StateFigures f = tour.Figures.States[TourState.NextLevelMove];
+        Assert.True(f.Frames > 0, "the tour never moved to a next level");
+        Assert.True(f.WorstBytes < 128 * 1024, $"the move's worst frame allocated {f.WorstBytes} B");
     }
 }

@@ -3,11 +3,9 @@ namespace Vantrel.Korrin.Tests.Qa;
 /// <summary>The play-through's reports: their text, kept or streamed to files as the rows come.</summary>
 public sealed class AutoRunReportTests : IDisposable
 {
-    private readonly string folder = Path.Join(Path.GetTempPath(), "korrin-report-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
 
-    public AutoRunReportTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     /// <summary>A level with a story (its line waits for the story's time), two stages, then a level without one.</summary>
     private static void Play(AutoRunReport report, Action? afterEachStep = null)

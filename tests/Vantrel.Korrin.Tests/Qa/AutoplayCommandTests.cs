@@ -7,7 +7,7 @@ namespace Vantrel.Korrin.Tests.Qa;
 /// <summary>"korrin autoplay" over small level folders and over the game's own levels.</summary>
 public sealed partial class AutoplayCommandTests : IDisposable
 {
-    private readonly string root = Path.Join(Path.GetTempPath(), "korrin-autoplay-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder root = new(create: false);
 
     public AutoplayCommandTests()
     {
@@ -39,10 +39,7 @@ public sealed partial class AutoplayCommandTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        root.Dispose();
     }
 
     private void WriteLevel(int number, string json) =>
@@ -107,32 +104,49 @@ public sealed partial class AutoplayCommandTests : IDisposable
         return (m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value);
     }
 
-    [Theory]
-    [InlineData("no passing option", "korrin: autoplay failed: level 2, stage 1: no option of the stage passes")]
-    [InlineData("missing template", "korrin: autoplay failed: level 3: no level template")]
-    [InlineData("endless intro", "korrin: autoplay failed: level 2, stage 0: no progress in 30 s of game time")]
-    public void ARunThatCannotFinishExitsWithOneNamingTheLevelAndStage(string fault, string message)
+    /// <summary>
+    /// A fault in a run of levels 1 to 3 (level 3 has no template): the level 2 written, the error and how
+    /// many levels' lines are printed before it.
+    /// </summary>
+    private sealed record Fault(string Name, Func<string> LevelTwo, string Message, int PrintedLevels)
     {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Fault[] Faults =
+    [
+        new Fault(
+            "no passing option",
+            () => QaLevels.Level(story: false, [["Pass"], ["Fail", "Fail"]]),
+            "korrin: autoplay failed: level 2, stage 1: no option of the stage passes",
+            1),
+        new Fault(
+            "missing template",
+            () => QaLevels.Level(story: false, [["Pass"]]),
+            "korrin: autoplay failed: level 3: no level template",
+            2),
+        new Fault(
+            "endless intro",
+            () => QaLevels.Level(story: false, [["Pass"]], endlessIntro: true),
+            "korrin: autoplay failed: level 2, stage 0: no progress in 30 s of game time",
+            1),
+    ];
+
+    public static TheoryData<string> FaultNames => new(Faults.Select(f => f.Name));
+
+    [Theory]
+    [MemberData(nameof(FaultNames))]
+    public void ARunThatCannotFinishExitsWithOneNamingTheLevelAndStage(string name)
+    {
+        Fault fault = Array.Find(Faults, f => f.Name == name)!;
         Config(3);
         WriteLevel(1, QaLevels.Level(story: false, [["Pass"]]));
-        switch (fault)
-        {
-            case "no passing option":
-                WriteLevel(2, QaLevels.Level(story: false, [["Pass"], ["Fail", "Fail"]]));
-                break;
-            case "missing template":
-                WriteLevel(2, QaLevels.Level(story: false, [["Pass"]]));
-                break;
-            default:
-                WriteLevel(2, QaLevels.Level(story: false, [["Pass"]], endlessIntro: true));
-                break;
-        }
-
+        WriteLevel(2, fault.LevelTwo());
         WriteLevel(4, QaLevels.Level(story: false, [["Pass"]]));
         var (code, output, error) = Autoplay(stall: 30f, reports: Reports);
         Assert.Equal(1, code);
-        Assert.Equal(message, error.TrimEnd('\n'));
-        Assert.Equal(fault == "missing template" ? 2 : 1, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(fault.Message, error.TrimEnd('\n'));
+        Assert.Equal(fault.PrintedLevels, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
 
         // What was played up to the stop is in the report (level 1 has no story: its stage row has a line of its own).
         Assert.StartsWith("level,stage,stageIntro,clip1,clip2,clip3\n1\n,0,", File.ReadAllText(Path.Join(Reports, AutoplayCommand.TimingReportFile)), StringComparison.Ordinal);

@@ -1,7 +1,6 @@
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Input;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Qa;
 
@@ -9,7 +8,7 @@ namespace Vantrel.Korrin.Tests.Qa;
 public sealed class ClipTimerAndCaptureTests : IDisposable
 {
     private readonly TestGame game = new(width: 1080, height: 2340);
-    private readonly string folder = Path.Join(Path.GetTempPath(), "korrin-capture-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new(create: false);
     private readonly GameManager manager;
 
     public ClipTimerAndCaptureTests()
@@ -23,10 +22,7 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        folder.Dispose();
     }
 
     private TestTimer AddTimer()

@@ -4,9 +4,8 @@ using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Hosting;
-using Vantrel.Korrin.Tests.Foundation;
 using Vantrel.Korrin.Tests.Gameplay;
-using Vantrel.Korrin.Tests.Ui;
+using Vantrel.Korrin.Tests.UI;
 
 namespace Vantrel.Korrin.Tests.Qa;
 

@@ -3,7 +3,6 @@ using Vantrel.Config;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Storage;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Session;
 

@@ -2,7 +2,7 @@ using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Korrin.Tests.Gameplay;
-using Vantrel.Korrin.Tests.Ui;
+using Vantrel.Korrin.Tests.UI;
 
 namespace Vantrel.Korrin.Tests.Session;
 

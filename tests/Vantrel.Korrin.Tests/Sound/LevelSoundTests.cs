@@ -21,7 +21,7 @@ public sealed class LevelSoundTests : IDisposable
     private const double Frame = 1.0 / 60.0;
 
     private readonly ITestOutputHelper output;
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-sound-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new(create: false);
     private readonly GameSession session;
     private readonly VirtualAudioDevice audio = new() { Capture = true };
     private readonly World world;
@@ -48,13 +48,7 @@ public sealed class LevelSoundTests : IDisposable
         Signals.Get<ChooseFailItem>().RemoveListener(OnFail);
         Signals.Get<ChooseSuccessItem>().RemoveListener(OnPass);
         session.Dispose();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     private double Now => world.Clock.RealTime;

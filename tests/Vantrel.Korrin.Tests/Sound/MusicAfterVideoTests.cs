@@ -14,7 +14,7 @@ namespace Vantrel.Korrin.Tests.Sound;
 /// </summary>
 public sealed class MusicAfterVideoTests : IDisposable
 {
-    private readonly string data = Path.Join(Path.GetTempPath(), "korrin-music-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder data = new(create: false);
     private readonly GameSession session;
     private readonly VirtualAudioDevice audio = new() { Capture = true };
     private readonly World world;
@@ -33,13 +33,7 @@ public sealed class MusicAfterVideoTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     private Menu Menu => Menu.Instance!;
@@ -70,26 +64,37 @@ public sealed class MusicAfterVideoTests : IDisposable
         return Math.Sqrt(sum / Math.Max(1, samples.Length));
     }
 
+    /// <summary>A paid video and how the player asks for it, from the first stage's options.</summary>
+    private sealed record Video(string Name, Action<MusicAfterVideoTests> Ask)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Video[] Videos =
+    [
+        new Video("the rewarded option of stage 1", t => t.Choose("s1hook")),
+        new Video(
+            "the fail popup's continue on stage 2",
+            t =>
+            {
+                t.Choose("s1rope");
+                t.Choose("s2pogo");
+                FailPopup fail = t.Menu.failPopup!;
+                t.RunUntil(() => fail.isTimeCoundown && fail.continueButton!.Transform.LocalScale.X >= 1f, "the continue offer");
+                t.Tap(fail.continueButton!.GameObject);
+            }),
+    ];
+
+    public static TheoryData<string> VideoNames => new(Videos.Select(v => v.Name));
+
     [Theory]
-    [InlineData(false)] // the rewarded option of stage 1
-    [InlineData(true)] // the fail popup's continue on stage 2
-    public void TheMusicIsHeardAtOnceWhenAPaidVideoCloses(bool continueVideo)
+    [MemberData(nameof(VideoNames))]
+    public void TheMusicIsHeardAtOnceWhenAPaidVideoCloses(string name)
     {
         RunUntil(() => Menu.gameLoadingPopup is null, "the hand-over");
         host.RunSeconds(1.5f);
         Tap(Menu.startTextGO!);
-        if (continueVideo)
-        {
-            Choose("s1rope");
-            Choose("s2pogo");
-            FailPopup fail = Menu.failPopup!;
-            RunUntil(() => fail.isTimeCoundown && fail.continueButton!.Transform.LocalScale.X >= 1f, "the continue offer");
-            Tap(fail.continueButton!.GameObject);
-        }
-        else
-        {
-            Choose("s1hook");
-        }
+        Array.Find(Videos, v => v.Name == name)!.Ask(this);
 
         var mediation = (SimulatedMediationService)world.GetService<IMediationService>()!;
         RunUntil(() => mediation.CurrentView is not null, "the video");

@@ -1,6 +1,5 @@
 using Vantrel.Core;
 using Vantrel.Engine.Audio;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Sound;
 

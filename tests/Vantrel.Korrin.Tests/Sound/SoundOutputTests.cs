@@ -3,7 +3,6 @@ using Vantrel.Engine;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.Diagnostics;
 using Vantrel.Engine.RaylibBackend;
-using Vantrel.Korrin.Tests.Foundation;
 
 namespace Vantrel.Korrin.Tests.Sound;
 

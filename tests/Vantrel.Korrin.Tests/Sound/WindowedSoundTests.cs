@@ -4,7 +4,6 @@ using Korrin.Boot;
 using Vantrel.Core;
 using Vantrel.Engine.Audio;
 using Vantrel.Engine.RaylibBackend;
-using Vantrel.Korrin.Tests.Foundation;
 using Vantrel.Korrin.Tests.Windowed;
 using Xunit.Abstractions;
 

@@ -12,16 +12,13 @@ public sealed class SkeletonViewerTests : IDisposable
     private static readonly string Heroine = Path.Join(AppContext.BaseDirectory, "content", "characters", "heroine", "heroine.json");
     private readonly World _world = new();
     private readonly DeterministicHost _host;
-    private readonly string _temp = Path.Join(Path.GetTempPath(), "korrin-viewer-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new(create: false);
 
     public SkeletonViewerTests() => _host = new DeterministicHost(_world);
 
     public void Dispose()
     {
-        if (Directory.Exists(_temp))
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
+        _temp.Dispose();
     }
 
     private ViewerLabel Label => _world.FindComponent<ViewerLabel>()!;

@@ -20,11 +20,10 @@ internal sealed class WindowedGame : IDisposable
     // Wall-clock guard against a hung run only; every wait inside the script is on the game's clock.
     private static readonly TimeSpan Watchdog = TimeSpan.FromMinutes(10);
 
-    private readonly string _dataFolder = Path.Join(Path.GetTempPath(), "korrin-windowed-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dataFolder = new();
 
     public WindowedGame()
     {
-        Directory.CreateDirectory(_dataFolder);
         Title = "Korrin windowed test " + Guid.NewGuid().ToString("N")[..8];
     }
 
@@ -184,13 +183,7 @@ internal sealed class WindowedGame : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _dataFolder.Dispose();
     }
 
     /// <summary>

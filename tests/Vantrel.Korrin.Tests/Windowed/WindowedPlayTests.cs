@@ -4,7 +4,6 @@ using Korrin.Boot;
 using SkiaSharp;
 using Vantrel.Core;
 using Vantrel.Engine.UI;
-using Vantrel.Korrin.Tests.Foundation;
 using Xunit.Abstractions;
 
 namespace Vantrel.Korrin.Tests.Windowed;
