@@ -9,8 +9,8 @@ public static class GameRunner
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
         RunScene(options, stderr, world => GameScenes.BuildMain(world, options));
 
-    public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr) =>
-        RunScene(options, stderr, world => Korrin.Tools.SkeletonViewer.Build(world, file));
+    public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr, Korrin.Tools.ViewerHold? hold = null) =>
+        RunScene(options, stderr, world => Korrin.Tools.SkeletonViewer.Build(world, file, hold));
 
     internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build)
     {

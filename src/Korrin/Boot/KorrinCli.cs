@@ -119,8 +119,16 @@ public static class KorrinCli
         root.SetAction(p => GameRunner.Run(Options(p), stdout, stderr));
 
         var viewFile = new Argument<FileInfo>("FILE") { Description = "A skeleton file (JSON)" };
-        var view = new Command("view-skeleton", "Open a window that plays each animation of a skeleton in turn") { viewFile, frames, screenshot, fixedStep };
-        view.SetAction(p => GameRunner.ViewSkeleton(Options(p), p.GetValue(viewFile)!.FullName, stdout, stderr));
+        var hold = new Option<FileInfo?>("--hold") { Description = "An SVG picture for the character to hold", HelpName = "SVG" };
+        var holdBone = new Option<string?>("--bone") { Description = "The bone that holds the --hold picture (default hand_r)", HelpName = "BONE" };
+        var holdSlot = new Option<string?>("--after-slot") { Description = "Draw the held picture right after this slot (default: over the character)", HelpName = "SLOT" };
+        var view = new Command("view-skeleton", "Open a window that plays each animation of a skeleton in turn") { viewFile, frames, screenshot, fixedStep, hold, holdBone, holdSlot };
+        view.SetAction(p => GameRunner.ViewSkeleton(
+            Options(p),
+            p.GetValue(viewFile)!.FullName,
+            stdout,
+            stderr,
+            p.GetValue(hold) is { } picture ? new Korrin.Tools.ViewerHold(picture.FullName, p.GetValue(holdBone), p.GetValue(holdSlot)) : null));
         root.Subcommands.Add(view);
 
         var validatePaths = new Argument<string[]>("PATH") { Description = "Level files or folders (default: the game's content)", Arity = ArgumentArity.ZeroOrMore };

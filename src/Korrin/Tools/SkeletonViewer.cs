@@ -24,7 +24,8 @@ public static class SkeletonViewer
     private const float CameraSize = 5f;
 
     /// <param name="skeletonPath">A skeleton file on disk (".json" optional), or a path inside the world's content folder.</param>
-    public static void Build(World world, string skeletonPath)
+    /// <param name="hold">A picture to show held by the character, or none.</param>
+    public static void Build(World world, string skeletonPath, ViewerHold? hold = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(skeletonPath);
@@ -47,6 +48,64 @@ public static class SkeletonViewer
         character.Transform.LocalPosition = new Vector3(0f, GroundY, 0f);
         SkeletonAnimation animation = character.AddComponent(new SkeletonAnimation { SkeletonData = data });
         character.AddComponent(new AnimationCycler(animation, label));
+        if (hold is not null)
+        {
+            Hold(world, character, data, hold, errors);
+            if (errors.Count > 0)
+            {
+                label.Show(data.Name, "cannot hold " + Path.GetFileName(hold.PicturePath), errors);
+            }
+        }
+    }
+
+    /// <summary>Puts the picture in the character's grip, as a level's held prop would be.</summary>
+    private static void Hold(World world, GameObject character, SkeletonData data, ViewerHold hold, List<string> errors)
+    {
+        string bone = hold.Bone ?? "hand_r";
+        if (data.FindBone(bone) is null)
+        {
+            errors.Add($"the skeleton has no bone '{bone}'");
+            return;
+        }
+
+        if (hold.AfterSlot is { } slot && data.FindSlot(slot) is null)
+        {
+            errors.Add($"the skeleton has no slot '{slot}'");
+            return;
+        }
+
+        string full = Path.GetFullPath(hold.PicturePath);
+        if (!File.Exists(full))
+        {
+            errors.Add($"{hold.PicturePath}: no such file");
+            return;
+        }
+
+        Screen screen = world.Services.Screen;
+        ContentLibrary shared = world.Services.Content;
+        var content = new ContentLibrary(Path.GetDirectoryName(full)!, world.Log)
+        {
+            Graphics = shared.Graphics,
+            RasterScale = shared.RasterScale * screen.Height / (2f * CameraSize * 100f),
+        };
+        Sprite? sprite = content.TryLoadSprite(Path.GetFileNameWithoutExtension(full));
+        if (sprite is null)
+        {
+            errors.Add($"{hold.PicturePath}: the picture could not be loaded");
+            return;
+        }
+
+        var prop = new GameObject(world, "Held");
+        prop.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 1 });
+        HeldProp held = prop.AddComponent(new HeldProp
+        {
+            Holder = character,
+            Bone = bone,
+            Offset = hold.Offset,
+            Rotation = hold.Rotation,
+            DrawAfterSlot = hold.AfterSlot,
+        });
+        held.Take();
     }
 
     private static SkeletonData? Load(World world, string path, out List<string> errors)
@@ -222,6 +281,9 @@ public static class SkeletonViewer
         }
     }
 }
+
+/// <summary>A picture the viewer shows in the character's grip: which bone, where on it, and after which slot it draws.</summary>
+public sealed record ViewerHold(string PicturePath, string? Bone = null, string? AfterSlot = null, Vector2 Offset = default, float Rotation = 0f);
 
 /// <summary>Text over the scene: a title, a detail line and a few small lines, at the top of the canvas.</summary>
 internal sealed class ViewerLabel : Component, IOverlayDrawable

@@ -1,3 +1,5 @@
+using Vantrel.Engine.Skeleton;
+
 namespace Vantrel.Engine;
 
 /// <summary>A scene object: a named node of the hierarchy that carries components.</summary>
@@ -59,6 +61,9 @@ public sealed class GameObject
     public bool IsAlive => !IsDestroyed && !IsDestroying;
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>Set while a skeleton draws this object among its slots instead of in the world's order.</summary>
+    internal SlotInsert? DrawnAmongSlots { get; set; }
 
     public int ComponentCount => _components.Count;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Graphics;
 
 namespace Vantrel.Engine;
@@ -7,6 +8,7 @@ public sealed partial class World
 {
     private readonly List<WorldDrawableComponent> _drawScratch = [];
     private readonly List<IOverlayDrawable> _overlayScratch = [];
+    private readonly List<SlotInsert> _insertScratch = [];
     private int _registrationCounter;
 
     /// <summary>World drawables currently enabled.</summary>
@@ -53,7 +55,7 @@ public sealed partial class World
         internal void Remove(WorldDrawableComponent d) => Items.Remove(d);
     }
 
-    private static readonly Comparison<WorldDrawableComponent> DrawOrder = static (a, b) =>
+    internal static readonly Comparison<WorldDrawableComponent> DrawOrder = static (a, b) =>
     {
         int c = a.SortKeyPrimary.CompareTo(b.SortKeyPrimary);
         if (c != 0)
@@ -81,9 +83,22 @@ public sealed partial class World
             for (int i = 0; i < items.Count; i++)
             {
                 WorldDrawableComponent d = items[i];
-                d.ComputeSortKey();
+                SlotInsert? insert = d.ComputeSortKey();
                 d.RegistrationIndex = i;
-                _drawScratch.Add(d);
+                if (insert is null)
+                {
+                    _drawScratch.Add(d);
+                }
+                else
+                {
+                    // Drawn by its skeleton, between the slots; gathered here so the skeleton needs no search.
+                    if (insert.Frame.Count == 0)
+                    {
+                        _insertScratch.Add(insert);
+                    }
+
+                    insert.Frame.Add(d);
+                }
             }
 
             _drawScratch.Sort(DrawOrder);
@@ -93,6 +108,12 @@ public sealed partial class World
             }
 
             _drawScratch.Clear();
+            for (int i = 0; i < _insertScratch.Count; i++)
+            {
+                _insertScratch[i].Frame.Clear();
+            }
+
+            _insertScratch.Clear();
         }
 
         _overlayScratch.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantrel.Engine.Skeleton;
 
 namespace Vantrel.Engine.Graphics;
 
@@ -65,15 +66,26 @@ public abstract class WorldDrawableComponent : Component, IWorldDrawable
 
     protected internal override void OnDisabled() => World.Drawables.Remove(this);
 
-    internal void ComputeSortKey()
+    /// <summary>
+    /// Works out the sort key; returns the skeleton insert that draws this drawable instead of the world, if
+    /// an ancestor (or its own object) is drawn among a skeleton's slots. Its key is then relative to that object.
+    /// </summary>
+    internal SlotInsert? ComputeSortKey()
     {
         SortingGroup? group = null;
+        SlotInsert? insert = null;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
             SortingGroup? g = t.GameObject.GetComponent<SortingGroup>();
             if (g is not null && g.Enabled)
             {
                 group = g;
+            }
+
+            if (t.GameObject.DrawnAmongSlots is { } held)
+            {
+                insert = held;
+                break;
             }
         }
 
@@ -87,6 +99,8 @@ public abstract class WorldDrawableComponent : Component, IWorldDrawable
             SortKeyPrimary = ((long)group.SortingLayer << 32) + group.SortingOrder;
             SortKeySecondary = ((long)_ownLayer << 32) + _ownOrder;
         }
+
+        return insert;
     }
 
     public abstract void Draw(IRenderer renderer, in Matrix3x2 view);

@@ -16,6 +16,10 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
     private SkeletonData? _data;
     private Color _color = Color.White;
 
+    // Kept in slot order, so drawing walks them alongside the slots.
+    private readonly List<SlotInsert> _inserts = [];
+    private readonly List<IPoseFollower> _followers = [];
+
     /// <summary>
     /// The character's data. Set before the component is created, the skeleton and state are built when it is
     /// (after every other field of a template is in place); set later, they are rebuilt at once with the
@@ -89,6 +93,89 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
         AnimationState.Update(delta * TimeScale);
         AnimationState.Apply(Skeleton);
         Skeleton.UpdateWorldTransform();
+        for (int i = 0; i < _followers.Count; i++)
+        {
+            _followers[i].OnPosed(this);
+        }
+    }
+
+    /// <summary>Asks to be told after every pose of this skeleton (once per follower).</summary>
+    public void AddPoseFollower(IPoseFollower follower)
+    {
+        if (!_followers.Contains(follower))
+        {
+            _followers.Add(follower);
+        }
+    }
+
+    public void RemovePoseFollower(IPoseFollower follower) => _followers.Remove(follower);
+
+    /// <summary>
+    /// Draws <paramref name="obj"/> and everything under it right after the slot <paramref name="afterSlot"/>,
+    /// with this skeleton, instead of in the world's order; an object another skeleton drew moves here.
+    /// Returns null (and changes nothing) when the skeleton has no such slot.
+    /// </summary>
+    public SlotInsert? DrawAmongSlots(GameObject obj, string afterSlot)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        int slot = IndexOfSlot(afterSlot);
+        if (slot < 0)
+        {
+            return null;
+        }
+
+        obj.DrawnAmongSlots?.Owner.StopDrawingAmongSlots(obj);
+        var insert = new SlotInsert(this, obj, slot);
+        int at = _inserts.Count;
+        while (at > 0 && _inserts[at - 1].AfterSlot > slot)
+        {
+            at--;
+        }
+
+        _inserts.Insert(at, insert);
+        obj.DrawnAmongSlots = insert;
+        return insert;
+    }
+
+    /// <summary>Gives <paramref name="obj"/> back to the world's drawing order, if this skeleton drew it.</summary>
+    public void StopDrawingAmongSlots(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.DrawnAmongSlots is { } insert && insert.Owner == this)
+        {
+            _inserts.Remove(insert);
+            obj.DrawnAmongSlots = null;
+        }
+    }
+
+    private int IndexOfSlot(string name)
+    {
+        if (_data is null)
+        {
+            return -1;
+        }
+
+        IReadOnlyList<SlotData> slots = _data.Slots;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        for (int i = _inserts.Count - 1; i >= 0; i--)
+        {
+            _inserts[i].Object.DrawnAmongSlots = null;
+        }
+
+        _inserts.Clear();
+        _followers.Clear();
     }
 
     protected internal override void OnCreate()
@@ -130,6 +217,8 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
             return;
         }
 
+        int nextInsert = 0;
+
         Color tint = skeleton.Color;
         Matrix3x2 toCanvas = Matrix3x2.CreateScale(1f / skeleton.Data.PixelsPerUnit) * Transform.WorldMatrix * view;
         Color[] colors = skeleton.Colors;
@@ -138,19 +227,18 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
         for (int i = 0; i < colors.Length; i++)
         {
             ImageAttachment? attachment = skeleton.AttachmentOf(i);
-            if (attachment is null)
-            {
-                continue;
-            }
-
             Color c = tint * colors[i];
-            if (c.A <= 0f)
+            if (attachment is not null && c.A > 0f)
             {
-                continue;
+                Matrix3x2 m = attachment.QuadToBone * world[slotBones[i]] * toCanvas;
+                renderer.DrawTexture(attachment.Sprite.Texture, m, c);
             }
 
-            Matrix3x2 m = attachment.QuadToBone * world[slotBones[i]] * toCanvas;
-            renderer.DrawTexture(attachment.Sprite.Texture, m, c);
+            // What is held after this slot comes next, whether or not the slot shows now.
+            while (nextInsert < _inserts.Count && _inserts[nextInsert].AfterSlot == i)
+            {
+                _inserts[nextInsert++].Draw(renderer, view);
+            }
         }
     }
 }

@@ -183,6 +183,22 @@ public static class KorrinTemplateDocs
             ["OwnSortingOrder"] = "Same as SortingOrder.",
             ["SortingOrder"] = "Drawing order: higher draws in front.",
         });
+        registry.Describe(typeof(HeldProp), "Lets this object be held: while held it follows a bone of its holder (or the holder itself) and can be drawn between the holder's slots. Take, HandOver and Drop switch it; call them from an action's CallBackEvent or a clip's eventStartCall.", new Dictionary<string, string>
+        {
+            ["Holder"] = "Who holds it in the first grip (Take): a character, or any object.",
+            ["Bone"] = "The holder's bone it follows, e.g. \"hand_r\"; leave out to follow the holder object.",
+            ["Offset"] = "Where its origin sits in the bone's frame, in world units.",
+            ["Rotation"] = "Its turn in the bone's frame, in degrees counter-clockwise.",
+            ["Scale"] = "Its scale in the grip, both grips.",
+            ["DrawAfterSlot"] = "The holder's slot it is drawn right after, e.g. \"lower_arm_r\" (under the near hand) or \"scarf\" (in front of the body, behind the face); leave out to keep its own sorting.",
+            ["Follow"] = "false keeps its own transform (the clip moves it) and only places it among the holder's slots.",
+            ["HeldAtStart"] = "Taken in the first grip as soon as the object starts.",
+            ["HandOverTo"] = "Who takes it on HandOver (the second grip).",
+            ["HandOverBone"] = "The second holder's bone; leave out to follow that object.",
+            ["HandOverOffset"] = "Where its origin sits in the second grip, in world units.",
+            ["HandOverRotation"] = "Its turn in the second grip, in degrees.",
+            ["HandOverDrawAfterSlot"] = "The second holder's slot it is drawn right after.",
+        });
         return registry;
     }
 }

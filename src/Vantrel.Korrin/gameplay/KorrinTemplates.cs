@@ -32,6 +32,7 @@ public static class KorrinTemplates
             .RegisterComponent<SortingGroup>()
             .RegisterComponent<Camera>()
             .RegisterComponent<SkeletonAnimation>()
+            .RegisterComponent<HeldProp>()
             .RegisterAsset<AudioClip>(AudioContent.Resolver(content))
             .RegisterAsset<SkeletonData>(SkeletonData.Resolver(content))
             .RegisterGlobal("Menu", () => GameHost.WorldOrNull?.GetService<IMenu>())

@@ -72,6 +72,14 @@ public static class LevelChecks
             CheckAction(a, Fault);
         }
 
+        var held = new List<HeldProp>();
+        root.GetComponentsInChildren(held, includeInactive: true);
+        foreach (HeldProp prop in held)
+        {
+            CheckGrip(prop, prop.Holder, prop.Bone, nameof(HeldProp.Bone), prop.DrawAfterSlot, nameof(HeldProp.DrawAfterSlot), Fault);
+            CheckGrip(prop, prop.HandOverTo, prop.HandOverBone, nameof(HeldProp.HandOverBone), prop.HandOverDrawAfterSlot, nameof(HeldProp.HandOverDrawAfterSlot), Fault);
+        }
+
         world.DestroyAll();
         errors.Sort(static (a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
         return errors;
@@ -188,6 +196,33 @@ public static class LevelChecks
         if (a.actionType == ActionType.ChangeSkinAnim && a.nameSkin is { } skin && data.FindSkin(skin) is null)
         {
             fault(at, null, nameof(ActionController.nameSkin), $"skeleton '{data.Name}' has no skin '{skin}'");
+        }
+    }
+
+    /// <summary>A grip names bones and slots its holder's skeleton has; without them the prop would not be where the author put it.</summary>
+    private static void CheckGrip(HeldProp prop, GameObject? holder, string? bone, string boneField, string? slot, string slotField, FaultAt fault)
+    {
+        const string type = nameof(HeldProp);
+        GameObject at = prop.GameObject;
+        if (holder is null || (bone is null && slot is null))
+        {
+            return;
+        }
+
+        if (holder.GetComponent<SkeletonAnimation>()?.SkeletonData is not { } data)
+        {
+            fault(at, type, bone is not null ? boneField : slotField, $"'{holder.Name}' has no skeleton, so it has no bone or slot to hold '{at.Name}' by");
+            return;
+        }
+
+        if (bone is not null && data.FindBone(bone) is null)
+        {
+            fault(at, type, boneField, $"skeleton '{data.Name}' has no bone '{bone}'");
+        }
+
+        if (slot is not null && data.FindSlot(slot) is null)
+        {
+            fault(at, type, slotField, $"skeleton '{data.Name}' has no slot '{slot}'");
         }
     }
 

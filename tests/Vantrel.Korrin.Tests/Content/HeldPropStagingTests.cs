@@ -1,0 +1,168 @@
+using System.Numerics;
+using Vantrel.Core;
+using Vantrel.Engine;
+using Vantrel.Engine.Skeleton;
+using Vantrel.Korrin.Tests.Gameplay;
+using Vantrel.Korrin.Tests.Harness;
+
+namespace Vantrel.Korrin.Tests.Content;
+
+/// <summary>
+/// The shipped clips where things change hands, played headless: what is held stays in the hands that hold
+/// it for every frame of the hold, and nothing is left held once the clip is over.
+/// </summary>
+public sealed class HeldPropStagingTests : IDisposable
+{
+    private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
+
+    private readonly GameplayWorld w = new(Config, beforeBoot: ShippedContent.CopyInto);
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>Starts the level and plays up to the options of <paramref name="stage"/>, passing the stages before it.</summary>
+    private void ReachOptions(int levelId, int stage)
+    {
+        Assert.True(w.PlayLevel(levelId));
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        w.Gameplay.StartPlayCurrentLevel();
+        for (int s = 0; ; s++)
+        {
+            w.RunUntil(() => w.Popups.Options is not null, $"stage {s + 1} options");
+            if (s == stage)
+            {
+                return;
+            }
+
+            ClipController pass = w.Popups.Options!.Select(o => o.clipControl!).First(c => c.clipType == ClipType.Pass);
+            w.Choose(pass.Name);
+            w.RunUntil(() => w.Gameplay.currentLevel!.currentStage == s + 1, $"stage {s + 2}");
+        }
+    }
+
+    /// <summary>Plays the option frame by frame to its outcome, calling <paramref name="check"/> after each frame.</summary>
+    private void PlayOption(string clip, Action check)
+    {
+        w.Events.Clear();
+        w.Choose(clip);
+        bool Over() => w.Events.Contains("ChangeProgressBar(Pass)") || w.Events.Contains("ChangeProgressBar(Fail)");
+        for (int frame = 0; frame < 60 * 10 && !Over(); frame++)
+        {
+            w.Host.Frame();
+            check();
+        }
+
+        Assert.True(Over(), $"{clip} came to its outcome");
+    }
+
+    private static Vector2 BoneInWorld(SkeletonAnimation character, string bone)
+    {
+        Bone b = character.Skeleton!.FindBone(bone)!;
+        return Vector2.Transform(b.WorldPosition / character.Skeleton.Data.PixelsPerUnit, character.Transform.WorldMatrix);
+    }
+
+    [Fact]
+    public void On_the_rope_swing_both_her_hands_stay_on_the_bar_from_the_grab_to_the_landing()
+    {
+        ReachOptions(levelId: 0, stage: 0);
+        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
+        HeldProp hold = w.Find<HeldProp>("mirel");
+        GameObject bar = w.Find("ropeEnd");
+        int heldFrames = 0;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        PlayOption("s1rope", () =>
+        {
+            if (!hold.IsHeld)
+            {
+                return;
+            }
+
+            heldFrames++;
+            Vector2 hands = (BoneInWorld(mirel, "hand_l") + BoneInWorld(mirel, "hand_r")) * 0.5f;
+            Vector2 grip = bar.Transform.WorldMatrix.Translation;
+            Assert.True(Vector2.Distance(hands, grip) < 0.35f, $"at {w.Time:0.00} s her hands are at {hands}, the bar at {grip}");
+            lowest = MathF.Min(lowest, grip.X);
+            highest = MathF.Max(highest, grip.X);
+        });
+
+        Assert.True(heldFrames > 60, $"she hung from the rope for {heldFrames} frames");
+        Assert.True(highest - lowest > 3f, "she swung across the gorge on it");
+        Assert.False(hold.IsHeld);
+    }
+
+    [Fact]
+    public void In_the_story_the_elder_hands_her_the_letter_and_she_carries_it_in_her_hand()
+    {
+        Assert.True(w.PlayLevel(0));
+        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
+        HeldProp letter = w.Find<HeldProp>("letterMirel");
+        GameObject elder = w.Find("elderArm");
+        w.Gameplay.StartPlayStoryAction();
+        var holders = new List<string>();
+        for (int frame = 0; frame < 60 * 60 && w.Popups.Options is null; frame++)
+        {
+            w.Host.Frame();
+            if (w.State == GameState.LevelIntro)
+            {
+                // The story is over: the tap that starts the first stage.
+                w.Gameplay.StartPlayCurrentLevel();
+            }
+
+            string now = letter.CurrentHolder?.Name ?? "nobody";
+            if (holders.Count == 0 || holders[^1] != now)
+            {
+                holders.Add(now);
+            }
+
+            if (letter.CurrentHolder == mirel.GameObject)
+            {
+                Vector2 at = letter.Transform.WorldMatrix.Translation;
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.5f, $"at {w.Time:0.00} s the letter is at {at}, away from her hand");
+            }
+        }
+
+        // Taken by the elder as the story starts, handed to her, let go when the first stage begins.
+        Assert.Equal(["elderArm", "mirel", "nobody"], holders);
+        Assert.NotNull(w.Popups.Options);
+        Assert.Same(elder, w.Find("elderArm"));
+    }
+
+    // What she throws or reaches out with is in her near hand from the moment it appears until it leaves her; the fish is
+    // then caught in the bear's paw (the arm's joint to the paw is 2.35 units).
+    [Theory]
+    [InlineData(0, 2, "s3apple", "apple", null)]
+    [InlineData(2, 1, "wheelStick", "stick", null)]
+    [InlineData(2, 1, "wheelFeather", "feather", null)]
+    [InlineData(1, 1, "bearFish", "fish", "bearArm")]
+    public void A_thrown_thing_is_in_her_hand_until_she_throws_it_and_then_in_the_catcher_s(int levelId, int stage, string clip, string thing, string? catcher)
+    {
+        ReachOptions(levelId, stage);
+        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
+        HeldProp prop = w.Find<HeldProp>(thing);
+        GameObject? paw = catcher is null ? null : w.Find(catcher);
+        int inHand = 0, inPaw = 0, thrown = 0;
+        PlayOption(clip, () =>
+        {
+            Vector2 at = prop.Transform.WorldMatrix.Translation;
+            if (prop.CurrentHolder == mirel.GameObject)
+            {
+                Assert.Equal(0, thrown + inPaw);
+                inHand++;
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.4f, $"at {w.Time:0.00} s the {thing} is at {at}, away from her hand");
+            }
+            else if (paw is not null && prop.CurrentHolder == paw)
+            {
+                inPaw++;
+                Assert.Equal(2.35f, Vector2.Distance(at, paw.Transform.WorldMatrix.Translation), 2);
+            }
+            else if (inHand > 0)
+            {
+                thrown++;
+            }
+        });
+
+        Assert.True(inHand > 20 && thrown > 10, $"in her hand {inHand} frames, then free {thrown}");
+        Assert.True(paw is null || inPaw > 20, $"in the paw {inPaw} frames");
+        Assert.False(prop.IsHeld);
+    }
+}
