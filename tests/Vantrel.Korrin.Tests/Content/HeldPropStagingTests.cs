@@ -15,39 +15,39 @@ public sealed class HeldPropStagingTests : IDisposable
 {
     private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
 
-    private readonly GameplayWorld w = new(Config, beforeBoot: ShippedContent.CopyInto);
+    private readonly GameplayWorld _w = new(Config, beforeBoot: ShippedContent.CopyInto);
 
-    public void Dispose() => w.Dispose();
+    public void Dispose() => _w.Dispose();
 
     /// <summary>Starts the level and plays up to the options of <paramref name="stage"/>, passing the stages before it.</summary>
     private void ReachOptions(int levelId, int stage)
     {
-        Assert.True(w.PlayLevel(levelId));
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
-        w.Gameplay.StartPlayCurrentLevel();
+        Assert.True(_w.PlayLevel(levelId));
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        _w.Gameplay.StartPlayCurrentLevel();
         for (int s = 0; ; s++)
         {
-            w.RunUntil(() => w.Popups.Options is not null, $"stage {s + 1} options");
+            _w.RunUntil(() => _w.Popups.Options is not null, $"stage {s + 1} options");
             if (s == stage)
             {
                 return;
             }
 
-            ClipController pass = w.Popups.Options!.Select(o => o.clipControl!).First(c => c.clipType == ClipType.Pass);
-            w.Choose(pass.Name);
-            w.RunUntil(() => w.Gameplay.currentLevel!.currentStage == s + 1, $"stage {s + 2}");
+            ClipController pass = _w.Popups.Options!.Select(o => o.clipControl!).First(c => c.clipType == ClipType.Pass);
+            _w.Choose(pass.Name);
+            _w.RunUntil(() => _w.Gameplay.currentLevel!.currentStage == s + 1, $"stage {s + 2}");
         }
     }
 
     /// <summary>Plays the option frame by frame to its outcome, calling <paramref name="check"/> after each frame.</summary>
     private void PlayOption(string clip, Action check)
     {
-        w.Events.Clear();
-        w.Choose(clip);
-        bool Over() => w.Events.Contains("ChangeProgressBar(Pass)") || w.Events.Contains("ChangeProgressBar(Fail)");
+        _w.Events.Clear();
+        _w.Choose(clip);
+        bool Over() => _w.Events.Contains("ChangeProgressBar(Pass)") || _w.Events.Contains("ChangeProgressBar(Fail)");
         for (int frame = 0; frame < 60 * 10 && !Over(); frame++)
         {
-            w.Host.Frame();
+            _w.Host.Frame();
             check();
         }
 
@@ -64,9 +64,9 @@ public sealed class HeldPropStagingTests : IDisposable
     public void On_the_rope_swing_both_her_hands_stay_on_the_bar_from_the_grab_to_the_landing()
     {
         ReachOptions(levelId: 0, stage: 0);
-        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
-        HeldProp hold = w.Find<HeldProp>("mirel");
-        GameObject bar = w.Find("ropeEnd");
+        SkeletonAnimation mirel = _w.Find<SkeletonAnimation>("mirel");
+        HeldProp hold = _w.Find<HeldProp>("mirel");
+        GameObject bar = _w.Find("ropeEnd");
         int heldFrames = 0;
         float lowest = float.MaxValue, highest = float.MinValue;
         PlayOption("s1rope", () =>
@@ -79,7 +79,7 @@ public sealed class HeldPropStagingTests : IDisposable
             heldFrames++;
             Vector2 hands = (BoneInWorld(mirel, "hand_l") + BoneInWorld(mirel, "hand_r")) * 0.5f;
             Vector2 grip = bar.Transform.WorldMatrix.Translation;
-            Assert.True(Vector2.Distance(hands, grip) < 0.35f, $"at {w.Time:0.00} s her hands are at {hands}, the bar at {grip}");
+            Assert.True(Vector2.Distance(hands, grip) < 0.35f, $"at {_w.Time:0.00} s her hands are at {hands}, the bar at {grip}");
             lowest = MathF.Min(lowest, grip.X);
             highest = MathF.Max(highest, grip.X);
         });
@@ -92,20 +92,20 @@ public sealed class HeldPropStagingTests : IDisposable
     [Fact]
     public void In_the_story_the_elder_hands_her_the_letter_and_she_carries_it_in_her_hand()
     {
-        Assert.True(w.PlayLevel(0));
-        w.RunUntil(() => w.Menu.Calls.Contains("OnShowMain"), "the main screen");
-        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
-        HeldProp letter = w.Find<HeldProp>("letterMirel");
-        GameObject elder = w.Find("elderArm");
-        w.Gameplay.StartPlayStoryAction();
+        Assert.True(_w.PlayLevel(0));
+        _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
+        SkeletonAnimation mirel = _w.Find<SkeletonAnimation>("mirel");
+        HeldProp letter = _w.Find<HeldProp>("letterMirel");
+        GameObject elder = _w.Find("elderArm");
+        _w.Gameplay.StartPlayStoryAction();
         var holders = new List<string>();
-        for (int frame = 0; frame < 60 * 60 && w.Popups.Options is null; frame++)
+        for (int frame = 0; frame < 60 * 60 && _w.Popups.Options is null; frame++)
         {
-            w.Host.Frame();
-            if (w.State == GameState.LevelIntro)
+            _w.Host.Frame();
+            if (_w.State == GameState.LevelIntro)
             {
                 // The story is over: the tap that starts the first stage.
-                w.Gameplay.StartPlayCurrentLevel();
+                _w.Gameplay.StartPlayCurrentLevel();
             }
 
             string now = letter.CurrentHolder?.Name ?? "nobody";
@@ -117,14 +117,14 @@ public sealed class HeldPropStagingTests : IDisposable
             if (letter.CurrentHolder == mirel.GameObject)
             {
                 Vector2 at = letter.Transform.WorldMatrix.Translation;
-                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.5f, $"at {w.Time:0.00} s the letter is at {at}, away from her hand");
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.5f, $"at {_w.Time:0.00} s the letter is at {at}, away from her hand");
             }
         }
 
         // Taken by the elder as the story starts, handed to her, let go when the first stage begins.
         Assert.Equal(["elderArm", "mirel", "nobody"], holders);
-        Assert.NotNull(w.Popups.Options);
-        Assert.Same(elder, w.Find("elderArm"));
+        Assert.NotNull(_w.Popups.Options);
+        Assert.Same(elder, _w.Find("elderArm"));
     }
 
     // What she throws or reaches out with is in her near hand from the moment it appears until it leaves her; the fish is
@@ -137,9 +137,9 @@ public sealed class HeldPropStagingTests : IDisposable
     public void A_thrown_thing_is_in_her_hand_until_she_throws_it_and_then_in_the_catcher_s(int levelId, int stage, string clip, string thing, string? catcher)
     {
         ReachOptions(levelId, stage);
-        SkeletonAnimation mirel = w.Find<SkeletonAnimation>("mirel");
-        HeldProp prop = w.Find<HeldProp>(thing);
-        GameObject? paw = catcher is null ? null : w.Find(catcher);
+        SkeletonAnimation mirel = _w.Find<SkeletonAnimation>("mirel");
+        HeldProp prop = _w.Find<HeldProp>(thing);
+        GameObject? paw = catcher is null ? null : _w.Find(catcher);
         int inHand = 0, inPaw = 0, thrown = 0;
         PlayOption(clip, () =>
         {
@@ -148,7 +148,7 @@ public sealed class HeldPropStagingTests : IDisposable
             {
                 Assert.Equal(0, thrown + inPaw);
                 inHand++;
-                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.4f, $"at {w.Time:0.00} s the {thing} is at {at}, away from her hand");
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, "hand_r")) < 0.4f, $"at {_w.Time:0.00} s the {thing} is at {at}, away from her hand");
             }
             else if (paw is not null && prop.CurrentHolder == paw)
             {
