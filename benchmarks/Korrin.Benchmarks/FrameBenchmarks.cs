@@ -28,7 +28,7 @@ public class FrameBenchmarks
         Directory.CreateDirectory(services.Platform.PersistentDataPath);
         var world = new World(services);
         GameHost.World = world;
-        world.RegisterScene(GameSession.MainScene, GameScenes.BuildMain);
+        world.RegisterScene(GameSession.MainScene, MainSceneBuilder.BuildMain);
         world.LoadScene(GameSession.MainScene);
         _host = new DeterministicHost(world);
         // Past start-up: the loading bar has handed over and the main screen shows Level 1's idle scene.

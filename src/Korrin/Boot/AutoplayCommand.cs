@@ -259,8 +259,8 @@ public static class AutoplayCommand
 
     private static void BuildScene(World world, RunOptions options, TestAutoRunSettings settings, AutoplayRun run, Action? onDone)
     {
-        GameScenes.BuildMain(world, options);
-        TestAutoRunScene.Build(world, settings);
+        MainSceneBuilder.BuildMain(world, options);
+        TestAutoRunBuilder.Build(world, settings);
 
         // A run that plays itself goes on while its window is in the background; one played by hand pauses.
         if (settings.Enabled && world.FindComponent<Vantrel.Korrin.PauseController>(includeInactive: true) is { } pause)

@@ -105,7 +105,7 @@ public static class BenchCommand
     {
         RunOptions options = PlayTour.Options(dataDir);
         using GameSession session = GameSession.Open(options, TextWriter.Null);
-        World world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        World world = session.CreateWorld(w => MainSceneBuilder.BuildMain(w, options));
         world.LoadScene(GameSession.MainScene);
         var host = new DeterministicHost(world);
         var figures = new TourFigures();
@@ -213,7 +213,7 @@ public static class BenchCommand
         session.Services.Content.RenderSounds = false;
         session.Services.Content.CacheFolder = GameSession.CacheFolderFor(run);
         Step("session (folders, log, save)");
-        World world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        World world = session.CreateWorld(w => MainSceneBuilder.BuildMain(w, options));
         Step("world and services");
         world.LoadScene(GameSession.MainScene);
         Step("main scene built");

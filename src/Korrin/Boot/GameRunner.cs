@@ -7,7 +7,7 @@ namespace Korrin.Boot;
 public static class GameRunner
 {
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
-        RunScene(options, stderr, world => GameScenes.BuildMain(world, options));
+        RunScene(options, stderr, world => MainSceneBuilder.BuildMain(world, options));
 
     public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr, Korrin.Tools.ViewerHold? hold = null) =>
         RunScene(options, stderr, world => Korrin.Tools.SkeletonViewer.Build(world, file, hold));

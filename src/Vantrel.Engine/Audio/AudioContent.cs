@@ -70,39 +70,39 @@ public static class AudioContent
         switch (ext)
         {
             case ".OGG":
-            {
-                using FileStream stream = File.OpenRead(full);
-                return OggFile.Read(name, shown, stream);
-            }
+                {
+                    using FileStream stream = File.OpenRead(full);
+                    return OggFile.Read(name, shown, stream);
+                }
 
             case ".WAV":
                 return WavFile.Read(name, shown, File.ReadAllBytes(full));
             case ".JSON":
-            {
-                string text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable)
-                    ?? throw new ContentLoadException([new LoadError(shown, 0, 0, unreadable!)]);
-                // Rendering a track takes a while; the same definition always gives the same samples.
-                string key = name + "\n" + text;
-                if (content.RenderSounds && Rendered.TryGetValue(key, out AudioClip? known))
                 {
-                    return known;
-                }
+                    string text = InputFile.TryReadText(full, InputFile.MaxJsonBytes, out string? unreadable)
+                        ?? throw new ContentLoadException([new LoadError(shown, 0, 0, unreadable!)]);
+                    // Rendering a track takes a while; the same definition always gives the same samples.
+                    string key = name + "\n" + text;
+                    if (content.RenderSounds && Rendered.TryGetValue(key, out AudioClip? known))
+                    {
+                        return known;
+                    }
 
-                SoundDefinition def = SoundDefinition.Parse(name, shown, text);
-                if (Synthesizer.Duration(def) > Synthesizer.MaxSeconds)
-                {
-                    throw new ContentLoadException([new LoadError(shown, 1, 1, $"the sound lasts longer than {Synthesizer.MaxSeconds} s")]);
-                }
+                    SoundDefinition def = SoundDefinition.Parse(name, shown, text);
+                    if (Synthesizer.Duration(def) > Synthesizer.MaxSeconds)
+                    {
+                        throw new ContentLoadException([new LoadError(shown, 1, 1, $"the sound lasts longer than {Synthesizer.MaxSeconds} s")]);
+                    }
 
-                if (!content.RenderSounds)
-                {
-                    return Unheard(content, def, text, key);
-                }
+                    if (!content.RenderSounds)
+                    {
+                        return Unheard(content, def, text, key);
+                    }
 
-                AudioClip clip = Synthesizer.Render(def);
-                Rendered[key] = clip;
-                return clip;
-            }
+                    AudioClip clip = Synthesizer.Render(def);
+                    Rendered[key] = clip;
+                    return clip;
+                }
             default:
                 throw new ContentLoadException([new LoadError(shown, 0, 0, "sounds are .ogg, .wav or .json files")]);
         }

@@ -341,16 +341,16 @@ public static class Synthesizer
             case Waveform.Saw:
                 return (2 * p) - 1 - Blep(p, d);
             case Waveform.Square:
-            {
-                float s = p < width ? 1f : -1f;
-                float q = p - width;
-                if (q < 0)
                 {
-                    q += 1;
-                }
+                    float s = p < width ? 1f : -1f;
+                    float q = p - width;
+                    if (q < 0)
+                    {
+                        q += 1;
+                    }
 
-                return s + Blep(p, d) - Blep(q, d);
-            }
+                    return s + Blep(p, d) - Blep(q, d);
+                }
 
             default:
                 return rng.Signed();

@@ -59,28 +59,28 @@ public static class JsonTree
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var members = new List<KeyValuePair<string, JNode>>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    string name = ReadString(ref reader);
-                    reader.Read();
-                    members.Add(new(name, ReadValue(ref reader, lines)));
-                }
+                    var members = new List<KeyValuePair<string, JNode>>();
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        string name = ReadString(ref reader);
+                        reader.Read();
+                        members.Add(new(name, ReadValue(ref reader, lines)));
+                    }
 
-                return new JNode { Kind = JKind.Object, Line = line, Column = col, Members = members };
-            }
+                    return new JNode { Kind = JKind.Object, Line = line, Column = col, Members = members };
+                }
 
             case JsonTokenType.StartArray:
-            {
-                var items = new List<JNode>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(ReadValue(ref reader, lines));
-                }
+                    var items = new List<JNode>();
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        items.Add(ReadValue(ref reader, lines));
+                    }
 
-                return new JNode { Kind = JKind.Array, Line = line, Column = col, Items = items };
-            }
+                    return new JNode { Kind = JKind.Array, Line = line, Column = col, Items = items };
+                }
 
             case JsonTokenType.String:
                 return new JNode { Kind = JKind.String, Line = line, Column = col, Text = ReadString(ref reader) };

@@ -31,7 +31,7 @@ public sealed class BaseButton : Component
 
         if (!isbtnSound)
         {
-            UiSounds.PlayButton();
+            UISounds.PlayButton();
         }
 
         isAnimRun = true;

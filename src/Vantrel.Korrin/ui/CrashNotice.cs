@@ -35,7 +35,7 @@ public sealed class CrashNotice : Popup
         {
             message.Content = string.Format(
                 System.Globalization.CultureInfo.InvariantCulture,
-                UiTexts.Get(World, UiTexts.CrashNoticeBody, "The last session stopped because of an error. A report is in {0}"),
+                UITexts.Get(World, UITexts.CrashNoticeBody, "The last session stopped because of an error. A report is in {0}"),
                 crash.ReportPath);
         }
 

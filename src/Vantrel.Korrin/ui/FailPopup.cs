@@ -126,8 +126,8 @@ public sealed class FailPopup : Popup
         if (videoText is not null)
         {
             videoText.Content = isSaveHer
-                ? UiTexts.Get(World, UiTexts.FailSaveHer, Strings.SAVE_HER_TEXT)
-                : UiTexts.Get(World, UiTexts.FailSaveHim, Strings.SAVE_HIM_TEXT);
+                ? UITexts.Get(World, UITexts.FailSaveHer, Strings.SAVE_HER_TEXT)
+                : UITexts.Get(World, UITexts.FailSaveHim, Strings.SAVE_HIM_TEXT);
         }
 
         PlayStageFail();

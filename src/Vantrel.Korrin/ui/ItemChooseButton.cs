@@ -107,7 +107,7 @@ public sealed class ItemChooseButton : Component, IPointerDownHandler, IPointerU
             return;
         }
 
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         currentPopup.isClick = true;
         maskBlur?.SetActive(false);
         currentPopup.HandleOnItemClicked(ID);

@@ -301,7 +301,7 @@ public sealed class Menu : Component, IMenu, IGameplayPopups, IMainCanvasScaler
             if (levelText is not null)
             {
                 levelText.GameObject.SetActive(true);
-                levelText.Content = UiTexts.Format(World, UiTexts.MenuLevel, Strings.LEVEL_TEXT_FORMAT, GameManager.Instance.levelData.Current + 1);
+                levelText.Content = UITexts.Format(World, UITexts.MenuLevel, Strings.LEVEL_TEXT_FORMAT, GameManager.Instance.levelData.Current + 1);
                 Hide(levelText.GameObject);
             }
 

@@ -84,7 +84,7 @@ public sealed class SettingPopup : Popup
 
         if (textSizeText is not null)
         {
-            textSizeText.Content = s.LargeText ? UiTexts.Get(World, UiTexts.SettingsTextLarge, "Large") : UiTexts.Get(World, UiTexts.SettingsTextNormal, "Normal");
+            textSizeText.Content = s.LargeText ? UITexts.Get(World, UITexts.SettingsTextLarge, "Large") : UITexts.Get(World, UITexts.SettingsTextNormal, "Normal");
         }
 
         fullscreen?.SetActive(World.Services.Platform.Fullscreen);
@@ -159,7 +159,7 @@ public sealed class SettingPopup : Popup
         PlayerSettings s = Settings;
         s.Fullscreen = !World.Services.Platform.Fullscreen;
         World.Services.Platform.Fullscreen = s.Fullscreen;
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         ShowDesktopSettings();
     }
 
@@ -167,7 +167,7 @@ public sealed class SettingPopup : Popup
     {
         PlayerSettings s = Settings;
         s.PauseWhenAway = !s.PauseWhenAway;
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         ShowDesktopSettings();
     }
 
@@ -175,7 +175,7 @@ public sealed class SettingPopup : Popup
     {
         PlayerSettings s = Settings;
         s.MuteWhenAway = !s.MuteWhenAway;
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         ShowDesktopSettings();
     }
 
@@ -183,7 +183,7 @@ public sealed class SettingPopup : Popup
     {
         PlayerSettings s = Settings;
         s.NoCountdown = !s.NoCountdown;
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         ShowDesktopSettings();
     }
 
@@ -191,7 +191,7 @@ public sealed class SettingPopup : Popup
     {
         PlayerSettings s = Settings;
         s.Analytics = !s.Analytics;
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         ShowDesktopSettings();
     }
 
@@ -233,7 +233,7 @@ public sealed class SettingPopup : Popup
         SectionSettings.SoundEnable = on;
         ShowSwitch(soundEnableObj, soundDisableObj, on);
         SoundController.InstanceOrNull?.TurnSound(on);
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
     }
 
     /// <summary>Bound to the music switch; no click sound.</summary>

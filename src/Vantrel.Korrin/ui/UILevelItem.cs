@@ -67,7 +67,7 @@ public sealed class UILevelItem : Component
             return;
         }
 
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         LevelChoice.Choose(level);
         popup?.OnSelectLevelInLevelPopup();
     }

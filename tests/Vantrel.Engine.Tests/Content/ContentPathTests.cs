@@ -23,7 +23,7 @@ public sealed class ContentPathTests : IDisposable
     [InlineData("a.b/c..d", "a.b", "c..d")]
     [InlineData(".hidden", ".hidden")]
     [InlineData("ünïcode/名前.json", "ünïcode", "名前.json")]
-    public void Relative_paths_resolve_inside_the_root(string relative, params string[] parts)
+    public void RelativePathsResolveInsideTheRoot(string relative, params string[] parts)
     {
         var expected = Path.Join([_root, .. parts]);
         foreach (var r in new[] { _root, _root + Path.DirectorySeparatorChar })
@@ -55,7 +55,7 @@ public sealed class ContentPathTests : IDisposable
     [InlineData("a//b")]
     [InlineData("art/")]
     [InlineData("a/ /b")]
-    public void Paths_that_could_leave_the_root_are_refused(string relative)
+    public void PathsThatCouldLeaveTheRootAreRefused(string relative)
     {
         Assert.False(ContentPath.TryResolve(_root, relative, out var full, out var error));
         Assert.Equal("", full);
@@ -63,7 +63,7 @@ public sealed class ContentPathTests : IDisposable
     }
 
     [Fact]
-    public void A_sibling_folder_sharing_the_name_as_prefix_is_outside()
+    public void ASiblingFolderSharingTheNameAsPrefixIsOutside()
     {
         // Resolving against the root spelled without a separator must not make "content-other" look inside.
         var other = _folder.File("content-other");
@@ -74,7 +74,7 @@ public sealed class ContentPathTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_root_nothing_resolves()
+    public void WithoutARootNothingResolves()
     {
         Assert.False(ContentPath.TryResolve("", "art/bg.svg", out _, out var error));
         Assert.NotNull(error);

@@ -9,7 +9,7 @@ public sealed class EngineLogTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void The_game_switch_silences_game_messages_but_never_the_engine()
+    public void TheGameSwitchSilencesGameMessagesButNeverTheEngine()
     {
         var path = _folder.File("logs/game.log");
         var console = new StringWriter();
@@ -31,7 +31,7 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void Lines_reach_the_file_as_they_are_written()
+    public void LinesReachTheFileAsTheyAreWritten()
     {
         var path = _folder.File("game.log");
         using var log = new EngineLog(path);
@@ -45,7 +45,7 @@ public sealed class EngineLogTests : IDisposable
     [InlineData("first\nsecond", "Error first\\nsecond")]
     [InlineData("first\r\nsecond\rthird\n", "Error first\\nsecond\\nthird\\n")]
     [InlineData("", "Error ")]
-    public void Each_message_is_one_line(string message, string expected)
+    public void EachMessageIsOneLine(string message, string expected)
     {
         var path = _folder.File("game.log");
         using (var log = new EngineLog(path))
@@ -57,7 +57,7 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_latest_engine_messages_are_kept_in_memory()
+    public void OnlyTheLatestEngineMessagesAreKeptInMemory()
     {
         using var log = new EngineLog(null);
         for (var i = 0; i < 250; i++)
@@ -72,7 +72,7 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void Messages_from_many_threads_stay_whole_and_in_order()
+    public void MessagesFromManyThreadsStayWholeAndInOrder()
     {
         var path = _folder.File("game.log");
         const int Threads = 8;
@@ -110,7 +110,7 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void The_previous_run_log_is_kept()
+    public void ThePreviousRunLogIsKept()
     {
         var path = _folder.File("game.log");
         using (var first = new EngineLog(path))
@@ -128,7 +128,7 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void A_log_file_that_cannot_be_opened_does_not_stop_the_log()
+    public void ALogFileThatCannotBeOpenedDoesNotStopTheLog()
     {
         var blocker = _folder.File("not-a-folder");
         File.WriteAllText(blocker, "");
@@ -143,7 +143,7 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void A_full_disk_closes_the_log_file_and_the_log_goes_on()
+    public void AFullDiskClosesTheLogFileAndTheLogGoesOn()
     {
         var disk = new FullDisk();
         var log = new EngineLog(disk, "full.log");
@@ -194,7 +194,7 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
-    public void The_null_log_writes_nothing_but_remembers_engine_messages()
+    public void TheNullLogWritesNothingButRemembersEngineMessages()
     {
         var marker = "null log " + Guid.NewGuid();
         EngineLog.Null.Engine(LogLevel.Error, marker);

@@ -53,7 +53,7 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void Rotations_mix_the_short_way_round()
+    public void RotationsMixTheShortWayRound()
     {
         string json = SkeletonFixture.Rig.Replace("\"angle\": 80", "\"angle\": 170", StringComparison.Ordinal)
             .Replace("\"angle\": -40", "\"angle\": -170", StringComparison.Ordinal);
@@ -82,7 +82,7 @@ public sealed class AnimationStateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void The_higher_track_wins_what_it_keys(string? track0, string? track1, float arm, float hand)
+    public void TheHigherTrackWinsWhatItKeys(string? track0, string? track1, float arm, float hand)
     {
         if (track0 is not null)
         {
@@ -100,7 +100,7 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_animation_fades_its_track_out_over_the_tracks_below()
+    public void AnEmptyAnimationFadesItsTrackOutOverTheTracksBelow()
     {
         _state.SetAnimation(0, "pointUp", loop: true);
         _state.SetAnimation(1, "pointDown", loop: true);
@@ -124,7 +124,7 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void A_mix_of_zero_switches_at_once_and_drops_the_old_entry_after_one_frame()
+    public void AMixOfZeroSwitchesAtOnceAndDropsTheOldEntryAfterOneFrame()
     {
         TrackEntry first = _state.SetAnimation(0, "pointUp", loop: true);
         Step(0.1f);
@@ -141,7 +141,7 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void A_one_shot_holds_its_last_frame_and_a_loop_wraps()
+    public void AOneShotHoldsItsLastFrameAndALoopWraps()
     {
         TrackEntry once = _state.SetAnimation(0, "turn", loop: false);
         int completions = 0;
@@ -179,7 +179,7 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void New_entries_take_the_default_mix_and_animations_are_found_with_their_duration()
+    public void NewEntriesTakeTheDefaultMixAndAnimationsAreFoundWithTheirDuration()
     {
         _state.DefaultMix = 0.3f;
         Assert.Equal(0.3f, _state.SetAnimation(0, "turn", true).MixDuration);
@@ -190,7 +190,7 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_animation_names_the_skeleton_and_the_animation()
+    public void AnUnknownAnimationNamesTheSkeletonAndTheAnimation()
     {
         var e = Assert.Throws<AnimationNotFoundException>(() => _state.SetAnimation(0, "dance", loop: true));
         Assert.Equal("skeleton 'rig' has no animation 'dance'", e.Message);
@@ -200,7 +200,7 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void A_queued_animation_starts_when_the_current_one_ends()
+    public void AQueuedAnimationStartsWhenTheCurrentOneEnds()
     {
         _state.SetAnimation(0, "turn", loop: false);
         TrackEntry next = _state.AddAnimation(0, "pointDown", loop: true, delay: 0.5f);

@@ -125,7 +125,7 @@ public sealed class HeldPropTests : IDisposable
     }
 
     [Fact]
-    public void A_prop_is_taken_handed_over_and_dropped_where_it_was()
+    public void APropIsTakenHandedOverAndDroppedWhereItWas()
     {
         SkeletonAnimation mirel = AddCharacter("turn");
         var bear = new GameObject(_world, "BearPaw");
@@ -167,7 +167,7 @@ public sealed class HeldPropTests : IDisposable
     }
 
     [Fact]
-    public void A_prop_that_does_not_follow_keeps_its_own_transform_but_still_draws_among_the_slots()
+    public void APropThatDoesNotFollowKeepsItsOwnTransformButStillDrawsAmongTheSlots()
     {
         SkeletonAnimation mirel = AddCharacter("turn");
         HeldProp stick = AddProp("stick");
@@ -183,7 +183,7 @@ public sealed class HeldPropTests : IDisposable
     }
 
     [Fact]
-    public void A_frame_with_a_held_prop_drawn_among_the_slots_allocates_nothing()
+    public void AFrameWithAHeldPropDrawnAmongTheSlotsAllocatesNothing()
     {
         SkeletonAnimation mirel = AddCharacter("turn");
         mirel.AnimationState!.GetCurrent(0)!.Loop = true;

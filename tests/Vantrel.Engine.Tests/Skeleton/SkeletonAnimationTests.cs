@@ -44,7 +44,7 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void Once_created_it_has_a_skeleton_and_a_state_playing_the_initial_animation_in_its_skin()
+    public void OnceCreatedItHasASkeletonAndAStatePlayingTheInitialAnimationInItsSkin()
     {
         SkeletonAnimation anim = AddCharacter();
         Assert.NotNull(anim.Skeleton);
@@ -60,7 +60,7 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void It_advances_with_the_game_clock_and_its_time_scale()
+    public void ItAdvancesWithTheGameClockAndItsTimeScale()
     {
         SkeletonAnimation anim = AddCharacter();
         _host.RunFrames(30);
@@ -77,7 +77,7 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void An_animation_set_during_the_frame_shows_in_that_frame()
+    public void AnAnimationSetDuringTheFrameShowsInThatFrame()
     {
         SkeletonAnimation anim = AddCharacter(animation: null);
         var trigger = new GameObject(_world, "Trigger").AddComponent<Trigger>();
@@ -100,7 +100,7 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void It_draws_its_slots_in_order_at_its_transform_in_its_sorting_order()
+    public void ItDrawsItsSlotsInOrderAtItsTransformInItsSortingOrder()
     {
         SkeletonAnimation front = AddCharacter("Front", animation: null, order: 5);
         SkeletonAnimation back = AddCharacter("Back", animation: null, order: -1);
@@ -126,7 +126,7 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void Its_colour_tints_every_slot_and_its_alpha_fades_the_whole_character()
+    public void ItsColourTintsEverySlotAndItsAlphaFadesTheWholeCharacter()
     {
         SkeletonAnimation anim = AddCharacter(animation: "blink");
         anim.Alpha = 0.5f;
@@ -144,7 +144,7 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void Steady_frames_with_running_skeletons_allocate_nothing()
+    public void SteadyFramesWithRunningSkeletonsAllocateNothing()
     {
         for (int i = 0; i < 10; i++)
         {
@@ -160,7 +160,7 @@ public sealed class SkeletonAnimationTests : IDisposable
     }
 
     [Fact]
-    public void Switching_animations_over_and_over_allocates_nothing_once_warm()
+    public void SwitchingAnimationsOverAndOverAllocatesNothingOnceWarm()
     {
         SkeletonAnimation a = AddCharacter();
         AnimationState state = a.AnimationState!;

@@ -155,7 +155,7 @@ public sealed class SkeletonLoadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_fault_is_reported_with_the_file_its_place_and_the_reason(string json, string marker, string reason)
+    public void AFaultIsReportedWithTheFileItsPlaceAndTheReason(string json, string marker, string reason)
     {
         json = json.Replace("\r\n", "\n", StringComparison.Ordinal);
         var e = Assert.Throws<ContentLoadException>(() => _fixture.Parse(json));
@@ -178,7 +178,7 @@ public sealed class SkeletonLoadTests : IDisposable
     }
 
     [Fact]
-    public void Every_fault_of_a_file_is_reported_at_once()
+    public void EveryFaultOfAFileIsReportedAtOnce()
     {
         const string json = """
             {
@@ -192,7 +192,7 @@ public sealed class SkeletonLoadTests : IDisposable
     }
 
     [Fact]
-    public void Files_load_by_content_path_and_a_broken_one_yields_null_through_the_library()
+    public void FilesLoadByContentPathAndABrokenOneYieldsNullThroughTheLibrary()
     {
         _fixture.Write("rig/rig.json", SkeletonFixture.Rig);
         _fixture.Write("rig/broken.json", "{ \"bones\": [] }");
@@ -210,7 +210,7 @@ public sealed class SkeletonLoadTests : IDisposable
     }
 
     [Fact]
-    public void The_template_resolver_reports_the_faults_of_the_file()
+    public void TheTemplateResolverReportsTheFaultsOfTheFile()
     {
         _fixture.Write("rig/broken.json", "{ \"bones\": [ { \"name\": \"root\", \"x\": \"left\" } ] }");
         Vantrel.Engine.Templates.AssetResolver resolve = SkeletonData.Resolver(_fixture.Content);

@@ -24,7 +24,7 @@ public sealed class SkeletonPoseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Poses))]
-    public void World_transforms_compose_parent_before_child(float rootRotation, float armRotation, float armScaleX, float armScaleY, float handX, float handY)
+    public void WorldTransformsComposeParentBeforeChild(float rootRotation, float armRotation, float armScaleX, float armScaleY, float handX, float handY)
     {
         var skeleton = new Rig(_fixture.Parse());
         skeleton.FindBone("root")!.Rotation = rootRotation;
@@ -52,7 +52,7 @@ public sealed class SkeletonPoseTests : IDisposable
     [InlineData(270f)]
     [InlineData(719f)]
     [InlineData(-1000.25f)]
-    public void Bone_rotation_sine_and_cosine_match_the_library(float degrees)
+    public void BoneRotationSineAndCosineMatchTheLibrary(float degrees)
     {
         Bone.SinCosDegrees(degrees, out float sin, out float cos);
         double radians = degrees * Math.PI / 180.0;
@@ -61,7 +61,7 @@ public sealed class SkeletonPoseTests : IDisposable
     }
 
     [Fact]
-    public void World_rotation_adds_up_along_the_chain()
+    public void WorldRotationAddsUpAlongTheChain()
     {
         var skeleton = new Rig(_fixture.Parse());
         skeleton.FindBone("arm")!.Rotation = 30f;
@@ -86,7 +86,7 @@ public sealed class SkeletonPoseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Curves))]
-    public void Rotate_keys_follow_their_curve(string curve, float time, float expected)
+    public void RotateKeysFollowTheirCurve(string curve, float time, float expected)
     {
         string json = SkeletonFixture.Rig.Replace(
             "{ \"time\": 0, \"angle\": 0 }, { \"time\": 1, \"angle\": 90 }",
@@ -102,7 +102,7 @@ public sealed class SkeletonPoseTests : IDisposable
     }
 
     [Fact]
-    public void Bone_timelines_are_relative_to_the_setup_pose()
+    public void BoneTimelinesAreRelativeToTheSetupPose()
     {
         string json = SkeletonFixture.Rig.Replace("{ \"name\": \"arm\", \"parent\": \"root\", \"x\": 100 }", "{ \"name\": \"arm\", \"parent\": \"root\", \"x\": 100, \"rotation\": 30, \"scaleX\": 2 }", StringComparison.Ordinal);
         SkeletonData data = _fixture.Parse(json);
@@ -124,7 +124,7 @@ public sealed class SkeletonPoseTests : IDisposable
     }
 
     [Fact]
-    public void Scale_keys_multiply_the_setup_scale_and_colour_keys_blend()
+    public void ScaleKeysMultiplyTheSetupScaleAndColourKeysBlend()
     {
         SkeletonData data = _fixture.Parse();
         var skeleton = new Rig(data);
@@ -144,7 +144,7 @@ public sealed class SkeletonPoseTests : IDisposable
     }
 
     [Fact]
-    public void A_skin_change_followed_by_the_setup_pose_shows_the_skin_with_default_fallbacks()
+    public void ASkinChangeFollowedByTheSetupPoseShowsTheSkinWithDefaultFallbacks()
     {
         SkeletonData data = _fixture.Parse();
         var skeleton = new Rig(data);
@@ -177,7 +177,7 @@ public sealed class SkeletonPoseTests : IDisposable
     }
 
     [Fact]
-    public void Attachments_take_their_size_and_offset_into_the_bone_space()
+    public void AttachmentsTakeTheirSizeAndOffsetIntoTheBoneSpace()
     {
         SkeletonData data = _fixture.Parse();
         var skeleton = new Rig(data);

@@ -23,7 +23,7 @@ public sealed class DataFoldersTests
 
     [SkippableTheory]
     [MemberData(nameof(Folders))]
-    public void Folders_follow_the_xdg_base_directories(string which, string? xdg, string? home, string expected)
+    public void FoldersFollowTheXdgBaseDirectories(string which, string? xdg, string? home, string expected)
     {
         Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "the XDG folders are used on Linux and the BSDs");
         var variable = which switch { "data" => "XDG_DATA_HOME", "state" => "XDG_STATE_HOME", _ => "XDG_CACHE_HOME" };
@@ -45,7 +45,7 @@ public sealed class DataFoldersTests
     [InlineData("..")]
     [InlineData("a/b")]
     [InlineData("a\\b")]
-    public void An_app_name_must_be_one_folder_name(string appName)
+    public void AnAppNameMustBeOneFolderName(string appName)
     {
         Assert.Throws<ArgumentException>(() => DataFolders.DataHome(appName, _ => null));
         Assert.Throws<ArgumentException>(() => DataFolders.StateHome(appName, _ => null));

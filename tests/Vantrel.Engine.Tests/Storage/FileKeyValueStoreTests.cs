@@ -48,7 +48,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     private const string Empty = "-1;absent;-1";
 
     [Fact]
-    public void Values_come_back_exactly_after_reopening()
+    public void ValuesComeBackExactlyAfterReopening()
     {
         var values = new (string Key, object Value)[]
         {
@@ -97,7 +97,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Frames_hand_the_write_to_the_store_writer_and_closing_waits_for_it()
+    public void FramesHandTheWriteToTheStoreWriterAndClosingWaitsForIt()
     {
         using (var store = Open(out _))
         {
@@ -125,7 +125,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_flush_keeps_the_previous_generation_and_a_clean_store_writes_nothing()
+    public void EachFlushKeepsThePreviousGenerationAndACleanStoreWritesNothing()
     {
         SaveTwoGenerations();
         var store = Open(out _);
@@ -168,7 +168,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_moved_aside_and_the_last_good_generation_loads(string main, string prev, string expected, bool warns)
+    public void ADamagedFileIsMovedAsideAndTheLastGoodGenerationLoads(string main, string prev, string expected, bool warns)
     {
         SaveTwoGenerations();
         Spoil(_path, main);
@@ -235,7 +235,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_cut_off_at_any_length_loads_the_previous_generation()
+    public void ASaveCutOffAtAnyLengthLoadsThePreviousGeneration()
     {
         SaveTwoGenerations();
         var full = File.ReadAllBytes(_path);
@@ -255,7 +255,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Any_flipped_bit_is_caught_and_the_previous_generation_loads()
+    public void AnyFlippedBitIsCaughtAndThePreviousGenerationLoads()
     {
         SaveTwoGenerations();
         var full = File.ReadAllBytes(_path);
@@ -284,7 +284,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_copies_already_set_aside_are_kept()
+    public void DamagedCopiesAlreadySetAsideAreKept()
     {
         SaveTwoGenerations();
         File.WriteAllText(_path, "first damage");
@@ -297,7 +297,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_crash_is_ignored()
+    public void ATemporaryFileLeftByACrashIsIgnored()
     {
         SaveTwoGenerations();
         File.WriteAllText(_path + ".tmp", "{\"format\":\"vantrel-kv\",\"ver");
@@ -312,7 +312,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_place_of_the_file_loads_the_last_good_generation_and_is_reported()
+    public void AFolderInPlaceOfTheFileLoadsTheLastGoodGenerationAndIsReported()
     {
         SaveTwoGenerations();
         File.Delete(_path);
@@ -333,7 +333,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void On_a_full_disk_the_last_good_generation_stays_and_the_save_waits_for_room()
+    public void OnAFullDiskTheLastGoodGenerationStaysAndTheSaveWaitsForRoom()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a small disk of its own needs root to mount");
         string disk = _folder.File("disk");
@@ -385,7 +385,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void On_a_read_only_disk_the_saves_load_and_a_save_is_reported_and_kept()
+    public void OnAReadOnlyDiskTheSavesLoadAndASaveIsReportedAndKept()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "a disk of its own needs root to mount");
         string disk = _folder.File("ro-disk");
@@ -430,7 +430,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_save_is_logged_once_kept_pending_and_written_when_possible()
+    public void AFailingSaveIsLoggedOnceKeptPendingAndWrittenWhenPossible()
     {
         // A regular file where the store's folder should be: creating the folder fails, even for root.
         var blocker = _folder.File("blocked");
@@ -455,7 +455,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_file_is_json_naming_its_format_with_a_checksum()
+    public void TheFileIsJsonNamingItsFormatWithAChecksum()
     {
         using (var store = Open(out _))
         {

@@ -65,7 +65,7 @@ public sealed class JsonRecordTests
 
     [Theory]
     [MemberData(nameof(Written))]
-    public void Records_are_written_by_field_name_in_declaration_order(string name, Func<string> write, string expected)
+    public void RecordsAreWrittenByFieldNameInDeclarationOrder(string name, Func<string> write, string expected)
     {
         Assert.True(expected == write(), $"{name}: {write()}");
     }
@@ -84,7 +84,7 @@ public sealed class JsonRecordTests
 
     [Theory]
     [MemberData(nameof(StoredUsers))]
-    public void Stored_records_read_back_with_defaults_for_missing_members(string json, int failCount, int appOpenCount, bool firstOpen)
+    public void StoredRecordsReadBackWithDefaultsForMissingMembers(string json, int failCount, int appOpenCount, bool firstOpen)
     {
         Assert.True(JsonRecord.TryRead<UserRecord>(json, out var record, out var error), error);
         Assert.Null(error);
@@ -92,14 +92,14 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
-    public void A_partial_progress_record_keeps_the_constructor_defaults()
+    public void APartialProgressRecordKeepsTheConstructorDefaults()
     {
         Assert.True(JsonRecord.TryRead<ProgressRecord>("{\"Current\":4,\"Count\":30}", out var record, out _));
         Assert.Equal((0, 4, -1, 30), (record.LastProcessing, record.Current, record.LastWin, record.Count));
     }
 
     [Fact]
-    public void Writing_then_reading_gives_the_same_record()
+    public void WritingThenReadingGivesTheSameRecord()
     {
         var original = new ProgressRecord { LastProcessing = 7, Current = 6, LastWin = 6, Count = 30, MaxStageIndex = 73, playedStageIndex = 74 };
         Assert.True(JsonRecord.TryRead<ProgressRecord>(JsonRecord.Write(original), out var copy, out _));
@@ -127,7 +127,7 @@ public sealed class JsonRecordTests
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void Unreadable_text_gives_a_fresh_record_and_a_located_reason(string json, string expectedInError)
+    public void UnreadableTextGivesAFreshRecordAndALocatedReason(string json, string expectedInError)
     {
         Assert.False(JsonRecord.TryRead<UserRecord>(json, out var record, out var error));
         Assert.Equal((0, 0, true), (record.failCount, record.appOpenCount, record.firstOpen));

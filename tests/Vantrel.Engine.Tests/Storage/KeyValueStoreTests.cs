@@ -18,7 +18,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_key_read_as_another_type_yields_the_default(string kind)
+    public void AKeyReadAsAnotherTypeYieldsTheDefault(string kind)
     {
         var store = Open(kind);
         store.SetInt("n", 5);
@@ -35,7 +35,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Setting_a_key_with_another_type_replaces_it(string kind)
+    public void SettingAKeyWithAnotherTypeReplacesIt(string kind)
     {
         var store = Open(kind);
         store.SetInt("k", 1);
@@ -47,7 +47,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Deleting_removes_the_key(string kind)
+    public void DeletingRemovesTheKey(string kind)
     {
         var store = Open(kind);
         store.SetInt("k", 1);
@@ -64,7 +64,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Only_real_changes_leave_the_store_dirty(string kind)
+    public void OnlyRealChangesLeaveTheStoreDirty(string kind)
     {
         var store = Open(kind);
         Assert.False(store.IsDirty);

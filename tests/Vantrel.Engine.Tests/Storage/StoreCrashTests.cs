@@ -13,7 +13,7 @@ public sealed class StoreCrashTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void A_killed_writer_loses_nothing_it_reported_flushed()
+    public void AKilledWriterLosesNothingItReportedFlushed()
     {
         var path = _folder.File("prefs.json");
         var reported = 0;

@@ -9,7 +9,7 @@ public class AllocationTests
     [Fact]
     public void ASteadyUiFrameAllocatesNothing()
     {
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         var log = new List<string>();
         Image panel = UIFactory.CreatePanel("panel", ui.Root, new Color(0, 0, 0, 0.6f), 40f);
         panel.RectTransform.Stretch(60f);

@@ -6,7 +6,7 @@ namespace Vantrel.Engine.Tests.UI;
 
 public class DrawTests
 {
-    private readonly UiFixture _ui = new();
+    private readonly UIFixture _ui = new();
 
     private static Sprite MakeSprite(string name, int w, int h) => new(name, new NullTexture(name, w, h), w, h);
 

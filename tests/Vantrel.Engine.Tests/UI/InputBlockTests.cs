@@ -8,7 +8,7 @@ public class InputBlockTests
     [Fact]
     public void WhileBlockedTheUiSeesNoPointerAndClicksResumeAfterwards()
     {
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         var log = new List<string>();
         Button button = ui.AddButton("b", ui.Root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200), log);
         bool blocked = true;

@@ -36,7 +36,7 @@ public class LayoutTests
     public void AnchorsPivotAndSizePlaceTheRectangleAtBothScreenSizes(int screenW, int screenH, string what, float[] p, float[] expectedUnits)
     {
         _ = what;
-        var ui = new UiFixture(screenW, screenH);
+        var ui = new UIFixture(screenW, screenH);
         float scale = screenW / 1080f;
         RectTransform rt = UIFactory.CreateRect("r", ui.Root);
         rt.SetAnchors(new Vector2(p[0], p[1]), new Vector2(p[2], p[3]));
@@ -63,7 +63,7 @@ public class LayoutTests
     [InlineData(540, 1920, 0.25f, 0.594604f)]
     public void ScalerMatchesWidthHeightOrABlend(int screenW, int screenH, float match, float expectedScale)
     {
-        var ui = new UiFixture(screenW, screenH, match);
+        var ui = new UIFixture(screenW, screenH, match);
         ui.Host.Frame();
         Assert.Equal(expectedScale, ui.Root.LocalScale.X, 4);
         Assert.Equal(screenW / expectedScale, ui.Canvas.RectTransform.Size.X, 1);
@@ -74,7 +74,7 @@ public class LayoutTests
     [Fact]
     public void ScreenResizeKeepsAnchoredPlacesAndPositionWritesBecomeAnchoredPositions()
     {
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         RectTransform child = UIFactory.CreateRect("top", ui.Root, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(200, 100));
         Assert.Equal(2340f - 100f, child.Transform.Position.Y, 3);
 
@@ -126,7 +126,7 @@ public class LayoutTests
     public void ReparentingKeepsTheWorldPositionOrTheAnchoredPositionAsAsked(string name)
     {
         Reparenting r = Array.Find(Reparentings, r => r.Name == name)!;
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         RectTransform a = UIFactory.CreateRect("a", ui.Root, new Vector2(0, 0), new Vector2(200, 300), new Vector2(100, 100));
         RectTransform b = UIFactory.CreateRect("b", ui.Root, new Vector2(1, 1), new Vector2(-300, -400), new Vector2(200, 200));
         RectTransform item = UIFactory.CreateRect("item", a.Transform, new Vector2(1, 1), new Vector2(10, 20), new Vector2(30, 30));
@@ -139,7 +139,7 @@ public class LayoutTests
     [Fact]
     public void NestedRectanglesFollowTheirParentsSize()
     {
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         RectTransform panel = UIFactory.CreateRect("panel", ui.Root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
         RectTransform corner = UIFactory.CreateRect("corner", panel.Transform);
         corner.Place(new Vector2(1, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(50, 50));
@@ -160,7 +160,7 @@ public class LayoutTests
     [InlineData(5, 230f, 220f)]
     public void GridPlacesCellsRowByRowFromTheTopLeft(int index, float left, float fromTop)
     {
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         RectTransform content = UIFactory.CreateRect("content", ui.Root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 100));
         content.Pivot = new Vector2(0.5f, 1f);
         content.GameObject.AddComponent(new GridLayoutGroup
@@ -193,7 +193,7 @@ public class LayoutTests
     [Fact]
     public void FlexibleGridFitsAsManyColumnsAsTheWidthAllows()
     {
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         RectTransform content = UIFactory.CreateRect("content", ui.Root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1000));
         var grid = content.GameObject.AddComponent(new GridLayoutGroup { CellSize = new Vector2(200, 150), Spacing = new Vector2(20, 30), Padding = new Padding(10, 10, 0, 0) });
         Assert.Equal((4, 3), grid.GetGridSize(9));
@@ -204,7 +204,7 @@ public class LayoutTests
     [Fact]
     public void HorizontalRowCentresItsChildrenAndSkipsInactiveOrIgnoredOnes()
     {
-        var ui = new UiFixture();
+        var ui = new UIFixture();
         RectTransform row = UIFactory.CreateRect("row", ui.Root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 400));
         row.GameObject.AddComponent(new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAnchor.MiddleCenter });
         float[] widths = [100, 200, 100];

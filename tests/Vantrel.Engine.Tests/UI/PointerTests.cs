@@ -6,7 +6,7 @@ namespace Vantrel.Engine.Tests.UI;
 
 public class PointerTests
 {
-    private readonly UiFixture _ui = new();
+    private readonly UIFixture _ui = new();
     private readonly List<string> _log = [];
 
     // A at the centre, B a later sibling overlapping A's right half.
@@ -180,7 +180,7 @@ public class PointerTests
     [MemberData(nameof(Screens))]
     public void DrawingAndHitTestingAgreeAtEveryScreenSize(int width, int height, float match)
     {
-        var ui = new UiFixture(width, height, match);
+        var ui = new UIFixture(width, height, match);
         var log = new List<string>();
         Vector2[] anchors = [new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 1), new(1, 0)];
         Vector2[] offsets = [new(80, 90), new(-75, -65), new(13.3f, -7.7f), new(95, -120), new(-60, 200)];

@@ -6,7 +6,7 @@ namespace Vantrel.Engine.Tests.UI;
 
 public class ScrollTests
 {
-    private readonly UiFixture _ui = new();
+    private readonly UIFixture _ui = new();
     private readonly List<string> _log = [];
 
     /// <summary>A 600 × 500 view at the centre over 4 columns × 5 rows of 150 × 200 cells: 1000 tall, 500 hidden.</summary>

@@ -22,7 +22,7 @@ public sealed class AdSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_file_the_defaults_are_placeholders_of_the_documented_forms()
+    public void WithoutAFileTheDefaultsArePlaceholdersOfTheDocumentedForms()
     {
         AdSettings s = AdSettings.Load(_folder, _log);
 
@@ -38,7 +38,7 @@ public sealed class AdSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_file_sets_rates_delays_and_ids_and_each_bad_value_is_reported_where_it_stands()
+    public void TheFileSetsRatesDelaysAndIdsAndEachBadValueIsReportedWhereItStands()
     {
         AdSettings s = LoadText("""
             {
@@ -85,7 +85,7 @@ public sealed class AdSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Command_line_overrides_apply_on_top_and_refuse_rates_outside_zero_to_one()
+    public void CommandLineOverridesApplyOnTopAndRefuseRatesOutsideZeroToOne()
     {
         AdSettings s = new AdSettings().WithOverrides(fillRate: 0, displayFailRate: 1, noAdNetwork: true);
 

@@ -21,7 +21,7 @@ internal sealed class AdsFixture : IDisposable
         World.Services.Platform.WallClock = Clock;
         AnalyticsSinks.Current.Firebase = Firebase;
         AnalyticsSinks.Current.AppsFlyer = AppsFlyer;
-        Ads = AdsBoot.Install(World, settings ?? Quick, mode, new FixedRandom(random));
+        Ads = AdsBuilder.Install(World, settings ?? Quick, mode, new FixedRandom(random));
         if (boot)
         {
             Gm = Game.Boot();

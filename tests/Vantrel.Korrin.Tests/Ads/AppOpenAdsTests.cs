@@ -27,7 +27,7 @@ public class AppOpenAdsTests
     [InlineData(AOAMode.Both, AOAMode.CoolStarts, false, false, 60, true, 0, 0, true)]
     [InlineData(AOAMode.Both, AOAMode.CoolStarts, false, false, 60, true, 2, 3, false)]
     [InlineData(AOAMode.Both, AOAMode.CoolStarts, false, false, 60, true, 3, 3, true)]
-    public void The_show_rule(
+    public void TheShowRule(
         AOAMode config, AOAMode asked, bool otherShowing, bool showing, int ageMinutes, bool backEndReady, int appOpens, int remoteStart, bool shows)
     {
         using var ads = new AdsFixture();
@@ -48,7 +48,7 @@ public class AppOpenAdsTests
     }
 
     [Fact]
-    public void An_expired_ad_is_kept_but_not_shown_and_every_check_starts_a_load()
+    public void AnExpiredAdIsKeptButNotShownAndEveryCheckStartsALoad()
     {
         using var ads = new AdsFixture();
         var requests = new List<string>();
@@ -70,7 +70,7 @@ public class AppOpenAdsTests
     }
 
     [Fact]
-    public void Failed_loads_rotate_through_the_three_units_with_short_waits_then_a_long_one()
+    public void FailedLoadsRotateThroughTheThreeUnitsWithShortWaitsThenALongOne()
     {
         using var ads = new AdsFixture(AdsFixture.Quick with { AppOpenFillRate = 0 });
         var requests = new List<(string Unit, double At)>();
@@ -89,7 +89,7 @@ public class AppOpenAdsTests
     }
 
     [Fact]
-    public void A_return_to_the_foreground_counts_and_shows_and_dismissing_loads_again_from_the_same_unit()
+    public void AReturnToTheForegroundCountsAndShowsAndDismissingLoadsAgainFromTheSameUnit()
     {
         using var ads = new AdsFixture(AdsFixture.Quick with { AppOpenFillRate = 0 });
 
@@ -122,7 +122,7 @@ public class AppOpenAdsTests
     }
 
     [Fact]
-    public void Returns_count_but_show_nothing_in_cold_start_mode_or_while_an_interstitial_is_up()
+    public void ReturnsCountButShowNothingInColdStartModeOrWhileAnInterstitialIsUp()
     {
         using var ads = new AdsFixture(mode: AOAMode.CoolStarts);
         ads.RunUntilLoaded();
@@ -149,7 +149,7 @@ public class AppOpenAdsTests
     }
 
     [Fact]
-    public void A_cold_start_ad_shows_while_loading_is_up_and_closing_it_ends_the_loading()
+    public void AColdStartAdShowsWhileLoadingIsUpAndClosingItEndsTheLoading()
     {
         using var ads = new AdsFixture();
         var loading = new FakeLoadingScreen();
@@ -167,7 +167,7 @@ public class AppOpenAdsTests
     }
 
     [Fact]
-    public void An_ad_that_fails_to_present_is_dropped_for_a_new_load_and_loading_goes_on()
+    public void AnAdThatFailsToPresentIsDroppedForANewLoadAndLoadingGoesOn()
     {
         using var ads = new AdsFixture(AdsFixture.Quick with { AppOpenPresentFailRate = 1 });
         var loading = new FakeLoadingScreen();

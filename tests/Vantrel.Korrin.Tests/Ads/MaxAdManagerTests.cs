@@ -17,11 +17,11 @@ public class MaxAdManagerTests
     [InlineData(5, 32f)]
     [InlineData(6, 64f)]
     [InlineData(9, 64f)]
-    public void Retry_waits_double_up_to_a_minute(int failuresInARow, float wait) =>
+    public void RetryWaitsDoubleUpToAMinute(int failuresInARow, float wait) =>
         Assert.Equal(wait, MaxAdManager.RetryDelay(failuresInARow));
 
     [Fact]
-    public void Failed_loads_wait_2_4_8_seconds_and_a_success_starts_again_from_2()
+    public void FailedLoadsWait248SecondsAndASuccessStartsAgainFrom2()
     {
         using var ads = new AdsFixture(AdsFixture.Quick with { FillRate = 0 });
         string unit = ads.Manager.MAX_INTERSTITIAL_AD_UNIT_ID;
@@ -63,7 +63,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void A_retry_that_comes_due_after_the_unit_loaded_otherwise_requests_nothing()
+    public void ARetryThatComesDueAfterTheUnitLoadedOtherwiseRequestsNothing()
     {
         using var ads = new AdsFixture(AdsFixture.Quick with { FillRate = 0 });
         string unit = ads.Manager.MAX_INTERSTITIAL_AD_UNIT_ID;
@@ -84,7 +84,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void A_continue_reward_comes_before_the_dismissal_and_the_show_is_bracketed_by_the_hub_events()
+    public void AContinueRewardComesBeforeTheDismissalAndTheShowIsBracketedByTheHubEvents()
     {
         using var ads = new AdsFixture();
         ads.RunUntilLoaded();
@@ -130,7 +130,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void A_reward_with_no_continue_show_ever_made_raises_only_the_count_with_no_placement()
+    public void ARewardWithNoContinueShowEverMadeRaisesOnlyTheCountWithNoPlacement()
     {
         using var ads = new AdsFixture();
         ads.RunUntilLoaded();
@@ -149,7 +149,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void Closing_a_rewarded_video_early_forfeits_the_reward()
+    public void ClosingARewardedVideoEarlyForfeitsTheReward()
     {
         using var ads = new AdsFixture();
         ads.RunUntilLoaded();
@@ -168,7 +168,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void An_interstitial_closes_only_after_its_countdown_which_pauses_without_focus()
+    public void AnInterstitialClosesOnlyAfterItsCountdownWhichPausesWithoutFocus()
     {
         using var ads = new AdsFixture();
         ads.RunUntilLoaded();
@@ -213,7 +213,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void The_capture_outlasts_the_tap_that_closed_the_ad()
+    public void TheCaptureOutlastsTheTapThatClosedTheAd()
     {
         using var ads = new AdsFixture();
         ads.RunUntilLoaded();
@@ -231,7 +231,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void A_show_that_fails_to_display_still_ends_with_the_hidden_event_and_a_reload()
+    public void AShowThatFailsToDisplayStillEndsWithTheHiddenEventAndAReload()
     {
         using var ads = new AdsFixture();
         ads.RunUntilLoaded();
@@ -261,7 +261,7 @@ public class MaxAdManagerTests
     }
 
     [Fact]
-    public void The_banner_reports_its_layout_sits_in_the_bottom_strip_and_fails_to_unavailable()
+    public void TheBannerReportsItsLayoutSitsInTheBottomStripAndFailsToUnavailable()
     {
         using var ads = new AdsFixture(AdsFixture.Quick with { BannerRefreshSeconds = 5 });
         int loaded = 0;
@@ -300,7 +300,7 @@ public class MaxAdManagerTests
     [Theory]
     [InlineData(true, false, MediationErrorCodes.NetworkError)]
     [InlineData(false, true, MediationErrorCodes.NoNetwork)]
-    public void With_the_ad_network_off_every_path_reports_failure_and_nothing_waits_forever(bool networkOff, bool offline, int code)
+    public void WithTheAdNetworkOffEveryPathReportsFailureAndNothingWaitsForever(bool networkOff, bool offline, int code)
     {
         using var ads = new AdsFixture(AdsFixture.Quick with { NetworkOff = networkOff });
         ads.World.Services.Platform.InternetReachable = !offline;

@@ -35,7 +35,7 @@ public sealed class RevenueReportingTests : IDisposable
     private List<AnalyticsEvent> Threshold => _firebase.Named(AnalyticsRevenueAds.EVENT_THRESHOLD);
 
     [Fact]
-    public void Three_small_impressions_on_one_day_send_three_realtime_events_and_one_summed_one()
+    public void ThreeSmallImpressionsOnOneDaySendThreeRealtimeEventsAndOneSummedOne()
     {
         AnalyticsRevenueAds.SendEvent(Impression(0.4), AdFormat.interstitial);
         AnalyticsRevenueAds.SendEvent(Impression(0.4), AdFormat.interstitial);
@@ -57,7 +57,7 @@ public sealed class RevenueReportingTests : IDisposable
     }
 
     [Fact]
-    public void An_impression_that_reaches_the_minimum_alone_sends_at_once_with_the_earlier_sum()
+    public void AnImpressionThatReachesTheMinimumAloneSendsAtOnceWithTheEarlierSum()
     {
         AnalyticsRevenueAds.SendEvent(Impression(0.25), AdFormat.interstitial);
         AnalyticsRevenueAds.SendEvent(Impression(1.5), AdFormat.interstitial);
@@ -66,7 +66,7 @@ public sealed class RevenueReportingTests : IDisposable
     }
 
     [Fact]
-    public void With_a_window_of_zero_days_every_impression_sends_the_summed_event()
+    public void WithAWindowOfZeroDaysEveryImpressionSendsTheSummedEvent()
     {
         for (int i = 0; i < 3; i++)
         {
@@ -78,7 +78,7 @@ public sealed class RevenueReportingTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_stored_time_counts_as_an_elapsed_window_and_is_replaced()
+    public void AnUnreadableStoredTimeCountsAsAnElapsedWindowAndIsReplaced()
     {
         AnalyticsRevenueAds.SetTimeLogin(AdFormat.interstitial, "le 10 mars, vers midi");
         AnalyticsRevenueAds.SendEvent(Impression(0.05), AdFormat.interstitial);
@@ -92,7 +92,7 @@ public sealed class RevenueReportingTests : IDisposable
     }
 
     [Fact]
-    public void The_two_formats_keep_their_own_sums_and_times()
+    public void TheTwoFormatsKeepTheirOwnSumsAndTimes()
     {
         AnalyticsRevenueAds.SendEvent(Impression(0.3, "video_reward"), AdFormat.video_rewarded);
         AnalyticsRevenueAds.SetTimeLogin(AdFormat.video_rewarded, "2026-03-10 08:00:00");
@@ -108,7 +108,7 @@ public sealed class RevenueReportingTests : IDisposable
     }
 
     [Fact]
-    public void The_first_impression_of_a_later_day_sends_whatever_the_sum()
+    public void TheFirstImpressionOfALaterDaySendsWhateverTheSum()
     {
         AnalyticsRevenueAds.SetTimeLogin(AdFormat.interstitial, "2026-03-09 23:59:00");
         _clock.LocalNow = new DateTime(2026, 3, 10, 0, 1, 0, DateTimeKind.Local);
@@ -126,18 +126,18 @@ public sealed class RevenueReportingTests : IDisposable
     [InlineData("2026-03-09 23:59:59", 1, true)]
     [InlineData("2026-03-08 00:00:00", 2, true)]
     [InlineData("2026-03-09 00:00:00", 2, false)]
-    public void The_day_window_counts_from_the_midnight_of_the_stored_day(string? stored, int maxDays, bool elapsed) =>
+    public void TheDayWindowCountsFromTheMidnightOfTheStoredDay(string? stored, int maxDays, bool elapsed) =>
         Assert.Equal(elapsed, AnalyticsRevenueAds.CheckConditionDay(stored, maxDays));
 
     [Fact]
-    public void A_time_stored_in_the_device_culture_form_is_still_read()
+    public void ATimeStoredInTheDeviceCultureFormIsStillRead()
     {
         string cultural = new DateTime(2026, 3, 10, 9, 0, 0).ToString(CultureInfo.CurrentCulture);
         Assert.False(AnalyticsRevenueAds.CheckConditionDay(cultural, 1));
     }
 
     [Fact]
-    public void The_file_sink_writes_one_json_line_per_event_with_the_parameters_in_order()
+    public void TheFileSinkWritesOneJsonLinePerEventWithTheParametersInOrder()
     {
         using var folder = new TempFolder(create: false);
         try

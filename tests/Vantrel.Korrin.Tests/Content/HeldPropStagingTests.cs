@@ -61,7 +61,7 @@ public sealed class HeldPropStagingTests : IDisposable
     }
 
     [Fact]
-    public void On_the_rope_swing_both_her_hands_stay_on_the_bar_from_the_grab_to_the_landing()
+    public void OnTheRopeSwingBothHerHandsStayOnTheBarFromTheGrabToTheLanding()
     {
         ReachOptions(levelId: 0, stage: 0);
         SkeletonAnimation mirel = _w.Find<SkeletonAnimation>("mirel");
@@ -90,7 +90,7 @@ public sealed class HeldPropStagingTests : IDisposable
     }
 
     [Fact]
-    public void In_the_story_the_elder_hands_her_the_letter_and_she_carries_it_in_her_hand()
+    public void InTheStoryTheElderHandsHerTheLetterAndSheCarriesItInHerHand()
     {
         Assert.True(_w.PlayLevel(0));
         _w.RunUntil(() => _w.Menu.Calls.Contains("OnShowMain"), "the main screen");
@@ -134,7 +134,7 @@ public sealed class HeldPropStagingTests : IDisposable
     [InlineData(2, 1, "wheelStick", "stick", null)]
     [InlineData(2, 1, "wheelFeather", "feather", null)]
     [InlineData(1, 1, "bearFish", "fish", "bearArm")]
-    public void A_thrown_thing_is_in_her_hand_until_she_throws_it_and_then_in_the_catcher_s(int levelId, int stage, string clip, string thing, string? catcher)
+    public void AThrownThingIsInHerHandUntilSheThrowsItAndThenInTheCatcherS(int levelId, int stage, string clip, string thing, string? catcher)
     {
         ReachOptions(levelId, stage);
         SkeletonAnimation mirel = _w.Find<SkeletonAnimation>("mirel");

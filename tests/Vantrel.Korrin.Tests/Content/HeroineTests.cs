@@ -14,7 +14,7 @@ public sealed class HeroineTests
     private readonly SkeletonData _data = SkeletonData.Load(new ContentLibrary(ContentRoot, EngineLog.Null), File);
 
     [Fact]
-    public void She_has_the_animations_and_skins_the_levels_use()
+    public void SheHasTheAnimationsAndSkinsTheLevelsUse()
     {
         string[] animations = ["idle", "talk", "scared", "cheer", "walk", "fall", "hang", "startle", "relieved"];
         Assert.All(animations, a => Assert.True(_data.GetAnimation(a).Duration is >= 0.5f and <= 4f, a));
@@ -47,7 +47,7 @@ public sealed class HeroineTests
     [InlineData("cheer")]
     [InlineData("walk")]
     [InlineData("hang")]
-    public void A_looping_animation_ends_in_the_pose_it_starts_from(string animation)
+    public void ALoopingAnimationEndsInThePoseItStartsFrom(string animation)
     {
         Skeleton start = Posed(animation, 0f);
         Skeleton end = Posed(animation, _data.GetAnimation(animation).Duration);
@@ -62,7 +62,7 @@ public sealed class HeroineTests
     }
 
     [Fact]
-    public void A_startle_lands_in_the_pose_the_scared_loop_starts_from()
+    public void AStartleLandsInThePoseTheScaredLoopStartsFrom()
     {
         Skeleton landed = Posed("startle", _data.GetAnimation("startle").Duration);
         Skeleton scared = Posed("scared", 0f);
@@ -84,7 +84,7 @@ public sealed class HeroineTests
     }
 
     [Fact]
-    public void The_winter_skin_dresses_her_and_falls_back_for_the_rest()
+    public void TheWinterSkinDressesHerAndFallsBackForTheRest()
     {
         var skeleton = new Skeleton(_data);
         Assert.Null(skeleton.FindSlot("hat")!.Attachment);
@@ -97,7 +97,7 @@ public sealed class HeroineTests
     }
 
     [Fact]
-    public void The_file_follows_the_schema()
+    public void TheFileFollowsTheSchema()
     {
         string schemaText = System.IO.File.ReadAllText(Path.Join(ContentRoot, "schema", "skeleton.schema.json"));
         using JsonDocument schemaDoc = JsonDocument.Parse(schemaText);

@@ -10,7 +10,7 @@ public sealed class LevelPieceCacheTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void A_level_is_compiled_again_when_a_piece_it_includes_changes()
+    public void ALevelIsCompiledAgainWhenAPieceItIncludesChanges()
     {
         _game.WriteContent("pieces/sign.json", """{ "root": { "id": "sign", "name": "Sign" } }""");
         _game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "children": [{ "include": "pieces/sign" }] } }""");

@@ -10,7 +10,7 @@ public sealed class RecordsTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void New_records_are_written_in_the_stored_form()
+    public void NewRecordsAreWrittenInTheStoredForm()
     {
         Assert.Equal("""{"failCount":0,"appOpenCount":0,"firstOpen":true}""", JsonRecord.Write(new UserData()));
         Assert.Equal(
@@ -19,7 +19,7 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
-    public void Stored_records_read_back_field_by_field()
+    public void StoredRecordsReadBackFieldByField()
     {
         Assert.True(JsonRecord.TryRead("""{"failCount":7,"appOpenCount":3,"firstOpen":false}""", out UserData user, out _));
         Assert.Equal((7, 3, false), (user.failCount, user.appOpenCount, user.firstOpen));
@@ -31,7 +31,7 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
-    public void Members_are_found_by_name_whatever_their_order_and_spacing()
+    public void MembersAreFoundByNameWhateverTheirOrderAndSpacing()
     {
         const string text = """
             {
@@ -46,7 +46,7 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
-    public void Missing_members_keep_the_defaults_of_a_new_record()
+    public void MissingMembersKeepTheDefaultsOfANewRecord()
     {
         Assert.True(JsonRecord.TryRead("""{"failCount":2}""", out UserData user, out _));
         Assert.Equal((2, 0, true), (user.failCount, user.appOpenCount, user.firstOpen));
@@ -62,7 +62,7 @@ public sealed class RecordsTests : IDisposable
     [InlineData("""{"failCount":"many"}""")]
     [InlineData("""{"failCount":1,""")]
     [InlineData("null")]
-    public void Unreadable_stored_text_is_kept_aside_and_reported(string text)
+    public void UnreadableStoredTextIsKeptAsideAndReported(string text)
     {
         _game.Store.SetString(SectionSettings.UserDataKey, text);
 

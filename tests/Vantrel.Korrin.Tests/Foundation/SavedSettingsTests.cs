@@ -11,7 +11,7 @@ public sealed class SavedSettingsTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void A_fresh_install_reads_the_defaults()
+    public void AFreshInstallReadsTheDefaults()
     {
         Assert.True(SectionSettings.SoundEnable);
         Assert.True(SectionSettings.MusicEnable);
@@ -39,7 +39,7 @@ public sealed class SavedSettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StoredFlags))]
-    public void A_flag_is_true_only_when_the_stored_int_is_one(string key, int stored, bool expected)
+    public void AFlagIsTrueOnlyWhenTheStoredIntIsOne(string key, int stored, bool expected)
     {
         _game.Store.SetInt(key, stored);
 
@@ -55,7 +55,7 @@ public sealed class SavedSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Flags_are_written_as_one_and_zero_under_their_keys()
+    public void FlagsAreWrittenAsOneAndZeroUnderTheirKeys()
     {
         SectionSettings.SoundEnable = false;
         SectionSettings.MusicEnable = true;
@@ -71,7 +71,7 @@ public sealed class SavedSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Plain_values_are_kept_under_their_keys()
+    public void PlainValuesAreKeptUnderTheirKeys()
     {
         SectionSettings.OptionPosY = 260f;
         SectionSettings.CurrentLanguage = "Deutsch";
@@ -84,7 +84,7 @@ public sealed class SavedSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_flag_write_the_store_refuses_reports_false_instead_of_failing()
+    public void AFlagWriteTheStoreRefusesReportsFalseInsteadOfFailing()
     {
         var world = new World(new EngineServices { Store = new RefusingStore() });
         GameHost.World = world;

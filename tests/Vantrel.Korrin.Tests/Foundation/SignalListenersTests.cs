@@ -60,7 +60,7 @@ public sealed class SignalListenersTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_are_held_exactly_while_the_component_is_enabled_through_repeated_cycles()
+    public void ListenersAreHeldExactlyWhileTheComponentIsEnabledThroughRepeatedCycles()
     {
         GameObject go = new(_game.World, "Listener");
         Listening listening = go.AddComponent<Listening>();
@@ -90,7 +90,7 @@ public sealed class SignalListenersTests : IDisposable
     }
 
     [Fact]
-    public void Disabling_one_component_removes_only_its_own_listeners()
+    public void DisablingOneComponentRemovesOnlyItsOwnListeners()
     {
         SharedEvent shared = Signals.Get<SharedEvent>();
         int byHand = 0;
@@ -117,7 +117,7 @@ public sealed class SignalListenersTests : IDisposable
     }
 
     [Fact]
-    public void Each_enable_adds_the_handler_made_once_with_the_component()
+    public void EachEnableAddsTheHandlerMadeOnceWithTheComponent()
     {
         ReusedEvent reused = Signals.Get<ReusedEvent>();
         Listening listening = new GameObject(_game.World, "Listener").AddComponent<Listening>();

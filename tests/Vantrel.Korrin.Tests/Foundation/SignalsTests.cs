@@ -44,7 +44,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void Get_hands_out_one_object_per_event_class()
+    public void GetHandsOutOneObjectPerEventClass()
     {
         SameObjectEvent first = Signals.Get<SameObjectEvent>();
         Assert.Same(first, Signals.Get<SameObjectEvent>());
@@ -53,7 +53,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_added_twice_runs_twice_and_one_removal_leaves_one()
+    public void AListenerAddedTwiceRunsTwiceAndOneRemovalLeavesOne()
     {
         var calls = new List<string>();
         var a = new Listener("a", calls);
@@ -73,7 +73,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_rebuilt_from_the_same_object_and_method_removes_the_one_added()
+    public void AListenerRebuiltFromTheSameObjectAndMethodRemovesTheOneAdded()
     {
         var calls = new List<string>();
         var a = new Listener("a", calls);
@@ -91,7 +91,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void Removal_takes_the_last_equal_occurrence()
+    public void RemovalTakesTheLastEqualOccurrence()
     {
         var calls = new List<string>();
         var a = new Listener("a", calls);
@@ -108,7 +108,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_that_removes_itself_still_lets_the_later_ones_run_and_is_gone_next_time()
+    public void AListenerThatRemovesItselfStillLetsTheLaterOnesRunAndIsGoneNextTime()
     {
         var calls = new List<string>();
         var a = new Listener("a", calls);
@@ -127,7 +127,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_added_during_a_dispatch_is_first_called_by_the_next()
+    public void AListenerAddedDuringADispatchIsFirstCalledByTheNext()
     {
         var calls = new List<string>();
         var a = new Listener("a", calls);
@@ -149,7 +149,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_removed_by_an_earlier_one_still_runs_in_the_dispatch_under_way()
+    public void AListenerRemovedByAnEarlierOneStillRunsInTheDispatchUnderWay()
     {
         var calls = new List<string>();
         var a = new Listener("a", calls);
@@ -168,7 +168,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_listener_stops_the_dispatch_and_the_failure_reaches_the_sender()
+    public void AFailingListenerStopsTheDispatchAndTheFailureReachesTheSender()
     {
         var calls = new List<string>();
         var a = new Listener("a", calls) { OnCall = () => throw new InvalidOperationException("boom") };
@@ -182,7 +182,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void Without_listeners_dispatch_does_nothing_and_clean_empties_the_list()
+    public void WithoutListenersDispatchDoesNothingAndCleanEmptiesTheList()
     {
         var calls = new List<string>();
         EmptyEvent e = Signals.Get<EmptyEvent>();
@@ -199,7 +199,7 @@ public sealed class SignalsTests : IDisposable
     }
 
     [Fact]
-    public void Arguments_reach_every_listener_in_order()
+    public void ArgumentsReachEveryListenerInOrder()
     {
         var seen = new List<string>();
         OneArgEvent one = Signals.Get<OneArgEvent>();

@@ -12,7 +12,7 @@ public sealed class TaskUtilTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void A_scheduled_call_waits_its_delay_in_game_time_and_runs_once()
+    public void AScheduledCallWaitsItsDelayInGameTimeAndRunsOnce()
     {
         Owner owner = _game.AddOwner();
         _game.Host.RunFrames(1);
@@ -29,7 +29,7 @@ public sealed class TaskUtilTests : IDisposable
     /// <summary>The static form reuses its routine bodies: a call stopped, one that stops itself and one
     /// that schedules the next from inside it each run at their own times, once.</summary>
     [Fact]
-    public void The_static_form_runs_each_call_once_at_its_time_while_reusing_its_routines()
+    public void TheStaticFormRunsEachCallOnceAtItsTimeWhileReusingItsRoutines()
     {
         Counter counter = new GameObject(_game.World, "Counter").AddComponent<Counter>();
         _game.Host.RunFrames(1);
@@ -75,7 +75,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void Waits_follow_the_scaled_game_clock()
+    public void WaitsFollowTheScaledGameClock()
     {
         Owner owner = _game.AddOwner();
         int calls = 0;
@@ -89,7 +89,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_delay_and_the_next_frame_never_run_inside_the_call()
+    public void AZeroDelayAndTheNextFrameNeverRunInsideTheCall()
     {
         Owner owner = _game.AddOwner();
         var calls = new List<string>();
@@ -105,7 +105,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_call_started_during_a_frame_runs_on_the_next_one()
+    public void ACallStartedDuringAFrameRunsOnTheNextOne()
     {
         Owner owner = _game.AddOwner();
         var frames = new List<int>();
@@ -138,7 +138,7 @@ public sealed class TaskUtilTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RemovalNames))]
-    public void A_call_dies_with_its_owner_deactivated_or_destroyed_before_the_delay(string how)
+    public void ACallDiesWithItsOwnerDeactivatedOrDestroyedBeforeTheDelay(string how)
     {
         Removal removal = Array.Find(Removals, r => r.Name == how)!;
         Owner owner = _game.AddOwner();
@@ -155,7 +155,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void Each_call_is_independent_of_the_others()
+    public void EachCallIsIndependentOfTheOthers()
     {
         Owner owner = _game.AddOwner();
         var calls = new List<int>();
@@ -188,7 +188,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_in_starts_from_zero_climbs_frame_by_frame_and_lands_on_the_target()
+    public void AFadeInStartsFromZeroClimbsFrameByFrameAndLandsOnTheTarget()
     {
         var image = new TestImage(new Color(0.2f, 0.4f, 0.6f, 0.9f));
 
@@ -211,7 +211,7 @@ public sealed class TaskUtilTests : IDisposable
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
-    public void A_fade_in_without_length_sets_the_target_at_once(float time)
+    public void AFadeInWithoutLengthSetsTheTargetAtOnce(float time)
     {
         var image = new TestImage(Color.White.WithAlpha(0.3f));
         var group = new TestGroup(0.3f);
@@ -225,7 +225,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_canvas_group_fades_in_the_same_way()
+    public void ACanvasGroupFadesInTheSameWay()
     {
         var image = new TestImage(Color.White.WithAlpha(0.5f));
         var group = new TestGroup(0.5f);
@@ -244,7 +244,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_out_goes_down_from_the_current_alpha_and_completes_once_just_above_zero()
+    public void AFadeOutGoesDownFromTheCurrentAlphaAndCompletesOnceJustAboveZero()
     {
         var image = new TestImage(new Color(1f, 0.5f, 0f, 0.8f));
 
@@ -263,7 +263,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_out_keeps_colour_changes_made_while_it_runs()
+    public void AFadeOutKeepsColourChangesMadeWhileItRuns()
     {
         var image = new TestImage(new Color(1f, 1f, 1f, 1f));
         Owner owner = _game.AddOwner();
@@ -279,7 +279,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_canvas_group_fade_out_completes_once()
+    public void ACanvasGroupFadeOutCompletesOnce()
     {
         var group = new TestGroup(1f);
 
@@ -292,7 +292,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_length_fade_out_ends_even_while_game_time_stands_still()
+    public void AZeroLengthFadeOutEndsEvenWhileGameTimeStandsStill()
     {
         var image = new TestImage(Color.White);
         var group = new TestGroup(1f);
@@ -308,7 +308,7 @@ public sealed class TaskUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_stops_with_its_owner()
+    public void AFadeStopsWithItsOwner()
     {
         var image = new TestImage(Color.White);
         Owner owner = _game.AddOwner();
@@ -336,6 +336,6 @@ public sealed class TaskUtilTests : IDisposable
     [InlineData(0, 0, 10, 0, "10:00")]
     [InlineData(12, 0, 0, 0, "12:00:00:00")]
     [InlineData(0, 23, 59, 59, "23:59:59")]
-    public void SecondsToString_drops_the_leading_zero_fields(int days, int hours, int minutes, int seconds, string text) =>
+    public void SecondsToStringDropsTheLeadingZeroFields(int days, int hours, int minutes, int seconds, string text) =>
         Assert.Equal(text, TaskUtil.SecondsToString(new TimeSpan(days, hours, minutes, seconds)));
 }

@@ -44,7 +44,7 @@ public sealed class TavLoggerTests : IDisposable
     }
 
     [Fact]
-    public void Each_call_writes_one_line_at_its_level_formatted_the_same_everywhere()
+    public void EachCallWritesOneLineAtItsLevelFormattedTheSameEverywhere()
     {
         WriteOneOfEach();
 
@@ -52,7 +52,7 @@ public sealed class TavLoggerTests : IDisposable
     }
 
     [Fact]
-    public void After_the_session_start_the_game_log_is_silent_but_engine_reports_still_go_out()
+    public void AfterTheSessionStartTheGameLogIsSilentButEngineReportsStillGoOut()
     {
         _game.Boot();
 
@@ -63,7 +63,7 @@ public sealed class TavLoggerTests : IDisposable
     }
 
     [Fact]
-    public void An_author_who_asked_for_the_log_keeps_it_after_the_session_start()
+    public void AnAuthorWhoAskedForTheLogKeepsItAfterTheSessionStart()
     {
         QaSwitches.Current.ForceGameLog = true;
         _game.Boot();

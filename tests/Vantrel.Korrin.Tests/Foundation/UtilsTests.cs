@@ -44,7 +44,7 @@ public sealed class UtilsTests : IDisposable
     [InlineData(1080, 2340, 0.46f, 80f)]
     [InlineData(1200, 1920, 0.62f, 20f)]
     [InlineData(1080, 2000, 0.54f, 50f)]
-    public void The_banner_gap_follows_the_rounded_screen_aspect(int width, int height, float aspect, float gap)
+    public void TheBannerGapFollowsTheRoundedScreenAspect(int width, int height, float aspect, float gap)
     {
         UseScreen(width, height);
 
@@ -61,7 +61,7 @@ public sealed class UtilsTests : IDisposable
         Assert.Equal(size, Utils.Round(Utils.CalculateOrthographicSize(aspect, ppu), 1));
 
     [Fact]
-    public void Shuffling_moves_every_entry_and_keeps_them_all()
+    public void ShufflingMovesEveryEntryAndKeepsThemAll()
     {
         for (int seed = 0; seed < 200; seed++)
         {
@@ -81,7 +81,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void Three_entries_end_as_one_of_their_two_rotations_and_both_occur()
+    public void ThreeEntriesEndAsOneOfTheirTwoRotationsAndBothOccur()
     {
         var seen = new HashSet<string>();
         for (int seed = 0; seed < 200; seed++)
@@ -95,7 +95,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void Shuffling_fewer_than_two_entries_changes_nothing()
+    public void ShufflingFewerThanTwoEntriesChangesNothing()
     {
         var one = new List<int> { 7 };
         var none = new List<int>();
@@ -112,7 +112,7 @@ public sealed class UtilsTests : IDisposable
     [InlineData(11, 1, "LevelNormal/Level12")]
     [InlineData(0, 5, "LevelNormal/Level5")]
     [InlineData(-1, 1, "LevelNormal/Level0")]
-    public void A_level_id_plus_the_start_number_names_its_template(int levelId, int levelStart, string path) =>
+    public void ALevelIdPlusTheStartNumberNamesItsTemplate(int levelId, int levelStart, string path) =>
         Assert.Equal(path, Utils.GetLevelTemplatePath(levelId, new GameConfig { levelStart = levelStart }, null));
 
     [Theory]
@@ -120,7 +120,7 @@ public sealed class UtilsTests : IDisposable
     [InlineData(1, "LevelNormal/Castle")]
     [InlineData(2, "LevelNormal/")]
     [InlineData(-1, "LevelNormal/")]
-    public void A_level_list_names_the_templates_in_its_place(int levelId, string path)
+    public void ALevelListNamesTheTemplatesInItsPlace(int levelId, string path)
     {
         var list = new LevelConfig { levelObjects = ["Forest", "Castle"] };
 
@@ -131,13 +131,13 @@ public sealed class UtilsTests : IDisposable
     [InlineData(-1)]
     [InlineData(2)]
     [InlineData(int.MaxValue)]
-    public void A_level_list_has_no_name_outside_its_range(int levelId) =>
+    public void ALevelListHasNoNameOutsideItsRange(int levelId) =>
         Assert.Null(new LevelConfig { levelObjects = ["Forest", "Castle"] }.GetLevelName(levelId));
 
     private const string Template = """{ "root": { "id": "root", "name": "LevelRoot" } }""";
 
     [Fact]
-    public void Templates_load_from_content_by_level_and_a_missing_one_is_none()
+    public void TemplatesLoadFromContentByLevelAndAMissingOneIsNone()
     {
         _game.WriteContent("LevelNormal/Level1.json", Template);
         _game.WriteContent("LevelNormal/Level3.json", Template);
@@ -152,7 +152,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_template_is_no_level_and_its_errors_are_logged()
+    public void ABrokenTemplateIsNoLevelAndItsErrorsAreLogged()
     {
         _game.WriteContent("LevelNormal/Level1.json", """{ "root": { "id": "root", "components": [{ "type": "NoSuchThing" }] } }""");
         _game.Boot();
@@ -162,7 +162,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void With_a_level_list_templates_load_by_name_and_ids_outside_it_are_none()
+    public void WithALevelListTemplatesLoadByNameAndIdsOutsideItAreNone()
     {
         _game.WriteContent("LevelNormal/Forest.json", Template);
         _game.WriteContent("LevelNormal/Level1.json", Template);
@@ -175,7 +175,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void A_level_is_compiled_once_per_version_of_its_file()
+    public void ALevelIsCompiledOncePerVersionOfItsFile()
     {
         _game.WriteContent("LevelNormal/Level1.json", Template);
         _game.Boot();
@@ -191,7 +191,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_configuration_holder_there_is_no_template()
+    public void WithoutAConfigurationHolderThereIsNoTemplate()
     {
         _game.World.SetService<ILevelTemplateSource>(new ContentLevelTemplateSource(
             _game.World, new SceneTemplateLoader(new TemplateRegistry(), _game.World.Services.Content)));
@@ -205,7 +205,7 @@ public sealed class UtilsTests : IDisposable
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
     [InlineData(false, false, false)]
-    public void Rewarded_videos_need_the_internet_and_a_loaded_video(bool online, bool loaded, bool available)
+    public void RewardedVideosNeedTheInternetAndALoadedVideo(bool online, bool loaded, bool available)
     {
         var ads = new FakeAdManager { RewardedReady = loaded };
         Vantrel.Ads.AdManagerFactory.SetAdManager(ads);
@@ -215,7 +215,7 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void No_nulls_drops_empty_entries_and_destroyed_objects()
+    public void NoNullsDropsEmptyEntriesAndDestroyedObjects()
     {
         var kept = new GameObject(_game.World, "kept");
         var gone = new GameObject(_game.World, "gone");

@@ -33,7 +33,7 @@ internal sealed class GameplayWorld : IDisposable
         beforeBoot?.Invoke(this);
         RecordHubEvents();
         Manager = Game.Boot();
-        Gameplay = GameplayScene.Build(World);
+        Gameplay = GameplayBuilder.Build(World);
         Levels = World.FindComponent<LevelManager>()!;
         beforeStart?.Invoke(this);
         Host.Frame();

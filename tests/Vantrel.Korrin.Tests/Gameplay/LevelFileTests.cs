@@ -131,7 +131,7 @@ public sealed class LevelFileTests : IDisposable
             Assert.InRange(t, expected[i] - 0.001f, expected[i] + (0.05f * stepsBefore[i]) + 0.001f);
         }
 
-        
+
         // The shorthand made one child action per step entry under the clip, in order.
         Assert.Equal(["a", "slow", "fast", "d"], _w.Find("clip").ChildNames());
     }

@@ -27,7 +27,7 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Contains("PlayBgCustomEpisode(0)", _w.Sound.Calls);
         Assert.Equal(["ShowProgressBar(2,0)"], _w.Events);
         Assert.Equal(["stage0", "stage1"], Level.lstStageController.Select(s => s!.Name));
-        Assert.Equal(GameplayScene.LevelParentName, Level.Transform.Parent!.GameObject.Name);
+        Assert.Equal(GameplayBuilder.LevelParentName, Level.Transform.Parent!.GameObject.Name);
         Assert.Equal([0, 1, 2], new[] { "s1fail", "s1pass", "s1reward" }.Select(n => _w.Find<ClipController>(n).id));
 
         // The tap in the story intro plays the story; its end stores it as watched and opens stage 0.

@@ -61,7 +61,7 @@ internal sealed class TestGame : IDisposable
     }
 
     /// <summary>Builds the start-up objects in their order: the configuration holder, then the game manager.</summary>
-    public GameManager Boot() => KorrinBoot.BuildSessionStart(World);
+    public GameManager Boot() => SessionStartBuilder.BuildSessionStart(World);
 
     /// <summary>An active object with a plain component to run routines on.</summary>
     public Owner AddOwner(string name = "Owner") => new GameObject(World, name).AddComponent<Owner>();

@@ -26,7 +26,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     {
         var options = new RunOptions { DataDir = _data, Headless = true };
         _session = GameSession.Open(options, TextWriter.Null);
-        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world = _session.CreateWorld(w => MainSceneBuilder.BuildMain(w, options));
         _world.LoadScene(GameSession.MainScene);
         _host = new DeterministicHost(_world);
     }

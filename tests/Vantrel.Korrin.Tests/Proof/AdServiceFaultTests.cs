@@ -101,7 +101,7 @@ public sealed class AdServiceFaultTests(ITestOutputHelper output) : IDisposable
 
         RunOptions options = faults with { DataDir = _data, Headless = true, RemoteConfig = remote };
         _session = GameSession.Open(options, TextWriter.Null);
-        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world = _session.CreateWorld(w => MainSceneBuilder.BuildMain(w, options));
         _world.LoadScene(GameSession.MainScene);
         _host = new DeterministicHost(_world) { Render = false };
 

@@ -44,7 +44,7 @@ public sealed class SavedRecordFaultTests : IDisposable
 
         var options = new RunOptions { DataDir = _data, Headless = true, AdFill = 0 };
         using GameSession session = GameSession.Open(options, TextWriter.Null);
-        World world = session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        World world = session.CreateWorld(w => MainSceneBuilder.BuildMain(w, options));
         world.LoadScene(GameSession.MainScene);
         var host = new DeterministicHost(world) { Render = false };
 

@@ -15,7 +15,7 @@ public sealed class ClipTimerAndCaptureTests : IDisposable
     {
         _manager = _game.Boot();
         _manager.IsTestApp = true;
-        GameplayScene.Build(_game.World);
+        GameplayBuilder.Build(_game.World);
         _game.Host.Frame();
     }
 

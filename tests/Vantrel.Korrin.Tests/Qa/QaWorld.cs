@@ -65,11 +65,11 @@ internal sealed class QaWorld : IDisposable
 
     private void Build(World world)
     {
-        KorrinBoot.BuildSessionStart(world);
+        SessionStartBuilder.BuildSessionStart(world);
         SoundController.Create(world, static name => RecordingSound.Clip(name));
-        GameplayScene.Build(world);
-        ScreensBoot.Build(world);
-        TestAutoRunScene.Build(world, _settings);
+        GameplayBuilder.Build(world);
+        ScreensBuilder.Build(world);
+        TestAutoRunBuilder.Build(world, _settings);
     }
 
     public void RunUntil(Func<bool> condition, string what, float seconds = 300f)

@@ -20,7 +20,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void First_launch_writes_new_records_and_starts_the_services()
+    public void FirstLaunchWritesNewRecordsAndStartsTheServices()
     {
         var ads = new FakeAdManager();
         AdManagerFactory.SetAdManager(ads);
@@ -43,7 +43,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Stage_building_starts_the_services_out_of_production()
+    public void StageBuildingStartsTheServicesOutOfProduction()
     {
         Restart(config: """{"runningMode":"StageBuilding","levelCount":3}""");
         var ads = new FakeAdManager();
@@ -56,7 +56,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Stored_records_are_read_and_left_as_they_were()
+    public void StoredRecordsAreReadAndLeftAsTheyWere()
     {
         const string user = """{"failCount":4,"appOpenCount":9,"firstOpen":false}""";
         const string level = """{"LastProcessing":6,"Current":5,"LastWin":5,"Count":40,"MaxStageIndex":63,"playedStageIndex":64}""";
@@ -73,7 +73,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_record_is_kept_aside_and_the_game_starts_afresh()
+    public void AnUnreadableRecordIsKeptAsideAndTheGameStartsAfresh()
     {
         _game.Store.SetString("DataLevelNormal", """{"LastProcessing":""");
 
@@ -86,7 +86,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_configuration_asset_the_built_in_defaults_apply()
+    public void WithoutTheConfigurationAssetTheBuiltInDefaultsApply()
     {
         Restart(config: null);
 
@@ -98,7 +98,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_configuration_asset_replaces_the_defaults()
+    public void TheConfigurationAssetReplacesTheDefaults()
     {
         Restart(config: """{"runningMode":1,"levelCount":12,"levelStart":3,"levelPerChapter":4}""");
 
@@ -106,7 +106,7 @@ public sealed class GameManagerTests : IDisposable
         GameConfig config = GameConfigManager.Instance.GameConfig;
 
         Assert.Equal((RunningMode.StageBuilding, 12, 3, 4), (config.runningMode, config.levelCount, config.levelStart, config.levelPerChapter));
-        Assert.True(_game.World.FindObject(KorrinBoot.ConfigHolderName)!.KeepAcrossScenes);
+        Assert.True(_game.World.FindObject(SessionStartBuilder.ConfigHolderName)!.KeepAcrossScenes);
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public sealed class GameManagerTests : IDisposable
     [InlineData(1080, 2340, null, 11.4f)]
     [InlineData(1080, 2160, null, 10.8f)]
     [InlineData(1080, 1920, 50f, 19.3f)]
-    public void The_camera_size_is_computed_when_first_started(int width, int height, float? ppu, float size)
+    public void TheCameraSizeIsComputedWhenFirstStarted(int width, int height, float? ppu, float size)
     {
         Restart(width, height);
         if (ppu is float p)
@@ -136,7 +136,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_closed_interstitial_restarts_the_pacing_clock_only_while_enabled()
+    public void AClosedInterstitialRestartsThePacingClockOnlyWhileEnabled()
     {
         GameManager manager = _game.Boot();
         _game.Host.RunFrames(30);
@@ -155,12 +155,12 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_session_start_leaves_the_first_in_charge()
+    public void ASecondSessionStartLeavesTheFirstInCharge()
     {
         GameManager first = _game.Boot();
         GameConfigManager holder = GameConfigManager.Instance;
 
-        GameManager second = KorrinBoot.BuildSessionStart(_game.World);
+        GameManager second = SessionStartBuilder.BuildSessionStart(_game.World);
         _game.Host.RunFrames(1);
 
         Assert.Same(first, GameManager.Instance);
@@ -173,18 +173,18 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_session_start_inside_a_build_batch_still_reads_the_configuration_first()
+    public void TheSessionStartInsideABuildBatchStillReadsTheConfigurationFirst()
     {
         using (_game.World.BeginBuild())
         {
-            KorrinBoot.BuildSessionStart(_game.World);
+            SessionStartBuilder.BuildSessionStart(_game.World);
         }
 
         Assert.Equal(10, GameManager.Instance.levelData.Count);
     }
 
     [Fact]
-    public void The_session_survives_a_scene_change()
+    public void TheSessionSurvivesASceneChange()
     {
         _game.World.RegisterScene("Other", _ => { });
         GameManager manager = _game.Boot();
@@ -198,7 +198,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Steady_frames_after_the_session_start_allocate_nothing()
+    public void SteadyFramesAfterTheSessionStartAllocateNothing()
     {
         _game.Boot();
         _game.Host.Render = false;
@@ -211,7 +211,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Counting_a_failure_or_an_app_open_saves_the_user_record()
+    public void CountingAFailureOrAnAppOpenSavesTheUserRecord()
     {
         GameManager manager = _game.Boot();
 
@@ -224,7 +224,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_first_open_flag_reaches_the_store_at_once()
+    public void ClearingTheFirstOpenFlagReachesTheStoreAtOnce()
     {
         GameManager manager = _game.Boot();
 
@@ -235,7 +235,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_level_record_is_saved_whole()
+    public void TheLevelRecordIsSavedWhole()
     {
         GameManager manager = _game.Boot();
         manager.levelData.Current = 3;
@@ -250,11 +250,11 @@ public sealed class GameManagerTests : IDisposable
     [InlineData(3, 2, 32)]
     [InlineData(1, 1, 11)]
     [InlineData(5, 3, 53)]
-    public void The_stage_index_joins_the_level_and_stage_numbers(int level, int stage, int index) =>
+    public void TheStageIndexJoinsTheLevelAndStageNumbers(int level, int stage, int index) =>
         Assert.Equal(index, _game.Boot().GetStageIndex(level, stage));
 
     [Fact]
-    public void Before_the_analytics_back_end_is_ready_the_fallback_values_apply()
+    public void BeforeTheAnalyticsBackEndIsReadyTheFallbackValuesApply()
     {
         GameManager manager = _game.Boot();
 
@@ -263,7 +263,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Story_flags_and_the_review_go_through_the_manager()
+    public void StoryFlagsAndTheReviewGoThroughTheManager()
     {
         GameManager manager = _game.Boot();
         _game.Host.RunFrames(1);
@@ -278,7 +278,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_boot_keeps_a_template_source_the_world_already_has()
+    public void TheBootKeepsATemplateSourceTheWorldAlreadyHas()
     {
         var source = new NoTemplates();
         _game.World.SetService<ILevelTemplateSource>(source);

@@ -75,7 +75,7 @@ public sealed class SideBySideGamesTests : IDisposable
         _playing.Options.IsOpening() && _playing.Options.lstItemChoose.Count == count && _playing.Options.Transform.LocalScale.X >= 1f;
 
     [Fact]
-    public void A_game_played_beside_another_leaves_the_other_on_its_main_screen_with_its_own_state()
+    public void AGamePlayedBesideAnotherLeavesTheOtherOnItsMainScreenWithItsOwnState()
     {
         // The waiting game's tester holds finished stages back; the played game must not see the switch.
         In(_waiting, () => QaSwitches.Current.IsTestRepeat = true);
@@ -116,7 +116,7 @@ public sealed class SideBySideGamesTests : IDisposable
 public sealed class GameHostTests
 {
     [Fact]
-    public async Task Flows_running_at_the_same_time_each_keep_the_world_they_set()
+    public async Task FlowsRunningAtTheSameTimeEachKeepTheWorldTheySet()
     {
         World[] worlds = [new World(), new World()];
         var seen = new World?[2];
@@ -134,7 +134,7 @@ public sealed class GameHostTests
     }
 
     [Fact]
-    public void Entering_a_world_lasts_until_the_scope_ends_even_when_nested()
+    public void EnteringAWorldLastsUntilTheScopeEndsEvenWhenNested()
     {
         World outer = new(), first = new(), second = new();
         GameHost.World = outer;

@@ -36,7 +36,7 @@ public sealed class LevelSoundTests : IDisposable
         var options = new RunOptions { DataDir = _data, Headless = true, NoAdNetwork = true };
         _session = GameSession.Open(options, TextWriter.Null);
         _session.Services.Audio = _audio;
-        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world = _session.CreateWorld(w => MainSceneBuilder.BuildMain(w, options));
         _world.LoadScene(GameSession.MainScene);
         _host = new DeterministicHost(_world) { Render = false };
         Signals.Get<ChooseFailItem>().AddListener(OnFail);

@@ -25,7 +25,7 @@ public sealed class MusicAfterVideoTests : IDisposable
         var options = new RunOptions { DataDir = _data, Headless = true, AdFill = 1, AdDisplayFail = 0 };
         _session = GameSession.Open(options, TextWriter.Null);
         _session.Services.Audio = _audio;
-        _world = _session.CreateWorld(w => GameScenes.BuildMain(w, options));
+        _world = _session.CreateWorld(w => MainSceneBuilder.BuildMain(w, options));
         _world.LoadScene(GameSession.MainScene);
         _host = new DeterministicHost(_world) { Render = false };
     }

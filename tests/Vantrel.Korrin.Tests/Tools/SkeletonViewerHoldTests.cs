@@ -27,7 +27,7 @@ public sealed class SkeletonViewerHoldTests
     }
 
     [Fact]
-    public void A_held_picture_follows_the_bone_and_draws_between_the_slots_it_is_given()
+    public void AHeldPictureFollowsTheBoneAndDrawsBetweenTheSlotsItIsGiven()
     {
         var world = new World();
         var host = new DeterministicHost(world);
@@ -48,7 +48,7 @@ public sealed class SkeletonViewerHoldTests
     [Theory]
     [InlineData("tail", null, "no bone 'tail'")]
     [InlineData("hand_r", "cape", "no slot 'cape'")]
-    public void A_grip_the_skeleton_lacks_is_named_on_screen(string bone, string? slot, string message)
+    public void AGripTheSkeletonLacksIsNamedOnScreen(string bone, string? slot, string message)
     {
         var world = new World();
         var host = new DeterministicHost(world);

@@ -24,7 +24,7 @@ public sealed class SkeletonViewerTests : IDisposable
     private ViewerLabel Label => _world.FindComponent<ViewerLabel>()!;
 
     [Fact]
-    public void It_plays_every_animation_in_turn_with_its_name_shown_then_the_next_skin()
+    public void ItPlaysEveryAnimationInTurnWithItsNameShownThenTheNextSkin()
     {
         SkeletonViewer.Build(_world, Heroine);
         SkeletonAnimation character = _world.FindComponent<SkeletonAnimation>()!;
@@ -47,7 +47,7 @@ public sealed class SkeletonViewerTests : IDisposable
     }
 
     [Fact]
-    public void The_arrow_keys_step_through_the_animations_and_space_pauses()
+    public void TheArrowKeysStepThroughTheAnimationsAndSpacePauses()
     {
         SkeletonViewer.Build(_world, Heroine);
         _host.Frame();
@@ -66,7 +66,7 @@ public sealed class SkeletonViewerTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_file_shows_its_errors_instead_of_a_character()
+    public void ABrokenFileShowsItsErrorsInsteadOfACharacter()
     {
         Directory.CreateDirectory(_temp);
         string file = Path.Join(_temp, "broken.json");

@@ -27,7 +27,7 @@ public sealed partial class InterfaceTextsTests
     }
 
     private static IEnumerable<string> Keys() =>
-        typeof(UiTexts).GetFields(BindingFlags.Public | BindingFlags.Static)
+        typeof(UITexts).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral)
             .Select(f => (string)f.GetRawConstantValue()!);
 
@@ -70,7 +70,7 @@ public sealed partial class InterfaceTextsTests
         LocalisationTable table = Shipped("English");
         Assert.Equal(
             [Strings.SAVE_HIM_TEXT, Strings.COMMON_ERROR_MESSAGE, Strings.NETWORK_ERROR_MESSAGE],
-            [table.Get(UiTexts.FailSaveHim, ""), table.Get(UiTexts.NoticeCommonError, ""), table.Get(UiTexts.NoticeNetworkError, "")]);
+            [table.Get(UITexts.FailSaveHim, ""), table.Get(UITexts.NoticeCommonError, ""), table.Get(UITexts.NoticeNetworkError, "")]);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ internal sealed class PopupsWorld : IDisposable
             }
 
             // No app-open ad at the cold start: these runs are about the level loop.
-            Simulated = AdsBoot.Install(w.World, simulated, AOAMode.AppSwitch, new FixedRandom(0.5));
+            Simulated = AdsBuilder.Install(w.World, simulated, AOAMode.AppSwitch, new FixedRandom(0.5));
             UISystem.Of(w.World).InputBlocked = () => InputCapture.Blocks(w.World);
         });
         _s.WriteLevel(1, level);

@@ -27,11 +27,11 @@ internal sealed class ScreensWorld : IDisposable
         AnalyticsSinks.Current.AppsFlyer = AppsFlyer;
         AdManagerFactory.SetAdManager(Ads);
         beforeBoot?.Invoke(this);
-        Manager = KorrinBoot.BuildSessionStart(World);
+        Manager = SessionStartBuilder.BuildSessionStart(World);
         SoundController.Create(World, static name => RecordingSound.Clip(name));
-        Gameplay = GameplayScene.Build(World);
+        Gameplay = GameplayBuilder.Build(World);
         Levels = World.FindComponent<LevelManager>()!;
-        Menu = ScreensBoot.Build(World);
+        Menu = ScreensBuilder.Build(World);
     }
 
     public TestGame Game { get; }

@@ -72,7 +72,7 @@ public sealed class SettingsTests
 
         public void PlayRandomSfx(AudioClip clip, float volume)
         {
-            Assert.Equal(UiSounds.ButtonVolume, volume);
+            Assert.Equal(UISounds.ButtonVolume, volume);
             Record(clip, volume);
         }
 

@@ -90,7 +90,7 @@ internal sealed class WindowedGame : IDisposable
         GameScript? runner = null;
         World world = session.CreateWorld(w =>
         {
-            GameScenes.BuildMain(w, options);
+            MainSceneBuilder.BuildMain(w, options);
             runner = new GameObject(w, "TestScript").AddComponent<GameScript>();
         });
         World = world;

@@ -37,11 +37,11 @@ public sealed class ReviewDialogView
     public ReviewDialogView(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        _label = UiTexts.Get(world, UiTexts.ReviewLabel, "Test review");
-        _title = UiTexts.Get(world, UiTexts.ReviewTitle, "Rate Korrin");
-        _body = UiTexts.Get(world, UiTexts.ReviewBody, "Tap a star to rate it on the store.");
-        _notNow = UiTexts.Get(world, UiTexts.ReviewNotNow, "Not now");
-        _submit = UiTexts.Get(world, UiTexts.ReviewSubmit, "Submit");
+        _label = UITexts.Get(world, UITexts.ReviewLabel, "Test review");
+        _title = UITexts.Get(world, UITexts.ReviewTitle, "Rate Korrin");
+        _body = UITexts.Get(world, UITexts.ReviewBody, "Tap a star to rate it on the store.");
+        _notNow = UITexts.Get(world, UITexts.ReviewNotNow, "Not now");
+        _submit = UITexts.Get(world, UITexts.ReviewSubmit, "Submit");
         _starEmpty = Star(world, "art/ui/star_empty");
         _starFull = Star(world, "art/ui/star_full");
     }

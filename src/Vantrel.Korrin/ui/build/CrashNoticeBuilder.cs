@@ -12,14 +12,14 @@ internal static class CrashNoticeBuilder
     public static CrashNotice Build(Transform root, Menu menu)
     {
         World world = root.GameObject.World;
-        CrashNotice notice = UiStyle.PopupCanvas<CrashNotice>("CrashNotice", root, SortingOrder);
+        CrashNotice notice = UIStyle.PopupCanvas<CrashNotice>("CrashNotice", root, SortingOrder);
         notice.menu = menu;
-        UiStyle.Backdrop(notice.Transform);
-        Image card = UiStyle.Card(notice.Transform, UiTexts.Get(world, UiTexts.CrashNoticeTitle, "Sorry!"), new Vector2(900f, 720f));
-        Text body = UiStyle.Label("Message", card.Transform, "", 42f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 20f), new Vector2(800f, 300f));
+        UIStyle.Backdrop(notice.Transform);
+        Image card = UIStyle.Card(notice.Transform, UITexts.Get(world, UITexts.CrashNoticeTitle, "Sorry!"), new Vector2(900f, 720f));
+        Text body = UIStyle.Label("Message", card.Transform, "", 42f, UIStyle.Ink, UIStyle.Center, new Vector2(0f, 20f), new Vector2(800f, 300f));
         body.Wrap = true;
         notice.message = body;
-        PopupStandInsBuilder.Primary("Ok", card.Transform, UiTexts.Get(world, UiTexts.ButtonOk, "OK"), PopupParts.Sounded(notice.OnClose));
+        PopupStandInsBuilder.Primary("Ok", card.Transform, UITexts.Get(world, UITexts.ButtonOk, "OK"), PopupParts.Sounded(notice.OnClose));
         PopupParts.CloseIcon(card.Transform, notice.OnClose);
         return notice;
     }

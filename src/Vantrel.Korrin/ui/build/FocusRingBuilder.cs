@@ -18,7 +18,7 @@ internal static class FocusRingBuilder
         var sides = new RectTransform[4];
         for (int i = 0; i < sides.Length; i++)
         {
-            Image bar = UiStyle.Panel("Side", ring.Transform, UiStyle.Gold, UiStyle.Center, Vector2.Zero, new Vector2(8f, 8f), 4f);
+            Image bar = UIStyle.Panel("Side", ring.Transform, UIStyle.Gold, UIStyle.Center, Vector2.Zero, new Vector2(8f, 8f), 4f);
             bar.RaycastTarget = false;
             sides[i] = bar.RectTransform;
         }

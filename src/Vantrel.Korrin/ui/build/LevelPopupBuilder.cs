@@ -22,29 +22,29 @@ internal static class LevelPopupBuilder
     public static LevelPopup Build(Transform root)
     {
         World world = root.GameObject.World;
-        LevelPopup popup = UiStyle.PopupCanvas<LevelPopup>("LevelPopup", root, LevelPopup.SortingOrder);
+        LevelPopup popup = UIStyle.PopupCanvas<LevelPopup>("LevelPopup", root, LevelPopup.SortingOrder);
         popup.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
-        UiStyle.Backdrop(popup.Transform);
+        UIStyle.Backdrop(popup.Transform);
         RectTransform content = PopupParts.Content(popup.Transform, alpha: 0f);
         popup.ContentGO = content.GameObject;
 
-        Image card = UiStyle.Card(content.Transform, "", CardSize);
+        Image card = UIStyle.Card(content.Transform, "", CardSize);
         popup.TextEpisode = card.Transform.Find("Title")?.GameObject.GetComponent<Text>();
         BuildCover(card.Transform, popup);
         BuildPages(card.Transform, popup);
 
-        PopupStandInsBuilder.Secondary("AllLevels", card.Transform, UiTexts.Get(world, UiTexts.EpisodesAllLevels, "All levels"), PopupParts.Sounded(popup.OnAllLevelsButtonClick));
+        PopupStandInsBuilder.Secondary("AllLevels", card.Transform, UITexts.Get(world, UITexts.EpisodesAllLevels, "All levels"), PopupParts.Sounded(popup.OnAllLevelsButtonClick));
         PopupParts.CloseIcon(card.Transform, popup.OnClose);
 
         // Names and stories come from the localisation table; an episode it lacks is named by its number.
-        popup.CoverEpisodeLock = UiStyle.Art(world, "covers/episode_locked");
+        popup.CoverEpisodeLock = UIStyle.Art(world, "covers/episode_locked");
         int episodes = EpisodeCount(GameConfigManager.InstanceOrNull?.GameConfig ?? GameConfig.Load(world.Services.Content));
         for (int e = 1; e <= episodes; e++)
         {
             string n = e.ToString(CultureInfo.InvariantCulture);
-            popup.ListNameEpisode.Add(UiTexts.Get(world, string.Format(CultureInfo.InvariantCulture, LevelPopup.TitleEpisodeFormat, e), "Episode " + n));
-            popup.ListDesEpisode.Add(UiTexts.Get(world, string.Format(CultureInfo.InvariantCulture, LevelPopup.DescriptionFormat, e), ""));
-            popup.ListCoverEpisode.Add(UiStyle.Art(world, "covers/episode" + n));
+            popup.ListNameEpisode.Add(UITexts.Get(world, string.Format(CultureInfo.InvariantCulture, LevelPopup.TitleEpisodeFormat, e), "Episode " + n));
+            popup.ListDesEpisode.Add(UITexts.Get(world, string.Format(CultureInfo.InvariantCulture, LevelPopup.DescriptionFormat, e), ""));
+            popup.ListCoverEpisode.Add(UIStyle.Art(world, "covers/episode" + n));
         }
 
         popup.ListCoverLevel = LevelCovers(world);
@@ -81,7 +81,7 @@ internal static class LevelPopupBuilder
                     covers.Add(null);
                 }
 
-                covers[n - 1] = UiStyle.Art(world, "covers/level" + n.ToString(CultureInfo.InvariantCulture));
+                covers[n - 1] = UIStyle.Art(world, "covers/level" + n.ToString(CultureInfo.InvariantCulture));
             }
         }
 
@@ -90,30 +90,30 @@ internal static class LevelPopupBuilder
 
     private static void BuildCover(Transform card, LevelPopup popup)
     {
-        RectTransform frame = UiStyle.Rect("Cover", card, UiStyle.Top, new Vector2(0f, -500f), CoverSize);
+        RectTransform frame = UIStyle.Rect("Cover", card, UIStyle.Top, new Vector2(0f, -500f), CoverSize);
         popup.ImgEpisodeCurrent = CoverImage("Current", frame.Transform);
         popup.ImgEpisodeNew = CoverImage("New", frame.Transform);
         popup.ImgEpisodeNew.GameObject.SetActive(false);
 
         var info = new Vector2(CoverSize.X * 0.5f - 70f, -(CoverSize.Y * 0.5f) + 70f);
-        string? letter = UiStyle.Art(card.GameObject.World, "button_round_secondary") is null ? "i" : null;
-        Button button = UiStyle.ArtButton("Info", frame.Transform, "button_round_secondary", letter, UiStyle.Secondary, UiStyle.Center, info, new Vector2(120f, 120f), PopupParts.Sounded(popup.OnShowPopupDesEpisodeButtonClick));
+        string? letter = UIStyle.Art(card.GameObject.World, "button_round_secondary") is null ? "i" : null;
+        Button button = UIStyle.ArtButton("Info", frame.Transform, "button_round_secondary", letter, UIStyle.Secondary, UIStyle.Center, info, new Vector2(120f, 120f), PopupParts.Sounded(popup.OnShowPopupDesEpisodeButtonClick));
         if (button.Transform.ChildCount == 0)
         {
-            UiStyle.Picture("Icon", button.Transform, "icon_info", UiStyle.Center, new Vector2(0f, 4f))?.RaycastTarget = false;
+            UIStyle.Picture("Icon", button.Transform, "icon_info", UIStyle.Center, new Vector2(0f, 4f))?.RaycastTarget = false;
         }
 
         // The description covers the picture while it is open.
-        Image panel = UiStyle.Panel("Description", frame.Transform, UiStyle.Paper.WithAlpha(0.96f), UiStyle.Center, Vector2.Zero, CoverSize, 32f);
+        Image panel = UIStyle.Panel("Description", frame.Transform, UIStyle.Paper.WithAlpha(0.96f), UIStyle.Center, Vector2.Zero, CoverSize, 32f);
         panel.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
-        Text text = UiStyle.Label("Text", panel.Transform, "", 50f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -10f), CoverSize - new Vector2(120f, 140f));
+        Text text = UIStyle.Label("Text", panel.Transform, "", 50f, UIStyle.Ink, UIStyle.Center, new Vector2(0f, -10f), CoverSize - new Vector2(120f, 140f));
         text.BestFit = false;
         text.FontSize = 50f;
         text.Alignment = TextAnchor.UpperLeft;
         popup.txtDesCriptionEpisode = text;
         var corner = new Vector2(1f, 1f);
-        string? cross = UiStyle.Art(card.GameObject.World, "icon_close") is null ? "×" : null;
-        UiStyle.ArtButton("Close", panel.Transform, "icon_close", cross, UiStyle.FailRed, corner, new Vector2(-50f, -50f), new Vector2(100f, 100f), PopupParts.Sounded(popup.OnClosePopupDesEpisodeButtonClick));
+        string? cross = UIStyle.Art(card.GameObject.World, "icon_close") is null ? "×" : null;
+        UIStyle.ArtButton("Close", panel.Transform, "icon_close", cross, UIStyle.FailRed, corner, new Vector2(-50f, -50f), new Vector2(100f, 100f), PopupParts.Sounded(popup.OnClosePopupDesEpisodeButtonClick));
         panel.GameObject.SetActive(false);
         popup.DesEpisodeGO = panel.GameObject;
     }
@@ -129,7 +129,7 @@ internal static class LevelPopupBuilder
 
     private static void BuildPages(Transform card, LevelPopup popup)
     {
-        RectTransform view = UiStyle.Rect("Pages", card, UiStyle.Center, new Vector2(0f, -260f), PageSize);
+        RectTransform view = UIStyle.Rect("Pages", card, UIStyle.Center, new Vector2(0f, -260f), PageSize);
         view.GameObject.AddComponent(new Image { Color = Color.Clear });
         view.GameObject.AddComponent<CanvasGroup>();
         RectTransform viewport = UIFactory.CreateRect("Viewport", view.Transform);
@@ -154,8 +154,8 @@ internal static class LevelPopupBuilder
         popup.goItemLevel = new ObjectTemplate<ItemLevel>(Cell);
 
         var arrow = new Vector2(70f, 110f);
-        UiStyle.Button("Prev", card, "‹", UiStyle.Secondary, UiStyle.Center, new Vector2(-(PageSize.X * 0.5f) - 10f, -260f), arrow, PopupParts.Sounded(snap.SnapToPrev));
-        UiStyle.Button("Next", card, "›", UiStyle.Secondary, UiStyle.Center, new Vector2((PageSize.X * 0.5f) + 10f, -260f), arrow, PopupParts.Sounded(snap.SnapToNext));
+        UIStyle.Button("Prev", card, "‹", UIStyle.Secondary, UIStyle.Center, new Vector2(-(PageSize.X * 0.5f) - 10f, -260f), arrow, PopupParts.Sounded(snap.SnapToPrev));
+        UIStyle.Button("Next", card, "›", UIStyle.Secondary, UIStyle.Center, new Vector2((PageSize.X * 0.5f) + 10f, -260f), arrow, PopupParts.Sounded(snap.SnapToNext));
     }
 
     /// <summary>One episode page; its first child holds the cells in rows of five.</summary>
@@ -190,14 +190,14 @@ internal static class LevelPopupBuilder
         button.OnClick.AddListener(press.ButtonClick);
         ItemLevel item = cell.GameObject.AddComponent<ItemLevel>();
 
-        Image locked = Look(cell.Transform, "Lock", "cell_locked", UiStyle.Pending);
+        Image locked = Look(cell.Transform, "Lock", "cell_locked", UIStyle.Pending);
         item.GOLock = locked.GameObject;
         item.txtLevelLock = Number(locked, 34f, new Vector2(0f, -44f));
-        Image unlocked = Look(cell.Transform, "Unlock", "cell_unlocked", UiStyle.PassGreen);
+        Image unlocked = Look(cell.Transform, "Unlock", "cell_unlocked", UIStyle.PassGreen);
         item.GOUnlock = unlocked.GameObject;
         item.imageLevel = unlocked;
         item.txtLevel = Number(unlocked, 60f, new Vector2(0f, 7f));
-        Image during = Look(cell.Transform, "During", "cell_current", UiStyle.Primary);
+        Image during = Look(cell.Transform, "During", "cell_current", UIStyle.Primary);
         item.GODuring = during.GameObject;
         item.txtLevelDuring = Number(during, 60f, new Vector2(0f, 7f));
         return item;
@@ -205,7 +205,7 @@ internal static class LevelPopupBuilder
 
     private static Image Look(Transform cell, string name, string art, Color fallback)
     {
-        Sprite? sprite = UiStyle.Art(cell.GameObject.World, art);
+        Sprite? sprite = UIStyle.Art(cell.GameObject.World, art);
         Image look = UIFactory.CreatePanel(name, cell, sprite is null ? fallback : Color.White, sprite is null ? 24f : 0f);
         look.Sprite = sprite;
         look.PreserveAspect = true;
@@ -216,5 +216,5 @@ internal static class LevelPopupBuilder
     }
 
     private static Text Number(Image face, float size, Vector2 at) =>
-        UiStyle.Outlined(UiStyle.Label("Number", face.Transform, "", size, Color.White, UiStyle.Center, at, new Vector2(CellSize.X - 20f, size * 1.4f)), 3f);
+        UIStyle.Outlined(UIStyle.Label("Number", face.Transform, "", size, Color.White, UIStyle.Center, at, new Vector2(CellSize.X - 20f, size * 1.4f)), 3f);
 }

@@ -15,17 +15,17 @@ internal static class LevelsPopupBuilder
     public static UILevelsPopup Build(Transform root)
     {
         World world = root.GameObject.World;
-        UILevelsPopup popup = UiStyle.PopupCanvas<UILevelsPopup>("UILevelsPopup", root, UILevelsPopup.SortingOrder);
+        UILevelsPopup popup = UIStyle.PopupCanvas<UILevelsPopup>("UILevelsPopup", root, UILevelsPopup.SortingOrder);
         popup.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
-        UiStyle.Backdrop(popup.Transform);
+        UIStyle.Backdrop(popup.Transform);
         RectTransform content = PopupParts.Content(popup.Transform, alpha: 0f);
         popup.contentGO = content.GameObject;
 
-        Image card = UiStyle.Card(content.Transform, UiTexts.Get(world, UiTexts.LevelsTitle, "Levels"), CardSize);
-        Image well = UiStyle.Panel("Well", card.Transform, Color.FromHex("#F1E2CC"), UiStyle.Center, new Vector2(0f, 10f), GridSize + new Vector2(30f, 30f), 24f);
+        Image card = UIStyle.Card(content.Transform, UITexts.Get(world, UITexts.LevelsTitle, "Levels"), CardSize);
+        Image well = UIStyle.Panel("Well", card.Transform, Color.FromHex("#F1E2CC"), UIStyle.Center, new Vector2(0f, 10f), GridSize + new Vector2(30f, 30f), 24f);
         well.RaycastTarget = false;
         ScrollRect scroll = UIFactory.CreateScrollView("Scroll", card.Transform, GridSize);
-        scroll.GetComponent<RectTransform>()!.Place(UiStyle.Center, UiStyle.Center, new Vector2(0f, 10f), GridSize);
+        scroll.GetComponent<RectTransform>()!.Place(UIStyle.Center, UIStyle.Center, new Vector2(0f, 10f), GridSize);
         scroll.Inertia = true;
         scroll.ScrollSensitivity = 120f;
         RectTransform grid = scroll.Content!;
@@ -42,7 +42,7 @@ internal static class LevelsPopupBuilder
         popup.contentContainer = grid.GameObject;
         popup.levelItemTemplate = new ObjectTemplate<UILevelItem>(Cell);
 
-        PopupStandInsBuilder.Secondary("Episodes", card.Transform, UiTexts.Get(world, UiTexts.LevelsEpisodes, "Episodes"), PopupParts.Sounded(popup.OnEpisodesButtonClick));
+        PopupStandInsBuilder.Secondary("Episodes", card.Transform, UITexts.Get(world, UITexts.LevelsEpisodes, "Episodes"), PopupParts.Sounded(popup.OnEpisodesButtonClick));
         PopupParts.CloseIcon(card.Transform, popup.OnClose);
         return popup;
     }
@@ -59,17 +59,17 @@ internal static class LevelsPopupBuilder
         UILevelItem item = cell.GameObject.AddComponent<UILevelItem>();
         button.OnClick.AddListener(item.OnLevelSelected);
 
-        item.lockedComponent = Look(cell.Transform, "Locked", "cell_locked", UiStyle.Pending).GameObject;
-        Image done = Look(cell.Transform, "Done", "cell_unlocked", UiStyle.PassGreen);
+        item.lockedComponent = Look(cell.Transform, "Locked", "cell_locked", UIStyle.Pending).GameObject;
+        Image done = Look(cell.Transform, "Done", "cell_unlocked", UIStyle.PassGreen);
         item.doneComponent = done.GameObject;
         item.doneTitle = Number(done);
-        Image current = Look(cell.Transform, "Current", "cell_current", UiStyle.Primary);
+        Image current = Look(cell.Transform, "Current", "cell_current", UIStyle.Primary);
         item.inProgressComponent = current.GameObject;
         item.inProgressTitle = Number(current);
         if (done.Sprite is null)
         {
             // Without the art the locked cell still needs its padlock.
-            UiStyle.Picture("Lock", item.lockedComponent.Transform, "icon_lock", UiStyle.Center, Vector2.Zero)?.RaycastTarget = false;
+            UIStyle.Picture("Lock", item.lockedComponent.Transform, "icon_lock", UIStyle.Center, Vector2.Zero)?.RaycastTarget = false;
         }
 
         return item;
@@ -77,7 +77,7 @@ internal static class LevelsPopupBuilder
 
     private static Image Look(Transform cell, string name, string art, Color fallback)
     {
-        Image look = PopupParts.PictureOr(name, cell, art, fallback, UiStyle.Center, Vector2.Zero, CellSize - new Vector2(28f, 28f), 32f);
+        Image look = PopupParts.PictureOr(name, cell, art, fallback, UIStyle.Center, Vector2.Zero, CellSize - new Vector2(28f, 28f), 32f);
         look.RaycastTarget = false;
         look.GameObject.SetActive(false);
         return look;
@@ -86,7 +86,7 @@ internal static class LevelsPopupBuilder
     /// <summary>The level number on a cell face, white with an outline, a little above the centre for the lip.</summary>
     private static Text Number(Image face)
     {
-        Text number = UiStyle.Label("Number", face.Transform, "", 76f, Color.White, UiStyle.Center, new Vector2(0f, 9f), new Vector2(172f, 120f));
-        return UiStyle.Outlined(number, 4f);
+        Text number = UIStyle.Label("Number", face.Transform, "", 76f, Color.White, UIStyle.Center, new Vector2(0f, 9f), new Vector2(172f, 120f));
+        return UIStyle.Outlined(number, 4f);
     }
 }

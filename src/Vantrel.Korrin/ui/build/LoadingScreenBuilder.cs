@@ -9,38 +9,38 @@ internal static class LoadingScreenBuilder
 {
     public static UILoading Build(Transform root)
     {
-        UILoading loading = UiStyle.PopupCanvas<UILoading>("UILoading", root, 10, startActive: true);
+        UILoading loading = UIStyle.PopupCanvas<UILoading>("UILoading", root, 10, startActive: true);
         Transform t = loading.Transform;
         World world = root.GameObject.World;
 
         // Blocks the pointer to everything below while loading.
-        Image blocker = UIFactory.CreatePanel("Sky", t, UiStyle.Sky);
+        Image blocker = UIFactory.CreatePanel("Sky", t, UIStyle.Sky);
         blocker.RectTransform.Stretch();
-        if (UiStyle.Picture("Background", t, "loading/loading_bg", UiStyle.Center, Vector2.Zero) is { } background)
+        if (UIStyle.Picture("Background", t, "loading/loading_bg", UIStyle.Center, Vector2.Zero) is { } background)
         {
             background.RaycastTarget = false;
         }
         else
         {
-            Image meadow = UIFactory.CreatePanel("Meadow", t, UiStyle.Meadow);
+            Image meadow = UIFactory.CreatePanel("Meadow", t, UIStyle.Meadow);
             meadow.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0.3f));
             meadow.RectTransform.SizeDelta = Vector2.Zero;
             meadow.RaycastTarget = false;
         }
 
-        RectTransform title = UiStyle.Rect("GameTitle", t, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 560f));
-        if (UiStyle.Picture("Picture", title.Transform, "logo_mark", UiStyle.Center, new Vector2(0f, 60f)) is { } mark)
+        RectTransform title = UIStyle.Rect("GameTitle", t, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900f, 560f));
+        if (UIStyle.Picture("Picture", title.Transform, "logo_mark", UIStyle.Center, new Vector2(0f, 60f)) is { } mark)
         {
             mark.RaycastTarget = false;
-            UiStyle.Outlined(UiStyle.Label("Title", title.Transform, "Korrin", 150f, UiStyle.Paper, UiStyle.Bottom, new Vector2(0f, -60f), new Vector2(900f, 170f)), 8f);
+            UIStyle.Outlined(UIStyle.Label("Title", title.Transform, "Korrin", 150f, UIStyle.Paper, UIStyle.Bottom, new Vector2(0f, -60f), new Vector2(900f, 170f)), 8f);
         }
         else
         {
-            UiStyle.Label("Title", title.Transform, "Korrin", 180f, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 40f), new Vector2(900f, 210f));
-            UiStyle.Label("Subtitle", title.Transform, UiTexts.Get(world, UiTexts.MenuSubtitle, "Short rescue stories"), 56f, UiStyle.Ink, UiStyle.Bottom, new Vector2(0f, 150f), new Vector2(900f, 70f));
+            UIStyle.Label("Title", title.Transform, "Korrin", 180f, UIStyle.Ink, UIStyle.Center, new Vector2(0f, 40f), new Vector2(900f, 210f));
+            UIStyle.Label("Subtitle", title.Transform, UITexts.Get(world, UITexts.MenuSubtitle, "Short rescue stories"), 56f, UIStyle.Ink, UIStyle.Bottom, new Vector2(0f, 150f), new Vector2(900f, 70f));
         }
 
-        UiStyle.Outlined(UiStyle.Label("Loading", t, UiTexts.Get(world, UiTexts.LoadingText, "Loading..."), 52f, Color.White, UiStyle.Bottom, new Vector2(0f, 280f), new Vector2(700f, 70f)), 4f);
+        UIStyle.Outlined(UIStyle.Label("Loading", t, UITexts.Get(world, UITexts.LoadingText, "Loading..."), 52f, Color.White, UIStyle.Bottom, new Vector2(0f, 280f), new Vector2(700f, 70f)), 4f);
         Slider bar = Bar(t);
         loading.loadingBar = bar;
         loading.gameTitle = title.GameObject;
@@ -51,11 +51,11 @@ internal static class LoadingScreenBuilder
     private static Slider Bar(Transform t)
     {
         var at = new Vector2(0f, 190f);
-        if (UiStyle.Picture("LoadingBar", t, "loading_bar_back", UiStyle.Bottom, at) is not { } back
-            || UiStyle.Picture("Fill", back.Transform, "loading_bar_fill", UiStyle.Center, Vector2.Zero) is not { } fill)
+        if (UIStyle.Picture("LoadingBar", t, "loading_bar_back", UIStyle.Bottom, at) is not { } back
+            || UIStyle.Picture("Fill", back.Transform, "loading_bar_fill", UIStyle.Center, Vector2.Zero) is not { } fill)
         {
-            Slider plain = UIFactory.CreateSlider("LoadingBar", t, new Vector2(800f, 44f), UiStyle.Paper, UiStyle.Primary, 22f);
-            plain.RectTransform.Place(UiStyle.Bottom, UiStyle.Center, at, new Vector2(800f, 44f));
+            Slider plain = UIFactory.CreateSlider("LoadingBar", t, new Vector2(800f, 44f), UIStyle.Paper, UIStyle.Primary, 22f);
+            plain.RectTransform.Place(UIStyle.Bottom, UIStyle.Center, at, new Vector2(800f, 44f));
             plain.Interactable = false;
             return plain;
         }
@@ -74,13 +74,13 @@ internal static class LoadingScreenBuilder
 
     public static Popup BuildLoadingPanel(Transform root)
     {
-        Popup panel = UiStyle.PopupCanvas<Popup>("LoadingPanel", root, 9);
+        Popup panel = UIStyle.PopupCanvas<Popup>("LoadingPanel", root, 9);
         Transform t = panel.Transform;
-        UiStyle.Backdrop(t);
-        RectTransform icons = UiStyle.Rect("LoadingIcon", t, UiStyle.Center, Vector2.Zero, new Vector2(400f, 120f));
-        GameObject android = UiStyle.Picture("Spinner", icons.Transform, "loading_icon", UiStyle.Center, Vector2.Zero)?.GameObject
-            ?? UiStyle.Outlined(UiStyle.Label("Spinner", icons.Transform, UiTexts.Get(root.GameObject.World, UiTexts.LoadingText, "Loading..."), 56f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(400f, 100f))).GameObject;
-        RectTransform other = UiStyle.Rect("SpinnerOther", icons.Transform, UiStyle.Center, Vector2.Zero, new Vector2(100f, 100f));
+        UIStyle.Backdrop(t);
+        RectTransform icons = UIStyle.Rect("LoadingIcon", t, UIStyle.Center, Vector2.Zero, new Vector2(400f, 120f));
+        GameObject android = UIStyle.Picture("Spinner", icons.Transform, "loading_icon", UIStyle.Center, Vector2.Zero)?.GameObject
+            ?? UIStyle.Outlined(UIStyle.Label("Spinner", icons.Transform, UITexts.Get(root.GameObject.World, UITexts.LoadingText, "Loading..."), 56f, Color.White, UIStyle.Center, Vector2.Zero, new Vector2(400f, 100f))).GameObject;
+        RectTransform other = UIStyle.Rect("SpinnerOther", icons.Transform, UIStyle.Center, Vector2.Zero, new Vector2(100f, 100f));
         icons.GameObject.AddComponent(new LoadingIcon { androidLoadingIcon = android, iOSLoadingIcon = other.GameObject });
         return panel;
     }

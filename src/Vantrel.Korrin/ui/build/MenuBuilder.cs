@@ -26,21 +26,21 @@ internal static class MenuBuilder
 
         menu.LogoGO = BuildLogo(main);
 
-        Text level = UiStyle.Outlined(UiStyle.Label("LevelText", main, UiTexts.Format(world, UiTexts.MenuLevel, Vantrel.Core.Strings.LEVEL_TEXT_FORMAT, 1), 120f, UiStyle.Paper, UiStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 160f)), 6f);
+        Text level = UIStyle.Outlined(UIStyle.Label("LevelText", main, UITexts.Format(world, UITexts.MenuLevel, Vantrel.Core.Strings.LEVEL_TEXT_FORMAT, 1), 120f, UIStyle.Paper, UIStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 160f)), 6f);
         level.GameObject.AddComponent<CanvasGroup>();
         level.GameObject.SetActive(false);
         menu.levelText = level;
 
-        menu.ButtonSettingGO = CornerButton(main, "ButtonSetting", UiTexts.Get(world, UiTexts.MenuSettings, "Settings"), "button_round", "icon_settings", new Vector2(1f, 1f), -1f, menu, menu.OnSettingButtonClick);
-        menu.ButtonLstLevelGO = CornerButton(main, "ButtonLevels", UiTexts.Get(world, UiTexts.MenuLevels, "Levels"), "button_round_secondary", "icon_levels", new Vector2(0f, 1f), 1f, menu, menu.OnLevelButtonClick);
+        menu.ButtonSettingGO = CornerButton(main, "ButtonSetting", UITexts.Get(world, UITexts.MenuSettings, "Settings"), "button_round", "icon_settings", new Vector2(1f, 1f), -1f, menu, menu.OnSettingButtonClick);
+        menu.ButtonLstLevelGO = CornerButton(main, "ButtonLevels", UITexts.Get(world, UITexts.MenuLevels, "Levels"), "button_round_secondary", "icon_levels", new Vector2(0f, 1f), 1f, menu, menu.OnLevelButtonClick);
 
-        Text start = UiStyle.Outlined(UiStyle.Label("StartText", main, UiTexts.Get(world, UiTexts.MenuTapToStart, "Tap to start"), 64f, Color.White, UiStyle.Bottom, new Vector2(0f, StartTextY), new Vector2(900f, 120f)));
+        Text start = UIStyle.Outlined(UIStyle.Label("StartText", main, UITexts.Get(world, UITexts.MenuTapToStart, "Tap to start"), 64f, Color.White, UIStyle.Bottom, new Vector2(0f, StartTextY), new Vector2(900f, 120f)));
         start.GameObject.AddComponent<CanvasGroup>();
         menu.startTextGO = start.GameObject;
 
-        Image tools = UiStyle.Panel("ContentBuildStage", main, UiStyle.BackdropColor, UiStyle.Top, new Vector2(0f, -240f), new Vector2(760f, 90f), 24f);
+        Image tools = UIStyle.Panel("ContentBuildStage", main, UIStyle.BackdropColor, UIStyle.Top, new Vector2(0f, -240f), new Vector2(760f, 90f), 24f);
         tools.RaycastTarget = false;
-        UiStyle.Label("Hint", tools.Transform, UiTexts.Get(world, UiTexts.MenuStageBuilding, "Stage building: hold R to reload"), 44f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(720f, 70f));
+        UIStyle.Label("Hint", tools.Transform, UITexts.Get(world, UITexts.MenuStageBuilding, "Stage building: hold R to reload"), 44f, Color.White, UIStyle.Center, Vector2.Zero, new Vector2(720f, 70f));
         tools.GameObject.SetActive(false);
         menu.ContentBuildStage = tools.GameObject;
 
@@ -49,18 +49,18 @@ internal static class MenuBuilder
 
     private static GameObject BuildLogo(Transform main)
     {
-        RectTransform logo = UiStyle.Rect("Logo", main, UiStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 560f));
+        RectTransform logo = UIStyle.Rect("Logo", main, UIStyle.Top, new Vector2(0f, -480f), new Vector2(900f, 560f));
         logo.GameObject.AddComponent<CanvasGroup>();
-        if (UiStyle.Picture("Picture", logo.Transform, "logo", UiStyle.Center, Vector2.Zero) is { } picture)
+        if (UIStyle.Picture("Picture", logo.Transform, "logo", UIStyle.Center, Vector2.Zero) is { } picture)
         {
             // The word goes on the logo's title plate.
             picture.RaycastTarget = false;
-            UiStyle.Outlined(UiStyle.Label("Title", picture.Transform, "Korrin", 76f, Color.White, UiStyle.Center, new Vector2(0f, -186f), new Vector2(400f, 84f)), 5f);
+            UIStyle.Outlined(UIStyle.Label("Title", picture.Transform, "Korrin", 76f, Color.White, UIStyle.Center, new Vector2(0f, -186f), new Vector2(400f, 84f)), 5f);
         }
         else
         {
-            UiStyle.Outlined(UiStyle.Label("Title", logo.Transform, "Korrin", 180f, UiStyle.Paper, UiStyle.Center, new Vector2(0f, 40f), new Vector2(900f, 210f)), 8f);
-            UiStyle.Outlined(UiStyle.Label("Subtitle", logo.Transform, UiTexts.Get(main.GameObject.World, UiTexts.MenuSubtitle, "Short rescue stories"), 56f, UiStyle.Paper, UiStyle.Bottom, new Vector2(0f, 30f), new Vector2(900f, 70f)), 4f);
+            UIStyle.Outlined(UIStyle.Label("Title", logo.Transform, "Korrin", 180f, UIStyle.Paper, UIStyle.Center, new Vector2(0f, 40f), new Vector2(900f, 210f)), 8f);
+            UIStyle.Outlined(UIStyle.Label("Subtitle", logo.Transform, UITexts.Get(main.GameObject.World, UITexts.MenuSubtitle, "Short rescue stories"), 56f, UIStyle.Paper, UIStyle.Bottom, new Vector2(0f, 30f), new Vector2(900f, 70f)), 4f);
         }
 
         return logo.GameObject;
@@ -73,22 +73,22 @@ internal static class MenuBuilder
         {
             if (!menu.isPlayingAnimShow)
             {
-                UiSounds.PlayButton();
+                UISounds.PlayButton();
             }
 
             onClick();
         }
 
-        bool hasArt = UiStyle.Art(parent.GameObject.World, art) is not null;
+        bool hasArt = UIStyle.Art(parent.GameObject.World, art) is not null;
         Vector2 at = hasArt ? new Vector2(side * 120f, -120f) : new Vector2(side * 170f, -110f);
-        Button button = UiStyle.ArtButton(name, parent, art, null, UiStyle.Secondary, corner, at, new Vector2(260f, 110f), Click);
+        Button button = UIStyle.ArtButton(name, parent, art, null, UIStyle.Secondary, corner, at, new Vector2(260f, 110f), Click);
         if (hasArt)
         {
-            UiStyle.Picture("Icon", button.Transform, icon, UiStyle.Center, new Vector2(0f, 8f))?.RaycastTarget = false;
+            UIStyle.Picture("Icon", button.Transform, icon, UIStyle.Center, new Vector2(0f, 8f))?.RaycastTarget = false;
         }
         else
         {
-            UiStyle.Outlined(UiStyle.Label("Label", button.Transform, label, UiStyle.ButtonFont, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(240f, 90f)), 3f);
+            UIStyle.Outlined(UIStyle.Label("Label", button.Transform, label, UIStyle.ButtonFont, Color.White, UIStyle.Center, Vector2.Zero, new Vector2(240f, 90f)), 3f);
         }
 
         button.GameObject.AddComponent<CanvasGroup>();
@@ -102,11 +102,11 @@ internal static class MenuBuilder
         menu.UIGamePlay = hud.GameObject;
 
         // Origin at the top centre of the screen: the badges are placed from there.
-        RectTransform bar = UiStyle.Rect("ProgressBar", hud.Transform, UiStyle.Top, Vector2.Zero, Vector2.Zero);
-        Image track = UiStyle.Panel("Track", bar.Transform, UiStyle.Ink.WithAlpha(0.35f), UiStyle.Center, new Vector2(0f, Menu.BADGE_POS_Y), new Vector2(260f, 64f), 32f);
+        RectTransform bar = UIStyle.Rect("ProgressBar", hud.Transform, UIStyle.Top, Vector2.Zero, Vector2.Zero);
+        Image track = UIStyle.Panel("Track", bar.Transform, UIStyle.Ink.WithAlpha(0.35f), UIStyle.Center, new Vector2(0f, Menu.BADGE_POS_Y), new Vector2(260f, 64f), 32f);
         track.RaycastTarget = false;
-        bool segmentArt = UiStyle.Art(root.GameObject.World, "segment_normal") is not null;
-        RectTransform segments = UiStyle.Rect("Segments", bar.Transform, UiStyle.Center, new Vector2(0f, Menu.BADGE_POS_Y), new Vector2(200f, 44f));
+        bool segmentArt = UIStyle.Art(root.GameObject.World, "segment_normal") is not null;
+        RectTransform segments = UIStyle.Rect("Segments", bar.Transform, UIStyle.Center, new Vector2(0f, Menu.BADGE_POS_Y), new Vector2(200f, 44f));
         segments.GameObject.AddComponent(new HorizontalLayoutGroup
         {
             Spacing = 12f,
@@ -116,8 +116,8 @@ internal static class MenuBuilder
             ChildForceExpandHeight = true,
             ChildAlignment = TextAnchor.MiddleCenter,
         });
-        (GameObject last, Text lastText) = Badge(bar.Transform, "LastLevel", -180f, UiStyle.Primary, "level_badge", Color.White);
-        (GameObject current, Text currentText) = Badge(bar.Transform, "CurrentLevel", 180f, UiStyle.Pending, "level_badge_next", UiStyle.Ink);
+        (GameObject last, Text lastText) = Badge(bar.Transform, "LastLevel", -180f, UIStyle.Primary, "level_badge", Color.White);
+        (GameObject current, Text currentText) = Badge(bar.Transform, "CurrentLevel", 180f, UIStyle.Pending, "level_badge_next", UIStyle.Ink);
         menu.progressBar = bar.GameObject.AddComponent(new MenuProgressBar
         {
             template = new ObjectTemplate<ProgressBarItem>(Segment),
@@ -144,14 +144,14 @@ internal static class MenuBuilder
     private static (GameObject Badge, Text Number) Badge(Transform parent, string name, float x, Color color, string art, Color numberColor)
     {
         var at = new Vector2(x, Menu.BADGE_POS_Y);
-        Image badge = UiStyle.Picture(name, parent, art, UiStyle.Center, at)
-            ?? UiStyle.Panel(name, parent, color, UiStyle.Center, at, new Vector2(BadgeSize, BadgeSize), BadgeSize * 0.5f);
+        Image badge = UIStyle.Picture(name, parent, art, UIStyle.Center, at)
+            ?? UIStyle.Panel(name, parent, color, UIStyle.Center, at, new Vector2(BadgeSize, BadgeSize), BadgeSize * 0.5f);
         badge.RaycastTarget = false;
         bool hasArt = badge.Sprite is not null;
-        Text number = UiStyle.Label("Number", badge.Transform, "1", 60f, hasArt ? numberColor : Color.White, UiStyle.Center, new Vector2(0f, hasArt ? 7f : 0f), new Vector2(BadgeSize, BadgeSize * 0.7f));
+        Text number = UIStyle.Label("Number", badge.Transform, "1", 60f, hasArt ? numberColor : Color.White, UIStyle.Center, new Vector2(0f, hasArt ? 7f : 0f), new Vector2(BadgeSize, BadgeSize * 0.7f));
         if (!hasArt || numberColor == Color.White)
         {
-            UiStyle.Outlined(number, 3f);
+            UIStyle.Outlined(number, 3f);
         }
 
         badge.GameObject.SetActive(false);
@@ -161,25 +161,25 @@ internal static class MenuBuilder
     /// <summary>One segment: grey while the stage is ahead, green with a tick when passed, red with a cross when failed.</summary>
     private static ProgressBarItem Segment(Transform parent)
     {
-        Image image = UIFactory.CreatePanel("Segment", parent, UiStyle.Pending, 22f);
+        Image image = UIFactory.CreatePanel("Segment", parent, UIStyle.Pending, 22f);
         image.RaycastTarget = false;
         image.PreserveAspect = true;
         Transform t = image.Transform;
-        GameObject tick = UiStyle.PassMark("Tick", t, UiStyle.Center, Vector2.Zero, 40f);
-        GameObject cross = UiStyle.FailMark("Cross", t, UiStyle.Center, Vector2.Zero, 40f);
+        GameObject tick = UIStyle.PassMark("Tick", t, UIStyle.Center, Vector2.Zero, 40f);
+        GameObject cross = UIStyle.FailMark("Cross", t, UIStyle.Center, Vector2.Zero, 40f);
         tick.SetActive(false);
         cross.SetActive(false);
         var item = image.GameObject.AddComponent(new ProgressBarItem
         {
             image = image,
-            colorNormal = UiStyle.Pending,
-            colorPass = UiStyle.PassGreen,
-            colorFail = UiStyle.FailRed,
+            colorNormal = UIStyle.Pending,
+            colorPass = UIStyle.PassGreen,
+            colorFail = UIStyle.FailRed,
             markPass = tick,
             markFail = cross,
-            imageNormal = UiStyle.Art(parent.GameObject.World, "segment_normal"),
-            imagePass = UiStyle.Art(parent.GameObject.World, "segment_pass"),
-            imageFail = UiStyle.Art(parent.GameObject.World, "segment_fail"),
+            imageNormal = UIStyle.Art(parent.GameObject.World, "segment_normal"),
+            imagePass = UIStyle.Art(parent.GameObject.World, "segment_pass"),
+            imageFail = UIStyle.Art(parent.GameObject.World, "segment_fail"),
         });
         if (item.imageNormal is not null)
         {
@@ -195,11 +195,11 @@ internal static class MenuBuilder
     public static void BuildSkipIntroButton(Transform root, Menu menu)
     {
         World world = root.GameObject.World;
-        bool art = UiStyle.Art(world, "button_skip") is not null;
+        bool art = UIStyle.Art(world, "button_skip") is not null;
         Canvas layer = UIFactory.CreateSubCanvas("SkipLayer", root, 2);
-        Button skip = UiStyle.ArtButton("SkipIntro", layer.Transform, "button_skip", art ? null : UiTexts.Get(world, UiTexts.MenuSkip, "Skip"), UiStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f), () =>
+        Button skip = UIStyle.ArtButton("SkipIntro", layer.Transform, "button_skip", art ? null : UITexts.Get(world, UITexts.MenuSkip, "Skip"), UIStyle.Primary, new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f), () =>
         {
-            UiSounds.PlayButton();
+            UISounds.PlayButton();
             menu.OnSkipIntroButtonClick();
         });
         skip.GameObject.SetActive(false);

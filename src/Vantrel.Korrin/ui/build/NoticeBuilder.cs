@@ -9,8 +9,8 @@ internal static class NoticeBuilder
 {
     public static UIInfoNotice BuildInfoNotice(Transform root)
     {
-        UIInfoNotice notice = UiStyle.PopupCanvas<UIInfoNotice>("InfoNotice", root, 8, startActive: true);
-        Text text = UiStyle.Label("Notice", notice.Transform, "", 60f, Color.Black, UiStyle.Center, Vector2.Zero, new Vector2(1000f, 130f));
+        UIInfoNotice notice = UIStyle.PopupCanvas<UIInfoNotice>("InfoNotice", root, 8, startActive: true);
+        Text text = UIStyle.Label("Notice", notice.Transform, "", 60f, Color.Black, UIStyle.Center, Vector2.Zero, new Vector2(1000f, 130f));
         text.OutlineColor = Color.White;
         text.OutlineWidth = 4f;
         return notice;

@@ -35,29 +35,29 @@ internal static class OptionPopupBuilder
         tile.GameObject.AddComponent(new Image { Color = Color.Clear });
         Transform t = tile.Transform;
         var size = new Vector2(TileSize, TileSize);
-        GameObject highlight = UiStyle.Picture("Highlight", t, "tile_highlight", UiStyle.Center, Vector2.Zero)?.GameObject
-            ?? UiStyle.Panel("Highlight", t, UiStyle.Gold, UiStyle.Center, Vector2.Zero, size + new Vector2(20f, 20f), UiStyle.PanelRadius + 8f).GameObject;
-        Image? faceArt = UiStyle.Picture("Face", t, rewarded ? "tile_option_rewarded" : "tile_option", UiStyle.Center, Vector2.Zero);
+        GameObject highlight = UIStyle.Picture("Highlight", t, "tile_highlight", UIStyle.Center, Vector2.Zero)?.GameObject
+            ?? UIStyle.Panel("Highlight", t, UIStyle.Gold, UIStyle.Center, Vector2.Zero, size + new Vector2(20f, 20f), UIStyle.PanelRadius + 8f).GameObject;
+        Image? faceArt = UIStyle.Picture("Face", t, rewarded ? "tile_option_rewarded" : "tile_option", UIStyle.Center, Vector2.Zero);
         bool art = faceArt is not null;
-        Image face = faceArt ?? UiStyle.Panel("Face", t, rewarded ? UiStyle.Gold : UiStyle.Paper, UiStyle.Center, Vector2.Zero, size);
+        Image face = faceArt ?? UIStyle.Panel("Face", t, rewarded ? UIStyle.Gold : UIStyle.Paper, UIStyle.Center, Vector2.Zero, size);
         tile.GameObject.AddComponent(new HoverTint()).TargetGraphic = face;
 
         Image picture = UIFactory.CreateImage("Picture", t, null);
-        picture.RectTransform.Place(UiStyle.Center, UiStyle.Center, new Vector2(0f, art ? 6f : 0f), new Vector2(256f, 256f));
-        GameObject mask = UiStyle.Picture("MaskBlur", t, "tile_veil", UiStyle.Center, Vector2.Zero)?.GameObject
-            ?? UiStyle.Panel("MaskBlur", t, UiStyle.Veil, UiStyle.Center, Vector2.Zero, size).GameObject;
-        if (rewarded && UiStyle.Picture("VideoTag", t, "badge_rewarded", UiStyle.Center, new Vector2(108f, 92f)) is null)
+        picture.RectTransform.Place(UIStyle.Center, UIStyle.Center, new Vector2(0f, art ? 6f : 0f), new Vector2(256f, 256f));
+        GameObject mask = UIStyle.Picture("MaskBlur", t, "tile_veil", UIStyle.Center, Vector2.Zero)?.GameObject
+            ?? UIStyle.Panel("MaskBlur", t, UIStyle.Veil, UIStyle.Center, Vector2.Zero, size).GameObject;
+        if (rewarded && UIStyle.Picture("VideoTag", t, "badge_rewarded", UIStyle.Center, new Vector2(108f, 92f)) is null)
         {
-            Image tag = UiStyle.Panel("VideoTag", t, UiStyle.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(170f, 56f), 28f);
-            UiStyle.Label("Label", tag.Transform, UiTexts.Get(parent.GameObject.World, UiTexts.OptionVideo, "VIDEO"), 34f, Color.White, UiStyle.Center, Vector2.Zero, new Vector2(160f, 50f));
+            Image tag = UIStyle.Panel("VideoTag", t, UIStyle.Primary, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(170f, 56f), 28f);
+            UIStyle.Label("Label", tag.Transform, UITexts.Get(parent.GameObject.World, UITexts.OptionVideo, "VIDEO"), 34f, Color.White, UIStyle.Center, Vector2.Zero, new Vector2(160f, 50f));
         }
 
         // Marks on the tile's top-right corner: a green circle with a tick, a red square with a cross.
         var markAt = new Vector2(74f, 86f);
-        GameObject success = UiStyle.Picture("SuccessCollect", t, "mark_pass", UiStyle.Center, markAt)?.GameObject
-            ?? UiStyle.PassMark("SuccessCollect", t, UiStyle.Center, markAt, MarkSize);
-        GameObject fail = UiStyle.Picture("FailCollect", t, "mark_fail", UiStyle.Center, markAt)?.GameObject
-            ?? UiStyle.FailMark("FailCollect", t, UiStyle.Center, markAt, MarkSize);
+        GameObject success = UIStyle.Picture("SuccessCollect", t, "mark_pass", UIStyle.Center, markAt)?.GameObject
+            ?? UIStyle.PassMark("SuccessCollect", t, UIStyle.Center, markAt, MarkSize);
+        GameObject fail = UIStyle.Picture("FailCollect", t, "mark_fail", UIStyle.Center, markAt)?.GameObject
+            ?? UIStyle.FailMark("FailCollect", t, UIStyle.Center, markAt, MarkSize);
         SetNotHit(t);
         return tile.GameObject.AddComponent(new ItemChooseButton
         {

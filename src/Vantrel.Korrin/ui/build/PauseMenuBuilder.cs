@@ -16,26 +16,26 @@ internal static class PauseMenuBuilder
     public static PauseMenu Build(Transform root, PauseController controller)
     {
         World world = root.GameObject.World;
-        PauseMenu popup = UiStyle.PopupCanvas<PauseMenu>("PauseMenu", root, SortingOrder);
+        PauseMenu popup = UIStyle.PopupCanvas<PauseMenu>("PauseMenu", root, SortingOrder);
         popup.controller = controller;
-        UiStyle.Backdrop(popup.Transform);
+        UIStyle.Backdrop(popup.Transform);
         RectTransform content = PopupParts.Content(popup.Transform, alpha: 0f);
         popup.content = content.GameObject;
 
-        Image card = UiStyle.Card(content.Transform, UiTexts.Get(world, UiTexts.PauseTitle, "Paused"), CardSize);
+        Image card = UIStyle.Card(content.Transform, UITexts.Get(world, UITexts.PauseTitle, "Paused"), CardSize);
         float y = 250f;
         Button Row(string name, string key, string fallback, Color color, Action onClick)
         {
-            Button b = UiStyle.Button(name, card.Transform, UiTexts.Get(world, key, fallback), color, UiStyle.Center, new Vector2(0f, y), ButtonSize, PopupParts.Sounded(onClick));
+            Button b = UIStyle.Button(name, card.Transform, UITexts.Get(world, key, fallback), color, UIStyle.Center, new Vector2(0f, y), ButtonSize, PopupParts.Sounded(onClick));
             y -= 170f;
             return b;
         }
 
-        popup.resumeButton = Row("Resume", UiTexts.PauseResume, "Resume", UiStyle.Primary, popup.OnResumeClick);
-        popup.restartButton = Row("Restart", UiTexts.PauseRestart, "Restart level", UiStyle.Secondary, popup.OnRestartClick);
-        popup.levelsButton = Row("Levels", UiTexts.PauseLevels, "Level list", UiStyle.Secondary, popup.OnLevelsClick);
-        popup.settingsButton = Row("Settings", UiTexts.PauseSettings, "Settings", UiStyle.Secondary, popup.OnSettingsClick);
-        popup.quitButton = Row("Quit", UiTexts.PauseQuit, "Quit", UiStyle.FailRed, popup.OnQuitClick);
+        popup.resumeButton = Row("Resume", UITexts.PauseResume, "Resume", UIStyle.Primary, popup.OnResumeClick);
+        popup.restartButton = Row("Restart", UITexts.PauseRestart, "Restart level", UIStyle.Secondary, popup.OnRestartClick);
+        popup.levelsButton = Row("Levels", UITexts.PauseLevels, "Level list", UIStyle.Secondary, popup.OnLevelsClick);
+        popup.settingsButton = Row("Settings", UITexts.PauseSettings, "Settings", UIStyle.Secondary, popup.OnSettingsClick);
+        popup.quitButton = Row("Quit", UITexts.PauseQuit, "Quit", UIStyle.FailRed, popup.OnQuitClick);
         PopupParts.CloseIcon(card.Transform, popup.OnResumeClick);
         return popup;
     }
@@ -45,12 +45,12 @@ internal static class PauseMenuBuilder
     {
         Transform hud = menu.UIGamePlay!.Transform;
         World world = hud.GameObject.World;
-        bool hasArt = UiStyle.Art(world, "button_round_secondary") is not null;
-        Button button = UiStyle.ArtButton("ButtonPause", hud, "button_round_secondary", hasArt ? null : "II", UiStyle.Secondary, new Vector2(0f, 1f), new Vector2(100f, -300f), new Vector2(140f, 140f), PopupParts.Sounded(() => controller.Pause()));
+        bool hasArt = UIStyle.Art(world, "button_round_secondary") is not null;
+        Button button = UIStyle.ArtButton("ButtonPause", hud, "button_round_secondary", hasArt ? null : "II", UIStyle.Secondary, new Vector2(0f, 1f), new Vector2(100f, -300f), new Vector2(140f, 140f), PopupParts.Sounded(() => controller.Pause()));
         if (hasArt)
         {
             button.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
-            UiStyle.Picture("Icon", button.Transform, "icon_pause", UiStyle.Center, new Vector2(0f, 8f))?.RaycastTarget = false;
+            UIStyle.Picture("Icon", button.Transform, "icon_pause", UIStyle.Center, new Vector2(0f, 8f))?.RaycastTarget = false;
         }
 
         return button;

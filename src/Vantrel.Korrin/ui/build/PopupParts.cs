@@ -23,21 +23,21 @@ internal static class PopupParts
     {
         var corner = new Vector2(1f, 1f);
         var at = new Vector2(-10f, -10f);
-        string? label = UiStyle.Art(card.GameObject.World, "icon_close") is null ? "×" : null;
-        return UiStyle.ArtButton("Close", card, "icon_close", label, UiStyle.FailRed, corner, at, new Vector2(CloseIconSize, CloseIconSize), Sounded(onClick));
+        string? label = UIStyle.Art(card.GameObject.World, "icon_close") is null ? "×" : null;
+        return UIStyle.ArtButton("Close", card, "icon_close", label, UIStyle.FailRed, corner, at, new Vector2(CloseIconSize, CloseIconSize), Sounded(onClick));
     }
 
     /// <summary>A picture when the art exists, else a plain rounded panel of <paramref name="size"/>.</summary>
     public static Image PictureOr(string name, Transform parent, string art, Color fallback, Vector2 anchor, Vector2 at, Vector2 size, float radius = 24f)
     {
-        Image image = UiStyle.Picture(name, parent, art, anchor, at) ?? UiStyle.Panel(name, parent, fallback, anchor, at, size, radius);
+        Image image = UIStyle.Picture(name, parent, art, anchor, at) ?? UIStyle.Panel(name, parent, fallback, anchor, at, size, radius);
         return image;
     }
 
     /// <summary>Plays the button sound, then acts.</summary>
     public static Action Sounded(Action action) => () =>
     {
-        UiSounds.PlayButton();
+        UISounds.PlayButton();
         action();
     };
 }

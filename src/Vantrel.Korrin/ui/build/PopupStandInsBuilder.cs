@@ -11,9 +11,9 @@ internal static class PopupStandInsBuilder
 
     /// <summary>The orange button at the bottom of a card.</summary>
     public static Button Primary(string name, Transform card, string label, Action onClick) =>
-        UiStyle.ArtButton(name, card, "button_primary", label, UiStyle.Primary, UiStyle.Bottom, new Vector2(0f, 130f), WideButton, onClick, new Vector2(0f, 12f));
+        UIStyle.ArtButton(name, card, "button_primary", label, UIStyle.Primary, UIStyle.Bottom, new Vector2(0f, 130f), WideButton, onClick, new Vector2(0f, 12f));
 
     /// <summary>The green button at the bottom of a card.</summary>
     public static Button Secondary(string name, Transform card, string label, Action onClick) =>
-        UiStyle.ArtButton(name, card, "button_secondary", label, UiStyle.Secondary, UiStyle.Bottom, new Vector2(0f, 130f), WideButton, onClick, new Vector2(0f, 12f));
+        UIStyle.ArtButton(name, card, "button_secondary", label, UIStyle.Secondary, UIStyle.Bottom, new Vector2(0f, 130f), WideButton, onClick, new Vector2(0f, 12f));
 }

@@ -14,15 +14,15 @@ internal static class RatingPopupBuilder
     public static RatingPopup Build(Transform root)
     {
         World world = root.GameObject.World;
-        RatingPopup popup = UiStyle.PopupCanvas<RatingPopup>("RatingPopup", root, RatingPopup.SortingOrder);
+        RatingPopup popup = UIStyle.PopupCanvas<RatingPopup>("RatingPopup", root, RatingPopup.SortingOrder);
         popup.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
-        UiStyle.Backdrop(popup.Transform);
+        UIStyle.Backdrop(popup.Transform);
 
         RectTransform rating = PopupParts.Content(popup.Transform, "Rating", 0f);
         popup.ContentGO = rating.GameObject;
-        Image card = UiStyle.Card(rating.Transform, UiTexts.Get(world, UiTexts.RatingTitle, "Enjoying Korrin?"), CardSize);
-        UiStyle.Label("Message", card.Transform, UiTexts.Get(world, UiTexts.RatingBody, "Tap a star to rate the game."), UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, 70f), new Vector2(820f, 110f));
-        Image well = UiStyle.Panel("Stars", card.Transform, Color.FromHex("#F1E2CC"), UiStyle.Center, new Vector2(0f, -140f), new Vector2(880f, 220f), 24f);
+        Image card = UIStyle.Card(rating.Transform, UITexts.Get(world, UITexts.RatingTitle, "Enjoying Korrin?"), CardSize);
+        UIStyle.Label("Message", card.Transform, UITexts.Get(world, UITexts.RatingBody, "Tap a star to rate the game."), UIStyle.BodyFont, UIStyle.Ink, UIStyle.Center, new Vector2(0f, 70f), new Vector2(820f, 110f));
+        Image well = UIStyle.Panel("Stars", card.Transform, Color.FromHex("#F1E2CC"), UIStyle.Center, new Vector2(0f, -140f), new Vector2(880f, 220f), 24f);
         well.RaycastTarget = false;
         for (int i = 0; i < 5; i++)
         {
@@ -34,9 +34,9 @@ internal static class RatingPopupBuilder
 
         RectTransform thanks = PopupParts.Content(popup.Transform, "Thankyou", 0f);
         popup.ContentGoThankyou = thanks.GameObject;
-        Image thanksCard = UiStyle.Card(thanks.Transform, UiTexts.Get(world, UiTexts.ThankyouTitle, "Thank you!"), new Vector2(860f, 760f));
-        UiStyle.Picture("Heart", thanksCard.Transform, "thankyou", UiStyle.Center, new Vector2(0f, 40f))?.RaycastTarget = false;
-        UiStyle.Label("Message", thanksCard.Transform, UiTexts.Get(world, UiTexts.ThankyouBody, "Thanks for your rating!"), UiStyle.BodyFont, UiStyle.Ink, UiStyle.Bottom, new Vector2(0f, 110f), new Vector2(760f, 110f));
+        Image thanksCard = UIStyle.Card(thanks.Transform, UITexts.Get(world, UITexts.ThankyouTitle, "Thank you!"), new Vector2(860f, 760f));
+        UIStyle.Picture("Heart", thanksCard.Transform, "thankyou", UIStyle.Center, new Vector2(0f, 40f))?.RaycastTarget = false;
+        UIStyle.Label("Message", thanksCard.Transform, UITexts.Get(world, UITexts.ThankyouBody, "Thanks for your rating!"), UIStyle.BodyFont, UIStyle.Ink, UIStyle.Bottom, new Vector2(0f, 110f), new Vector2(760f, 110f));
         thanks.GameObject.SetActive(false);
         return popup;
     }
@@ -45,9 +45,9 @@ internal static class RatingPopupBuilder
     private static GameObject Star(Transform parent, int index, Action onRate)
     {
         var at = new Vector2((index - 2) * StarPitch, 0f);
-        Button button = UiStyle.ArtButton("Star" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), parent, "star_empty", null, UiStyle.Pending, UiStyle.Center, at, StarSize, PopupParts.Sounded(onRate));
+        Button button = UIStyle.ArtButton("Star" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), parent, "star_empty", null, UIStyle.Pending, UIStyle.Center, at, StarSize, PopupParts.Sounded(onRate));
         button.Transition = Transition.None;
-        Image lit = PopupParts.PictureOr("Lit", button.Transform, "star_full", UiStyle.Gold, UiStyle.Center, Vector2.Zero, StarSize, StarSize.X * 0.5f);
+        Image lit = PopupParts.PictureOr("Lit", button.Transform, "star_full", UIStyle.Gold, UIStyle.Center, Vector2.Zero, StarSize, StarSize.X * 0.5f);
         lit.RaycastTarget = false;
         lit.GameObject.SetActive(false);
         lit.Transform.SetAsFirstSibling();

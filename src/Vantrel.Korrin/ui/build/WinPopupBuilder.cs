@@ -21,28 +21,28 @@ internal static class WinPopupBuilder
 
     public static WinPopup Build(Transform root)
     {
-        WinPopup popup = UiStyle.PopupCanvas<WinPopup>("WinPopup", root, 3);
+        WinPopup popup = UIStyle.PopupCanvas<WinPopup>("WinPopup", root, 3);
         Transform t = popup.Transform;
-        UiStyle.Backdrop(t);
+        UIStyle.Backdrop(t);
 
-        RectTransform current = UiStyle.Rect("Panel", t, UiStyle.Center, Vector2.Zero, CardSize);
+        RectTransform current = UIStyle.Rect("Panel", t, UIStyle.Center, Vector2.Zero, CardSize);
         popup.canvasGroupCurrent = current.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
-        if (UiStyle.Picture("Rays", current.Transform, "rays", UiStyle.Center, new Vector2(0f, CardSize.Y * 0.5f)) is { } rays)
+        if (UIStyle.Picture("Rays", current.Transform, "rays", UIStyle.Center, new Vector2(0f, CardSize.Y * 0.5f)) is { } rays)
         {
             rays.RaycastTarget = false;
             rays.GameObject.AddComponent<Spin>();
         }
 
-        Image card = UiStyle.Card(current.Transform, UiTexts.Get(root.GameObject.World, UiTexts.WinTitle, Title), CardSize, "ribbon_win");
+        Image card = UIStyle.Card(current.Transform, UITexts.Get(root.GameObject.World, UITexts.WinTitle, Title), CardSize, "ribbon_win");
         var markAt = new Vector2(0f, 170f);
-        if (UiStyle.Picture("Mark", card.Transform, "mark_pass", UiStyle.Center, markAt) is { } mark)
+        if (UIStyle.Picture("Mark", card.Transform, "mark_pass", UIStyle.Center, markAt) is { } mark)
         {
             mark.RaycastTarget = false;
             mark.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1f);
         }
         else
         {
-            UiStyle.PassMark("Mark", card.Transform, UiStyle.Center, markAt, 250f);
+            UIStyle.PassMark("Mark", card.Transform, UIStyle.Center, markAt, 250f);
         }
 
         popup.fireWork = Fireworks(t);
@@ -53,7 +53,7 @@ internal static class WinPopupBuilder
     /// <summary>Three bursts above and below the card, clear of the title, tinted apart; they pop in one after another.</summary>
     private static GameObject Fireworks(Transform parent)
     {
-        RectTransform holder = UiStyle.Rect("FireWork", parent, UiStyle.Center, Vector2.Zero, new Vector2(1080f, 1920f));
+        RectTransform holder = UIStyle.Rect("FireWork", parent, UIStyle.Center, Vector2.Zero, new Vector2(1080f, 1920f));
         Burst(holder.Transform, new Vector2(-290f, 780f), 0.7f, Color.White);
         Burst(holder.Transform, new Vector2(310f, 740f), 0.55f, new Color(1f, 0.9f, 0.75f));
         Burst(holder.Transform, new Vector2(-300f, -660f), 0.6f, new Color(0.85f, 0.95f, 1f));
@@ -64,9 +64,9 @@ internal static class WinPopupBuilder
 
     private static void Burst(Transform parent, Vector2 at, float scale, Color tint)
     {
-        RectTransform slot = UiStyle.Rect("Burst", parent, UiStyle.Center, at, new Vector2(400f, 400f));
-        Image burst = UiStyle.Picture("Picture", slot.Transform, "firework", UiStyle.Center, Vector2.Zero)
-            ?? UiStyle.Panel("Picture", slot.Transform, UiStyle.Gold, UiStyle.Center, Vector2.Zero, new Vector2(160f, 160f), 80f);
+        RectTransform slot = UIStyle.Rect("Burst", parent, UIStyle.Center, at, new Vector2(400f, 400f));
+        Image burst = UIStyle.Picture("Picture", slot.Transform, "firework", UIStyle.Center, Vector2.Zero)
+            ?? UIStyle.Panel("Picture", slot.Transform, UIStyle.Gold, UIStyle.Center, Vector2.Zero, new Vector2(160f, 160f), 80f);
         burst.RaycastTarget = false;
         burst.Color = tint;
         burst.Transform.LocalScale = new Vector3(scale, scale, 1f);
@@ -74,18 +74,18 @@ internal static class WinPopupBuilder
 
     private static void Buttons(WinPopup popup, Transform card)
     {
-        RectTransform panel = UiStyle.Rect("Buttons", card, UiStyle.Center, Vector2.Zero, CardSize);
+        RectTransform panel = UIStyle.Rect("Buttons", card, UIStyle.Center, Vector2.Zero, CardSize);
         popup.canvasGroupParentContinue = panel.GameObject.AddComponent(new CanvasGroup { Alpha = 0f });
         Transform p = panel.Transform;
         World world = card.GameObject.World;
-        popup.txtComingSoon = Message("ComingSoon", p, "coming_soon", UiTexts.Get(world, UiTexts.WinComingSoon, ComingSoonText));
-        popup.txtThankyou = Message("ThankYou", p, "thankyou", UiTexts.Get(world, UiTexts.WinThankYou, ThankYouText));
+        popup.txtComingSoon = Message("ComingSoon", p, "coming_soon", UITexts.Get(world, UITexts.WinComingSoon, ComingSoonText));
+        popup.txtThankyou = Message("ThankYou", p, "thankyou", UITexts.Get(world, UITexts.WinThankYou, ThankYouText));
 
         var buttonAt = new Vector2(0f, -370f);
-        Button next = UiStyle.ArtButton("Next", p, "button_primary", UiTexts.Get(world, UiTexts.WinNext, NextText), UiStyle.Primary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
+        Button next = UIStyle.ArtButton("Next", p, "button_primary", UITexts.Get(world, UITexts.WinNext, NextText), UIStyle.Primary, UIStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnNextLevelButtonClick), new Vector2(-40f, 12f));
         Icon(next.Transform, "icon_next", new Vector2(175f, 12f));
         popup.btnNextGO = next.GameObject;
-        Button restart = UiStyle.ArtButton("Restart", p, "button_secondary", UiTexts.Get(world, UiTexts.WinRestart, RestartText), UiStyle.Secondary, UiStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
+        Button restart = UIStyle.ArtButton("Restart", p, "button_secondary", UITexts.Get(world, UITexts.WinRestart, RestartText), UIStyle.Secondary, UIStyle.Center, buttonAt, ButtonSize, PopupParts.Sounded(popup.OnRestartGameButtonClick), new Vector2(40f, 12f));
         Icon(restart.Transform, "icon_restart", new Vector2(-175f, 12f));
         popup.btnRestartGO = restart.GameObject;
 
@@ -99,20 +99,20 @@ internal static class WinPopupBuilder
     /// <summary>A picture over one line of text; the whole group pops in.</summary>
     private static GameObject Message(string name, Transform parent, string art, string text)
     {
-        RectTransform group = UiStyle.Rect(name, parent, UiStyle.Center, new Vector2(0f, -95f), new Vector2(760f, 320f));
-        if (UiStyle.Picture("Picture", group.Transform, art, UiStyle.Center, new Vector2(0f, 60f)) is { } picture)
+        RectTransform group = UIStyle.Rect(name, parent, UIStyle.Center, new Vector2(0f, -95f), new Vector2(760f, 320f));
+        if (UIStyle.Picture("Picture", group.Transform, art, UIStyle.Center, new Vector2(0f, 60f)) is { } picture)
         {
             picture.RaycastTarget = false;
             picture.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
         }
 
-        UiStyle.Label("Text", group.Transform, text, UiStyle.BodyFont, UiStyle.Ink, UiStyle.Center, new Vector2(0f, -110f), new Vector2(760f, 100f));
+        UIStyle.Label("Text", group.Transform, text, UIStyle.BodyFont, UIStyle.Ink, UIStyle.Center, new Vector2(0f, -110f), new Vector2(760f, 100f));
         return group.GameObject;
     }
 
     private static void Icon(Transform button, string art, Vector2 at)
     {
-        if (UiStyle.Picture("Icon", button, art, UiStyle.Center, at) is { } icon)
+        if (UIStyle.Picture("Icon", button, art, UIStyle.Center, at) is { } icon)
         {
             icon.RaycastTarget = false;
             icon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);

@@ -4,7 +4,7 @@ using Vantrel.Engine.Templates;
 namespace Vantrel.Korrin;
 
 /// <summary>Adds the gameplay part of the game's scene: the level lifecycle with its level parent, and the level list.</summary>
-public static class GameplayScene
+public static class GameplayBuilder
 {
     public const string GamePlayName = "GamePlayController";
     public const string LevelParentName = "Levels";

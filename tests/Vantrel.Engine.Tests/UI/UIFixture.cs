@@ -6,9 +6,9 @@ using Vantrel.Engine.UI;
 namespace Vantrel.Engine.Tests.UI;
 
 /// <summary>A headless world of a given screen size with one root canvas.</summary>
-internal sealed class UiFixture
+internal sealed class UIFixture
 {
-    public UiFixture(int width = 1080, int height = 2340, float match = 0f)
+    public UIFixture(int width = 1080, int height = 2340, float match = 0f)
     {
         var services = new EngineServices();
         services.Screen.Width = width;

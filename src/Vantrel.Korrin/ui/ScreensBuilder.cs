@@ -8,7 +8,7 @@ namespace Vantrel.Korrin;
 /// controller, the main screen, the HUD, the option row, the popups, the notices and the loading
 /// screen on top. Call it after the session start has been built.
 /// </summary>
-public static class ScreensBoot
+public static class ScreensBuilder
 {
     public const string RootName = "UI";
 

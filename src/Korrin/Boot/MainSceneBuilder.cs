@@ -9,7 +9,7 @@ using Vantrel.Notifications;
 namespace Korrin.Boot;
 
 /// <summary>Builds the game's scene in code, one small builder per screen.</summary>
-public static class GameScenes
+public static class MainSceneBuilder
 {
     /// <summary>Reminder delays in days.</summary>
     public static readonly float[] NotificationDays = [1f, 3f, 7f];
@@ -24,15 +24,15 @@ public static class GameScenes
         using (world.BeginBuild())
         {
             // The game manager starts the ad manager, so the ad services come first.
-            AdsBoot.Install(world, ads);
+            AdsBuilder.Install(world, ads);
             SimulatedReviewService.Install(world, ReviewSettings.Load(dataFolder, world.Log).WithOverrides(options.ReviewFails));
             SimulatedAnalyticsBackEnd.Install(world, options.RemoteConfig ?? Path.Join(dataFolder, SimulatedAnalyticsBackEnd.DefaultFileName));
             UISystem.Of(world).InputBlocked = () => InputCapture.Blocks(world);
-            KorrinBoot.BuildSessionStart(world);
+            SessionStartBuilder.BuildSessionStart(world);
             SoundController.Create(world);
             BuildNotifications(world);
-            GameplayScene.Build(world);
-            ScreensBoot.Build(world);
+            GameplayBuilder.Build(world);
+            ScreensBuilder.Build(world);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Korrin.Benchmarks;
 
 /// <summary>One headless frame of a UI-heavy screen: a panel, a button, a scrolled grid of 50 numbered cells, a bar.</summary>
 [MemoryDiagnoser]
-public class UiFrameBenchmarks
+public class UIFrameBenchmarks
 {
     private readonly Vector2[] _path = [new(540, 400), new(540, 1170), new(300, 1500), new(100, 100)];
     private DeterministicHost _host = null!;

@@ -5,7 +5,7 @@ using Vantrel.Engine;
 namespace Vantrel.Ads;
 
 /// <summary>Puts the ad services into a world and makes the factory hand out the mediated ad manager.</summary>
-public static class AdsBoot
+public static class AdsBuilder
 {
     public const string LauncherName = "AOALauncher";
 
@@ -38,7 +38,7 @@ public static class AdsBoot
     }
 }
 
-/// <summary>The pieces <see cref="AdsBoot.Install"/> made.</summary>
+/// <summary>The pieces <see cref="AdsBuilder.Install"/> made.</summary>
 public sealed record AdServices(
     SimulatedMediationService Mediation,
     SimulatedAppOpenService AppOpen,

@@ -1,7 +1,7 @@
 namespace Vantrel.Korrin;
 
 /// <summary>The button sound of the screens.</summary>
-public static class UiSounds
+public static class UISounds
 {
     public const float ButtonVolume = 1.3f;
 

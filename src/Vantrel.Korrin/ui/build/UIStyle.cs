@@ -6,7 +6,7 @@ using Vantrel.Engine.UI;
 namespace Vantrel.Korrin;
 
 /// <summary>The look shared by the screens: colours, panels, buttons, texts and the pass and fail marks.</summary>
-internal static class UiStyle
+internal static class UIStyle
 {
     public static readonly Color Ink = Color.FromHex("#2B2340");
     public static readonly Color Paper = Color.FromHex("#FFF8EE");

@@ -6,7 +6,7 @@ using Vantrel.Engine.Templates;
 namespace Vantrel.Korrin;
 
 /// <summary>Builds the start of the game's one scene, in the order the session relies on.</summary>
-public static class KorrinBoot
+public static class SessionStartBuilder
 {
     public const string ConfigHolderName = "GameConfigManager";
     public const string GameManagerName = "GameManager";

@@ -8,7 +8,7 @@ namespace Vantrel.Korrin;
 /// The interface's own texts by key in the current language. The English text written at the call is
 /// the fallback, so a missing table, key or service never leaves a control blank.
 /// </summary>
-public static class UiTexts
+public static class UITexts
 {
     public const string SettingsTitle = "Settings_Title";
     public const string SettingsSound = "Settings_Sound";

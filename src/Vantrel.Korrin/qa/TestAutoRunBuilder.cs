@@ -30,7 +30,7 @@ public sealed record TestAutoRunSettings
 /// with its transparent overlay and next-stage button on a canvas above every popup, the clip timer
 /// and the screen capture.
 /// </summary>
-public static class TestAutoRunScene
+public static class TestAutoRunBuilder
 {
     public const string CanvasName = "TestAutoRun";
 
@@ -68,7 +68,7 @@ public static class TestAutoRunScene
                 goFullscreenTransparent = overlay.GameObject,
             };
 
-            Button next = UiStyle.Button("NextStage", canvas.Transform, "Next stage", UiStyle.Secondary, UiStyle.Top, new Vector2(0f, -320f), new Vector2(420f, 110f), run.OnNextStageButtonClick);
+            Button next = UIStyle.Button("NextStage", canvas.Transform, "Next stage", UIStyle.Secondary, UIStyle.Top, new Vector2(0f, -320f), new Vector2(420f, 110f), run.OnNextStageButtonClick);
             next.GameObject.SetActive(false);
             run.butNextStage = next;
 
