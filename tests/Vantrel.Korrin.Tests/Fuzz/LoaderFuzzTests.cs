@@ -33,7 +33,8 @@ public class LoaderFuzzTests
             {
                 // The schema check is slow (tens of milliseconds a document); the rest only go through the loader.
                 List<LoadError> errors = i % every == 0 ? validator.ValidateText("LevelNormal/Level2.json", text) : Loaded(loader, text);
-                Placed(errors, "LevelNormal/Level2.json");
+                // A fault inside an included piece is shown at the piece's own line.
+                Placed(errors, "LevelNormal/Level2.json", "pieces/");
             };
         }),
         ["skeleton"] = new("characters/heroine/heroine.json", 200, static content =>
@@ -90,7 +91,7 @@ public class LoaderFuzzTests
             {
                 load(input, i);
             }
-            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            catch (Exception e)
             {
                 Assert.Fail($"{name}, input {i}: {e.GetType().Name}: {e.Message}\n{Excerpt(input)}");
             }
@@ -126,11 +127,19 @@ public class LoaderFuzzTests
         }
     }
 
-    private static void Placed(IReadOnlyList<LoadError> errors, string file)
+    private static void Placed(IReadOnlyList<LoadError> errors, string file, string? pieces = null)
     {
         foreach (LoadError e in errors)
         {
-            Assert.Equal(file, e.File);
+            if (pieces is not null && e.File.StartsWith(pieces, StringComparison.Ordinal))
+            {
+                Assert.True(File.Exists(Path.Join(ContentRoot, e.File)), $"no such piece: {e}");
+            }
+            else
+            {
+                Assert.Equal(file, e.File);
+            }
+
             Assert.True(e.Line > 0 && e.Column > 0, $"no place: {e}");
         }
     }
