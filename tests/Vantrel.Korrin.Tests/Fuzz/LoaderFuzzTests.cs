@@ -33,8 +33,7 @@ public class LoaderFuzzTests
             {
                 // The schema check is slow (tens of milliseconds a document); the rest only go through the loader.
                 List<LoadError> errors = i % every == 0 ? validator.ValidateText("LevelNormal/Level2.json", text) : Loaded(loader, text);
-                // A fault inside an included piece is shown at the piece's own line.
-                Placed(errors, "LevelNormal/Level2.json", "pieces/");
+                Placed(errors, "LevelNormal/Level2.json");
             };
         }),
         ["skeleton"] = new("characters/heroine/heroine.json", 200, static content =>
@@ -127,19 +126,11 @@ public class LoaderFuzzTests
         }
     }
 
-    private static void Placed(IReadOnlyList<LoadError> errors, string file, string? pieces = null)
+    private static void Placed(IReadOnlyList<LoadError> errors, string file)
     {
         foreach (LoadError e in errors)
         {
-            if (pieces is not null && e.File.StartsWith(pieces, StringComparison.Ordinal))
-            {
-                Assert.True(File.Exists(Path.Join(ContentRoot, e.File)), $"no such piece: {e}");
-            }
-            else
-            {
-                Assert.Equal(file, e.File);
-            }
-
+            Assert.Equal(file, e.File);
             Assert.True(e.Line > 0 && e.Column > 0, $"no place: {e}");
         }
     }
