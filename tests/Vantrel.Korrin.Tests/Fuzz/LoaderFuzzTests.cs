@@ -11,13 +11,15 @@ namespace Vantrel.Korrin.Tests.Fuzz;
 /// <summary>
 /// A short, fixed run of the mutation fuzzer over every loader built on the JSON tree: each mutated
 /// input ends in a result or in load errors that name the file and a place, never in another exception.
-/// KORRIN_FUZZ_RUNS (inputs per loader) and KORRIN_FUZZ_SEED make it the long run the README describes.
+/// KORRIN_FUZZ_RUNS (inputs per loader) and KORRIN_FUZZ_SEED make it the long run the README describes;
+/// KORRIN_FUZZ_SHARD ("k/n") loads only every n-th input of that sequence from the k-th, so that n processes
+/// share one run, and KORRIN_FUZZ_VALIDATE_EVERY sets how often a level input goes through the whole validation.
 /// </summary>
 public class LoaderFuzzTests
 {
     private static readonly string ContentRoot = Path.Join(AppContext.BaseDirectory, "content");
 
-    private sealed record Loader(string SeedFile, int Runs, Func<ContentLibrary, Action<string>> Make);
+    private sealed record Loader(string SeedFile, int Runs, Func<ContentLibrary, Action<string, int>> Make);
 
     private static readonly Dictionary<string, Loader> Loaders = new()
     {
@@ -26,21 +28,21 @@ public class LoaderFuzzTests
             TemplateRegistry registry = KorrinTemplates.CreateRegistry(content);
             var loader = new SceneTemplateLoader(registry, content);
             var validator = new TemplateValidator(loader, LevelFiles.Schema(registry));
-            int n = 0;
-            return text =>
+            int every = Setting("KORRIN_FUZZ_VALIDATE_EVERY") ?? 8;
+            return (text, i) =>
             {
-                // The schema check is slow; every eighth input goes through the whole validation.
-                List<LoadError> errors = n++ % 8 == 0 ? validator.ValidateText("LevelNormal/Level2.json", text) : Loaded(loader, text);
+                // The schema check is slow (tens of milliseconds a document); the rest only go through the loader.
+                List<LoadError> errors = i % every == 0 ? validator.ValidateText("LevelNormal/Level2.json", text) : Loaded(loader, text);
                 Placed(errors, "LevelNormal/Level2.json");
             };
         }),
         ["skeleton"] = new("characters/heroine/heroine.json", 200, static content =>
-            text => Expect(() => SkeletonData.Parse(content, text, "characters/heroine/heroine.json"), "characters/heroine/heroine.json")),
+            (text, _) => Expect(() => SkeletonData.Parse(content, text, "characters/heroine/heroine.json"), "characters/heroine/heroine.json")),
         ["sound"] = new("sounds/MusicEpisode1.json", 3000, static _ =>
-            text => Expect(() => SoundDefinition.Parse("MusicEpisode1", "sounds/MusicEpisode1.json", text), "sounds/MusicEpisode1.json")),
-        ["ads"] = new(null!, 3000, static _ => text => AdSettings.Parse(text, "ads.json", EngineLog.Null)),
-        ["review"] = new(null!, 3000, static _ => text => ReviewSettings.Parse(text, "review.json", EngineLog.Null)),
-        ["remote config"] = new(null!, 3000, static _ => text =>
+            (text, _) => Expect(() => SoundDefinition.Parse("MusicEpisode1", "sounds/MusicEpisode1.json", text), "sounds/MusicEpisode1.json")),
+        ["ads"] = new(null!, 3000, static _ => (text, _) => AdSettings.Parse(text, "ads.json", EngineLog.Null)),
+        ["review"] = new(null!, 3000, static _ => (text, _) => ReviewSettings.Parse(text, "review.json", EngineLog.Null)),
+        ["remote config"] = new(null!, 3000, static _ => (text, _) =>
         {
             if (SimulatedAnalyticsBackEnd.ParseValues("remote-config.json", text, []) is { } error)
             {
@@ -72,17 +74,23 @@ public class LoaderFuzzTests
         Loader loader = Loaders[name];
         var content = new ContentLibrary(ContentRoot, EngineLog.Null);
         string seed = Seeds.TryGetValue(name, out string? inline) ? inline : File.ReadAllText(Path.Join(ContentRoot, loader.SeedFile));
-        Action<string> load = loader.Make(content);
+        Action<string, int> load = loader.Make(content);
         var mutator = new JsonMutator(seed, Setting("KORRIN_FUZZ_SEED") ?? 20261225);
         int runs = Setting("KORRIN_FUZZ_RUNS") ?? loader.Runs;
+        (int shard, int shards) = Shard();
         for (int i = 0; i < runs; i++)
         {
             string input = mutator.Next();
+            if (i % shards != shard)
+            {
+                continue;
+            }
+
             try
             {
-                load(input);
+                load(input, i);
             }
-            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            catch (Exception e)
             {
                 Assert.Fail($"{name}, input {i}: {e.GetType().Name}: {e.Message}\n{Excerpt(input)}");
             }
@@ -91,6 +99,14 @@ public class LoaderFuzzTests
 
     private static int? Setting(string name) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int value) && value > 0 ? value : null;
+
+    private static (int Shard, int Shards) Shard()
+    {
+        string[] parts = (Environment.GetEnvironmentVariable("KORRIN_FUZZ_SHARD") ?? "").Split('/');
+        return parts.Length == 2 && int.TryParse(parts[0], out int k) && int.TryParse(parts[1], out int n) && n > 0 && k >= 0 && k < n
+            ? (k, n)
+            : (0, 1);
+    }
 
     private static List<LoadError> Loaded(SceneTemplateLoader loader, string text)
     {
