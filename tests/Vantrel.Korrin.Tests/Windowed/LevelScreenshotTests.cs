@@ -134,48 +134,17 @@ public sealed class LevelScreenshotTests(ITestOutputHelper output)
         Assert.Equal(0, exit);
         foreach (string name in names)
         {
-            AssertLooksDrawn(Path.Join(shots, name));
+            WindowedPlayTests.AssertLooksDrawn(Path.Join(shots, name));
         }
 
         if (Environment.GetEnvironmentVariable("KORRIN_WRITE_SCREENSHOTS") == "1")
         {
-            string docs = Path.Join(RepositoryRoot(), "docs", "screenshots", "levels");
+            string docs = Path.Join(WindowedPlayTests.RepositoryRoot(), "docs", "screenshots", "levels");
             Directory.CreateDirectory(docs);
             foreach (string name in names)
             {
                 File.Copy(Path.Join(shots, name), Path.Join(docs, name), overwrite: true);
             }
         }
-    }
-
-    /// <summary>A portrait canvas with enough colours to be a drawn scene, not a cleared one.</summary>
-    private static void AssertLooksDrawn(string path)
-    {
-        using SKBitmap image = SKBitmap.Decode(path);
-        Assert.NotNull(image);
-        Assert.InRange((float)image.Width / image.Height, 0.40f, 0.60f);
-        var seen = new HashSet<uint>();
-        for (int y = 0; y < image.Height; y += 3)
-        {
-            for (int x = 0; x < image.Width; x += 3)
-            {
-                seen.Add((uint)image.GetPixel(x, y));
-            }
-        }
-
-        Assert.True(seen.Count >= 200, $"{Path.GetFileName(path)} has only {seen.Count} colours");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Join(d.FullName, "Korrin.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("the repository was not found above the test folder");
     }
 }

@@ -111,7 +111,7 @@ public sealed class WindowedPlayTests(ITestOutputHelper output)
     }
 
     /// <summary>A portrait canvas with enough colours to be a drawn screen, not a cleared one.</summary>
-    private static void AssertLooksDrawn(string path)
+    internal static void AssertLooksDrawn(string path)
     {
         using SKBitmap image = SKBitmap.Decode(path);
         Assert.NotNull(image);
