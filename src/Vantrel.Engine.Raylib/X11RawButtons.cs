@@ -53,9 +53,6 @@ public sealed unsafe class X11RawButtons : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Presses and releases dropped because the frame side fell far behind.</summary>
-    public long Dropped { get; private set; }
-
     /// <summary>Starts listening; null where raw button events cannot be had.</summary>
     public static X11RawButtons? TryStart(out string reason)
     {
@@ -205,7 +202,7 @@ public sealed unsafe class X11RawButtons : IDisposable
         long head = _head;
         if (head - Volatile.Read(ref _tail) >= Capacity)
         {
-            Dropped++;
+            // The frame side is far behind (a stall): these few are dropped, as the window's own would be.
             return;
         }
 
