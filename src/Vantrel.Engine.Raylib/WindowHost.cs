@@ -182,7 +182,11 @@ public sealed class WindowHost : IDisposable
 
         _device = new RaylibGraphicsDevice(_log, services.Screen, _options.FontFile);
         _renderer = new RaylibRenderer(_device);
-        _input = new RaylibInput();
+        X11RawButtons? rawButtons = X11RawButtons.TryStart(out string noRawButtons);
+        _log.Engine(LogLevel.Info, rawButtons is not null
+            ? "input: clicks shorter than an event poll are caught from the X server's raw button events"
+            : $"input: clicks shorter than an event poll may be lost ({noRawButtons})");
+        _input = new RaylibInput(rawButtons);
         _services = services;
         services.Graphics = _device;
         services.Input = _input;
@@ -255,6 +259,7 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        _input?.Dispose();
         _renderer?.Dispose();
         _device?.Dispose();
         if (_open)

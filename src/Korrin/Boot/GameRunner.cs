@@ -31,12 +31,14 @@ public static class GameRunner
             if (e.ExceptionObject is Exception ex)
             {
                 session.ReportCrash(ex);
+                stderr.WriteLine($"korrin: stopped by an error; see {session.CrashReportPath ?? session.Log.LogFilePath}");
             }
 
             session.Dispose();
         }
 
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        build = ForcedCrash.Wrap(options, build);
         try
         {
             return options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build, stderr);
