@@ -199,6 +199,22 @@ public static class KorrinTemplateDocs
             ["HandOverRotation"] = "Its turn in the second grip, in degrees.",
             ["HandOverDrawAfterSlot"] = "The second holder's slot it is drawn right after.",
         });
+        registry.Describe(typeof(SpeechBubble), "A speech bubble: a rounded card with a tail pointing at its speaker, holding a pictogram, a short caption in the player's language, or both. Drawn at the object's place and scale: pop it in and out with Scale (start it at scale 0) or show and hide it with Active.", new Dictionary<string, string>
+        {
+            ["Speaker"] = "Id of the object who speaks; the tail points at it.",
+            ["SpeakerOffset"] = "The point of the speaker the tail aims at, from its origin in world units (e.g. [0, 3] for the head of a character whose origin is at the feet).",
+            ["Caption"] = "Key of the caption in content/localisation (English.json, French.json…); keep it to a few words.",
+            ["Picture"] = "A pictogram (an art path without \".svg\"); beside a caption it sits on the left.",
+            ["Size"] = "Width and height of the card in world units.",
+            ["FontSize"] = "Largest caption size in world units; a long caption is made smaller to fit.",
+            ["TailLength"] = "The longest the tail grows, in world units.",
+            ["Paper"] = "Colour of the card, \"#RRGGBB\".",
+            ["Ink"] = "Colour of the outline and the caption, \"#RRGGBB\".",
+            ["Tail"] = "The tail's picture (its base along the top edge, its tip at the bottom middle); the shipped one unless told otherwise.",
+            ["OwnSortingLayer"] = "The bubble's own layer; a SortingGroup above it takes precedence.",
+            ["OwnSortingOrder"] = "Same as SortingOrder.",
+            ["SortingOrder"] = "Drawing order: higher draws in front (put it above the scene).",
+        });
         return registry;
     }
 }
