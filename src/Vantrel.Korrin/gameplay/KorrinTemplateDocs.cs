@@ -67,6 +67,9 @@ public static class KorrinTemplateDocs
             ["currentStage"] = "Id of the stage the level starts at; follows each stage that starts.",
             ["storyActionClip"] = "Id of the object with the story's ClipController (leave out when the level has no story).",
             ["eventStartCallStage"] = "Calls made when the level starts or restarts, e.g. \"storyStage.OnStartStage\" or \"stage0.OnStartStage\".",
+            ["winCharacter"] = "Id of the character the win card shows cheering, in the skin it wears; leave out for the one the level saves (Mirel, or on a \"Save him\" level the other character).",
+            ["winAnimation"] = "Animation the win card plays on its character (default \"cheer\"; \"relieved\" suits a narrow escape).",
+            ["winCaption"] = "Localisation key of the win card's line, e.g. what was saved; leave out for the default line (her and the letter safe, him safe, or on the last level the letter delivered).",
         });
         registry.Describe(typeof(StageController), "One stage: its intro clip, the short intro replayed after a continue, and the two or three options offered.", new Dictionary<string, string>
         {
