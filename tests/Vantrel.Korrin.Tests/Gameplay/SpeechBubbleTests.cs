@@ -106,6 +106,23 @@ public sealed class SpeechBubbleTests : IDisposable
         Assert.Equal(2f * half, Card(Frame()).Width, 1);
     }
 
+    [Fact]
+    public void ABubbleOnScreenAndPoppingMakesNoGarbage()
+    {
+        _speaker.Transform.LocalPosition = new Vector3(-3f, -3f, 0f);
+        Frame(); // laid out once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            // A pop in, as a Scale action plays it: the caption keeps its layout at every size.
+            float s = Math.Min(1f, i / 30f);
+            _bubble.Transform.LocalScale = new Vector3(s, s, 1f);
+            Frame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("English")]
     [InlineData("French")]
