@@ -45,6 +45,9 @@ public sealed class WinPopup : Popup
     /// <summary>The character with the ground under their feet.</summary>
     public GameObject? payoffGroup;
 
+    /// <summary>The letter beside her, on a card that says it is safe or delivered.</summary>
+    public GameObject? payoffLetter;
+
     /// <summary>The pass mark, shown when there is no character to show.</summary>
     public GameObject? passMark;
 
@@ -149,9 +152,10 @@ public sealed class WinPopup : Popup
 
         payoffGroup?.SetActive(posed);
         passMark?.SetActive(!posed);
+        string key = PayoffCaptionKey(level);
+        payoffLetter?.SetActive(key is UITexts.WinSavedHer or UITexts.WinDelivered);
         if (payoffCaption is { } caption)
         {
-            string key = PayoffCaptionKey(level);
             caption.Content = UITexts.Get(World, key, WinPopupBuilder.PayoffFallback(key));
         }
     }

@@ -129,16 +129,16 @@ public sealed class WinPopupTests
     }
 
     /// <summary>A won level and what its card must show: the character (skeleton, skin, animation) or the pass mark, and the line.</summary>
-    public sealed record Payoff(string Name, string? LevelFields, int WonLevel, bool SavedHim, string? Skeleton, string? Skin, string Animation, string Line)
+    public sealed record Payoff(string Name, string? LevelFields, int WonLevel, bool SavedHim, string? Skeleton, string? Skin, string Animation, string Line, bool Letter = false)
     {
         public override string ToString() => Name;
     }
 
     private static readonly Payoff[] Payoffs =
     [
-        new("a level that saves her shows Mirel in the clothes she wears", null, 0, false, "heroine", "winter", "cheer", "Mirel is safe, and so is the letter!"),
+        new("a level that saves her shows Mirel in the clothes she wears", null, 0, false, "heroine", "winter", "cheer", "Mirel is safe, and so is the letter!", Letter: true),
         new("a level that saves him shows the other character", null, 0, true, "boy", "default", "cheer", "He is safe, thanks to you!"),
-        new("the last level tells of the letter delivered", null, 1, false, "heroine", "winter", "cheer", "The letter is home at last!"),
+        new("the last level tells of the letter delivered", null, 1, false, "heroine", "winter", "cheer", "The letter is home at last!", Letter: true),
         new("the level's own character, pose and line win", "\"winCharacter\": \"boy\", \"winAnimation\": \"relieved\", \"winCaption\": \"Win_Custom\",", 0, false, "boy", "default", "relieved", "Win_Custom"),
         new("a level without characters keeps the pass mark", "", 0, false, null, null, "cheer", "Mirel is safe, and so is the letter!"),
     ];
@@ -161,8 +161,11 @@ public sealed class WinPopupTests
                 """, StringComparison.Ordinal).Replace("\"countStageShowInLevel\": 2,", "\"countStageShowInLevel\": 2, " + p.LevelFields, StringComparison.Ordinal);
         }
 
-        using var w = new PopupsWorld(level: level);
-        CopyCharacters(w.World.Services.Content.Root);
+        using var w = new PopupsWorld(level: level, content: root =>
+        {
+            CopyShipped(root, "characters");
+            CopyShipped(root, "art/story1");
+        });
         SectionSettings.HasRate = true;
         w.TapToStart();
         w.Menu.OpenWinPopup(p.WonLevel, p.SavedHim);
@@ -181,6 +184,7 @@ public sealed class WinPopupTests
         Assert.Equal(p.Skeleton, Path.GetFileName(pose.Skeleton!.Data.Name));
         Assert.Equal(p.Skin, pose.Skeleton.Skin?.Name ?? "default");
         Assert.Equal(p.Animation, pose.Animation);
+        Assert.Equal(p.Letter, w.IsShown(win.payoffLetter));
 
         // The character is drawn inside the card, and moves: the animation plays.
         Vantrel.Engine.Graphics.RecordingRenderer r = w.Host.Renderer;
@@ -195,12 +199,12 @@ public sealed class WinPopupTests
         Assert.NotEqual(before, Parts());
     }
 
-    private static void CopyCharacters(string contentRoot)
+    private static void CopyShipped(string contentRoot, string folder)
     {
-        string from = Path.Join(ShippedContent.Folder, "characters");
+        string from = Path.Join(ShippedContent.Folder, folder);
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Join(contentRoot, "characters", Path.GetRelativePath(from, file));
+            string target = Path.Join(contentRoot, folder, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }

@@ -119,6 +119,14 @@ internal static class WinPopupBuilder
         UIStyle.Panel("Ground", group.Transform, UIStyle.Meadow.WithAlpha(0.35f), UIStyle.Center, new Vector2(0f, -185f), new Vector2(360f, 56f), 28f).RaycastTarget = false;
         RectTransform slot = UIStyle.Rect("Pose", group.Transform, UIStyle.Center, new Vector2(0f, 15f), new Vector2(440f, 400f));
         popup.payoffPose = slot.GameObject.AddComponent<SkeletonGraphic>();
+        if (UIStyle.Picture("Letter", group.Transform, "story1/letter", UIStyle.Center, new Vector2(170f, -120f)) is { } letter)
+        {
+            // What she carries, safe beside her.
+            letter.RaycastTarget = false;
+            letter.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+            letter.Transform.LocalEulerAngles = new Vector3(0f, 0f, -12f);
+            popup.payoffLetter = letter.GameObject;
+        }
         popup.payoffCaption = UIStyle.Label("Saved", card, SavedHerText, UIStyle.BodyFont * 0.9f, UIStyle.Ink, UIStyle.Center, new Vector2(0f, -95f), new Vector2(760f, 110f));
     }
 
