@@ -143,6 +143,30 @@ public sealed class SpeechBubbleTests : IDisposable
         Assert.DoesNotContain(captions, c => table.Get(c, missing) == missing);
     }
 
+    [Fact]
+    public void TheValidatorNamesACaptionOrWinLineTheTablesLack()
+    {
+        string level = Fixtures.TwoStageLevel
+            .Replace("""{ "id": "hazard", "active": false },""", """
+            { "id": "hazard", "active": false },
+            { "id": "said", "components": [{ "type": "SpeechBubble", "Speaker": "hazard", "Caption": "Beat_Letter" }] },
+            { "id": "unsaid", "components": [{ "type": "SpeechBubble", "Speaker": "hazard", "Caption": "Beat_Nowhere" }] },
+            """, StringComparison.Ordinal)
+            .Replace("\"countStageShowInLevel\": 2,", "\"countStageShowInLevel\": 2, \"winCaption\": \"Win_Nowhere\",", StringComparison.Ordinal);
+        _game.WriteContent("LevelNormal/Level1.json", level);
+        string[] lines = level.Split('\n');
+        int captionLine = Array.FindIndex(lines, l => l.Contains("Beat_Nowhere", StringComparison.Ordinal)) + 1;
+        int winLine = Array.FindIndex(lines, l => l.Contains("Win_Nowhere", StringComparison.Ordinal)) + 1;
+
+        List<Vantrel.Engine.Json.LoadError> errors = LevelFiles.Validate(_game.World.Services.Content, [_game.World.Services.Content.Root]);
+        Assert.Equal(
+            [
+                $"LevelNormal/Level1.json:{winLine}: win line 'Win_Nowhere' is not in the localisation tables",
+                $"LevelNormal/Level1.json:{captionLine}: caption 'Beat_Nowhere' is not in the localisation tables",
+            ],
+            errors.Select(e => $"{e.File}:{e.Line}: {e.Message}"));
+    }
+
     private static void Collect(JsonElement e, List<string> captions)
     {
         if (e.ValueKind == JsonValueKind.Object)
