@@ -306,8 +306,11 @@ public sealed class SoundController : Component
         return added;
     }
 
-    /// <summary>Plays <paramref name="clip"/> on a free source, over any copy of it that still sounds.</summary>
-    public void PlayRandomSfx(AudioClip clip, float volume)
+    /// <summary>Plays <paramref name="clip"/> on a free source, over any copy of it that still sounds, centred.</summary>
+    public void PlayRandomSfx(AudioClip clip, float volume) => PlayRandomSfx(clip, volume, 0f);
+
+    /// <summary>As <see cref="PlayRandomSfx(AudioClip, float)"/>, at <paramref name="pan"/> between the speakers (-1 left, 1 right).</summary>
+    public void PlayRandomSfx(AudioClip clip, float volume, float pan)
     {
         if (!IsSound)
         {
@@ -317,6 +320,7 @@ public sealed class SoundController : Component
         AudioSource source = GetSfxSource();
         source.Clip = clip;
         source.Volume = volume;
+        source.Pan = pan;
         source.Play();
     }
 
@@ -333,11 +337,15 @@ public sealed class SoundController : Component
         AudioClip clip = Pick(clips);
         AudioSource source = GetSfxSource();
         source.Clip = clip;
+        source.Pan = 0f;
         source.Play();
     }
 
-    /// <summary>Plays <paramref name="clip"/> unless the first source holding it still plays it.</summary>
-    public void PlaySfxIfExist(AudioClip clip, float volume)
+    /// <summary>Plays <paramref name="clip"/> unless the first source holding it still plays it; centred.</summary>
+    public void PlaySfxIfExist(AudioClip clip, float volume) => PlaySfxIfExist(clip, volume, 0f);
+
+    /// <summary>As <see cref="PlaySfxIfExist(AudioClip, float)"/>, at <paramref name="pan"/> between the speakers.</summary>
+    public void PlaySfxIfExist(AudioClip clip, float volume, float pan)
     {
         if (!IsSound)
         {
@@ -352,6 +360,7 @@ public sealed class SoundController : Component
                 return;
             }
 
+            holder.Pan = pan;
             holder.Play();
             holder.Volume = volume;
             return;
@@ -360,6 +369,7 @@ public sealed class SoundController : Component
         AudioSource source = GetSfxSource();
         source.Clip = clip;
         source.Volume = volume;
+        source.Pan = pan;
         source.Play();
     }
 
@@ -376,6 +386,7 @@ public sealed class SoundController : Component
         {
             if (!holder.IsPlaying)
             {
+                holder.Pan = 0f;
                 holder.Play();
             }
 
@@ -384,11 +395,15 @@ public sealed class SoundController : Component
 
         AudioSource source = GetSfxSource();
         source.Clip = clip;
+        source.Pan = 0f;
         source.Play();
     }
 
-    /// <summary>As <see cref="PlaySfxIfExist(AudioClip, float)"/>; a clip no source holds yet goes through <see cref="PlayRandomSfx(AudioClip, float)"/>.</summary>
-    public void PlaySfxFromList(AudioClip clip, float volume)
+    /// <summary>As <see cref="PlaySfxIfExist(AudioClip, float)"/>; a clip no source holds yet goes through <see cref="PlayRandomSfx(AudioClip, float)"/>. Centred.</summary>
+    public void PlaySfxFromList(AudioClip clip, float volume) => PlaySfxFromList(clip, volume, 0f);
+
+    /// <summary>As <see cref="PlaySfxFromList(AudioClip, float)"/>, at <paramref name="pan"/> between the speakers.</summary>
+    public void PlaySfxFromList(AudioClip clip, float volume, float pan)
     {
         if (!IsSound)
         {
@@ -398,7 +413,7 @@ public sealed class SoundController : Component
         AudioSource? holder = FindHolder(clip);
         if (holder is null)
         {
-            PlayRandomSfx(clip, volume);
+            PlayRandomSfx(clip, volume, pan);
             return;
         }
 
@@ -407,6 +422,7 @@ public sealed class SoundController : Component
             return;
         }
 
+        holder.Pan = pan;
         holder.Play();
         holder.Volume = volume;
     }
