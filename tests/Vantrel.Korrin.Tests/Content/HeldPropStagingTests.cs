@@ -134,6 +134,11 @@ public sealed class HeldPropStagingTests : IDisposable
     [InlineData(2, 1, "wheelStick", "stick", null)]
     [InlineData(2, 1, "wheelFeather", "feather", null)]
     [InlineData(1, 1, "bearFish", "fish", "bearArm")]
+    [InlineData(3, 1, "wolfBone", "boneHeld", null)]
+    [InlineData(3, 2, "forkCoin", "coin", null)]
+    [InlineData(5, 1, "s2icecream", "icecream", null)]
+    [InlineData(6, 1, "s2fish", "fishP", null)]
+    [InlineData(6, 2, "s3anvil", "anvil", null)]
     public void AThrownThingIsInHerHandUntilSheThrowsItAndThenInTheCatcherS(int levelId, int stage, string clip, string thing, string? catcher)
     {
         ReachOptions(levelId, stage);
