@@ -102,6 +102,10 @@ public sealed class ClipRewardedController : Component
 
     private bool IsWaitingForVideo => _isWaitingForVideo && !isContinue;
 
+    // A video pays out before the player closes it, and the level goes on under the ad: the bought clip
+    // waits for the close so that the player sees what the video paid for.
+    private bool _playWhenClosed;
+
     private void OnRewardedAdsContinue(object? sender, EventArgs e)
     {
         if (!IsWaitingForVideo)
@@ -112,7 +116,7 @@ public sealed class ClipRewardedController : Component
         _isWaitingForVideo = false;
         isContinue = true;
         GameManager.Instance.SetLastTimeShowIntersAds();
-        PlayClip();
+        _playWhenClosed = true;
     }
 
     private void OnRewardedAdReady(object? sender, EventArgs e)
@@ -130,6 +134,13 @@ public sealed class ClipRewardedController : Component
 
     private void OnRewardedAdDismissed(object? sender, EventArgs e)
     {
+        if (_playWhenClosed)
+        {
+            _playWhenClosed = false;
+            PlayClip();
+            return;
+        }
+
         if (IsWaitingForVideo)
         {
             _isWaitingForVideo = false;
