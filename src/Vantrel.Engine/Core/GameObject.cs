@@ -65,6 +65,9 @@ public sealed class GameObject
     /// <summary>Set while a skeleton draws this object among its slots instead of in the world's order.</summary>
     internal SlotInsert? DrawnAmongSlots { get; set; }
 
+    /// <summary>The last insert made for this object, kept so that taking a prop again makes no garbage.</summary>
+    internal SlotInsert? SpareSlotInsert { get; set; }
+
     public int ComponentCount => _components.Count;
 
     public Component GetComponentAt(int index) => _components[index];

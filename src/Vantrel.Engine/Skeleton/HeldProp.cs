@@ -64,6 +64,9 @@ public sealed class HeldProp : Component, IPoseFollower
 
     public bool IsHeld => _held;
 
+    // Made with the object, so that the first take in the middle of a clip makes no garbage.
+    protected internal override void OnCreate() => GameObject.SpareSlotInsert ??= new SlotInsert(null!, GameObject, 0);
+
     protected internal override void OnStart()
     {
         if (HeldAtStart && !_held)

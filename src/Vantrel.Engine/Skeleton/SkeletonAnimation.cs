@@ -17,8 +17,8 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
     private Color _color = Color.White;
 
     // Kept in slot order, so drawing walks them alongside the slots.
-    private readonly List<SlotInsert> _inserts = [];
-    private readonly List<IPoseFollower> _followers = [];
+    private readonly List<SlotInsert> _inserts = new(4);
+    private readonly List<IPoseFollower> _followers = new(4);
 
     /// <summary>
     /// The character's data. Set before the component is created, the skeleton and state are built when it is
@@ -125,7 +125,10 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
         }
 
         obj.DrawnAmongSlots?.Owner.StopDrawingAmongSlots(obj);
-        var insert = new SlotInsert(this, obj, slot);
+        SlotInsert insert = obj.SpareSlotInsert ?? new SlotInsert(this, obj, slot);
+        insert.Owner = this;
+        insert.AfterSlot = slot;
+        obj.SpareSlotInsert = insert;
         int at = _inserts.Count;
         while (at > 0 && _inserts[at - 1].AfterSlot > slot)
         {
