@@ -170,7 +170,14 @@ public sealed class RoutineRunner
     private readonly List<Routine> _scratch = new(256);
     private readonly Stack<Routine> _pool = new(256);
 
-    internal RoutineRunner(World world) => _world = world;
+    internal RoutineRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < 64; i++)
+        {
+            _pool.Push(new Routine());
+        }
+    }
 
     public int ActiveCount => _active.Count;
 

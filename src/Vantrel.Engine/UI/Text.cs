@@ -424,7 +424,7 @@ public sealed class Text : Graphic
                     wordEnd++;
                 }
 
-                float w = device.MeasureText(text[lineStart..wordEnd], size).X;
+                float w = device.MeasureText(text.AsSpan(lineStart, wordEnd - lineStart), size).X;
                 if (w > width && fitEnd >= 0)
                 {
                     break;
@@ -435,10 +435,10 @@ public sealed class Text : Graphic
                     // A first word wider than the line: cut it where it stops fitting.
                     whole = false;
                     int cut = lineStart + 1;
-                    float cutWidth = device.MeasureText(text[lineStart..cut], size).X;
+                    float cutWidth = device.MeasureText(text.AsSpan(lineStart, cut - lineStart), size).X;
                     while (cut < wordEnd)
                     {
-                        float next = device.MeasureText(text[lineStart..(cut + 1)], size).X;
+                        float next = device.MeasureText(text.AsSpan(lineStart, cut + 1 - lineStart), size).X;
                         if (next > width)
                         {
                             break;
