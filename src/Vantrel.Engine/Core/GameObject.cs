@@ -88,6 +88,31 @@ public sealed class GameObject
         }
     }
 
+    // The parts the UI lays out, found once per change of the component list: layout visits every
+    // node of every canvas each frame.
+    private int _layoutScanned = -1;
+    private UI.RectTransform? _layoutRect;
+    private UI.ContentSizeFitter? _layoutFitter;
+    private UI.LayoutGroup? _layoutGroup;
+
+    /// <summary>The object's rect transform, looked up like <see cref="LayoutParts"/>.</summary>
+    internal UI.RectTransform? LayoutRect => LayoutParts(out _, out _);
+
+    internal UI.RectTransform? LayoutParts(out UI.ContentSizeFitter? fitter, out UI.LayoutGroup? group)
+    {
+        if (_layoutScanned != _components.Count || _layoutRect is { IsDestroyed: true } || _layoutFitter is { IsDestroyed: true } || _layoutGroup is { IsDestroyed: true })
+        {
+            _layoutRect = GetComponent<UI.RectTransform>();
+            _layoutFitter = GetComponent<UI.ContentSizeFitter>();
+            _layoutGroup = GetComponent<UI.LayoutGroup>();
+            _layoutScanned = _components.Count;
+        }
+
+        fitter = _layoutFitter;
+        group = _layoutGroup;
+        return _layoutRect;
+    }
+
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>Adds a component made by the caller (the template loader builds them this way).</summary>

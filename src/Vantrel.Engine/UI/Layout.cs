@@ -82,7 +82,7 @@ public abstract class LayoutGroup : Component
                 continue;
             }
 
-            RectTransform? rt = go.GetComponent<RectTransform>();
+            RectTransform? rt = go.LayoutRect;
             LayoutElement? le = go.GetComponent<LayoutElement>();
             if (rt is not null && !(le is not null && le.Enabled && le.IgnoreLayout))
             {

@@ -34,7 +34,7 @@ public sealed class RectTransform : Component
     private Vector2 _drivenSize;
 
     /// <summary>The parent's rectangle, when the parent has one.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent?.GameObject.LayoutRect;
 
     public Vector2 AnchorMin
     {
@@ -329,7 +329,7 @@ public sealed class RectTransform : Component
             Transform t = Transform;
             for (int i = 0; i < t.ChildCount; i++)
             {
-                t.GetChild(i).GameObject.GetComponent<RectTransform>()?.Apply();
+                t.GetChild(i).GameObject.LayoutRect?.Apply();
             }
         }
     }

@@ -123,17 +123,15 @@ public sealed class UISystem : IFrameSystem
             return;
         }
 
-        RectTransform? rt = go.GetComponent<RectTransform>();
+        RectTransform? rt = go.LayoutParts(out ContentSizeFitter? fitter, out LayoutGroup? group);
         if (rt is not null)
         {
-            ContentSizeFitter? fitter = go.GetComponent<ContentSizeFitter>();
             if (fitter is not null && fitter.Enabled)
             {
                 fitter.Fit(rt);
             }
 
             rt.Refresh();
-            LayoutGroup? group = go.GetComponent<LayoutGroup>();
             if (group is not null && group.Enabled)
             {
                 group.Arrange();
@@ -197,7 +195,7 @@ public sealed class UISystem : IFrameSystem
 
         bool clipped = false;
         RectMask? mask = go.GetComponent<RectMask>();
-        if (mask is not null && mask.Enabled && go.GetComponent<RectTransform>() is { } rt)
+        if (mask is not null && mask.Enabled && go.LayoutRect is { } rt)
         {
             _draw.PushClip(rt.CanvasRect);
             clipped = true;
@@ -228,7 +226,7 @@ public sealed class UISystem : IFrameSystem
         for (Transform? t = from; t is not null; t = t.Parent)
         {
             RectMask? m = t.GameObject.GetComponent<RectMask>();
-            if (m is not null && m.Enabled && t.GameObject.GetComponent<RectTransform>() is { } rt)
+            if (m is not null && m.Enabled && t.GameObject.LayoutRect is { } rt)
             {
                 clip = any ? UIDrawContext.Intersect(clip, rt.CanvasRect) : rt.CanvasRect;
                 any = true;
@@ -321,7 +319,7 @@ public sealed class UISystem : IFrameSystem
         }
 
         RectMask? mask = go.GetComponent<RectMask>();
-        if (mask is not null && mask.Enabled && go.GetComponent<RectTransform>() is { } rt && !rt.CanvasRect.Contains(p))
+        if (mask is not null && mask.Enabled && go.LayoutRect is { } rt && !rt.CanvasRect.Contains(p))
         {
             return null;
         }
