@@ -183,9 +183,26 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
 
     protected internal override void OnCreate()
     {
-        if (_data is not null)
+        if (_data is not null && !_prepared)
         {
             Build(_data);
+        }
+
+        _prepared = false;
+    }
+
+    private bool _prepared;
+
+    /// <summary>
+    /// Builds the skeleton and its animation state now, on an object not yet created (a level built
+    /// ahead, inactive), so that its activation later has that much less to do.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!IsCreated && !_prepared && _data is not null)
+        {
+            Build(_data);
+            _prepared = true;
         }
     }
 

@@ -34,10 +34,12 @@ public sealed class UISystem : IFrameSystem
     }
 
     private readonly World _world;
-    private readonly List<Canvas> _canvases = [];
-    private readonly List<Canvas> _sorted = [];
-    private readonly List<GameObject> _hover = [];
-    private readonly List<GameObject> _hoverNext = [];
+    private readonly List<Canvas> _canvases = new(16);
+    private readonly List<Canvas> _sorted = new(16);
+
+    // The chain from the hovered object up to its root: deep enough for any screen, so hovering never grows it.
+    private readonly List<GameObject> _hover = new(64);
+    private readonly List<GameObject> _hoverNext = new(64);
     private readonly PointerEventData _data = new();
     private readonly UIDrawContext _draw = new();
     private GameObject? _pressTarget;

@@ -2,6 +2,7 @@ using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -75,9 +76,19 @@ public sealed class GamePlayController : Component
         }
 
         _preparedRoot = template.Instantiate(_preparedHolder.Transform);
+        _preparedSkeletons.Clear();
+        _preparedRoot.GetComponentsInChildren(_preparedSkeletons, includeInactive: true);
+        foreach (SkeletonAnimation skeleton in _preparedSkeletons)
+        {
+            skeleton.Prepare();
+        }
+
+        _preparedSkeletons.Clear();
         _preparedTemplate = template;
         _preparedLevelId = levelId;
     }
+
+    private readonly List<SkeletonAnimation> _preparedSkeletons = [];
 
     private void DiscardPreparedLevel()
     {
