@@ -7,8 +7,9 @@ namespace Vantrel.Ads;
 /// </summary>
 internal sealed class AdEvent
 {
-    private readonly List<EventHandler> _handlers = new(8);
-    private readonly List<EventHandler> _scratch = new(8);
+    // Room for every rewarded option of a level, so that a level's activation does not grow them.
+    private readonly List<EventHandler> _handlers = new(32);
+    private readonly List<EventHandler> _scratch = new(32);
     private int _depth;
 
     public void Add(EventHandler? handler)
