@@ -111,15 +111,15 @@ public sealed class PlayStateAllocationTests(PlayTourFixture tour) : IClassFixtu
     [Theory]
     [InlineData(TourState.MainScreen)]
     [InlineData(TourState.Settings)]
-    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: about 440 B in the first wheel frames")]
+    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: 88 B once, in the second wheel frame")]
     [InlineData(TourState.EpisodePaging, Skip = "still allocates: about 150 B once, at the first page turn")]
     [InlineData(TourState.EpisodeTyping, Skip = "still allocates: about 190 B once, as the first description starts to type")]
     [InlineData(TourState.Rating)]
-    [InlineData(TourState.StoryIntro, Skip = "still allocates: about 1 KB over the story, the first animation actions of the heroine")]
+    [InlineData(TourState.StoryIntro, Skip = "still allocates: about 500 B over the story in a debug build (56 B in a release build), the first actions of some objects")]
     [InlineData(TourState.StageIntro, Skip = "still allocates: 64 B once in a debug build")]
     [InlineData(TourState.OptionsWaiting)]
-    [InlineData(TourState.PassClip, Skip = "still allocates: up to 500 B in a few frames of the clips")]
-    [InlineData(TourState.FailClip, Skip = "still allocates: about 130 B once, in a debug build")]
+    [InlineData(TourState.PassClip, Skip = "still allocates: up to 500 B once in a debug build, as an option's clip starts")]
+    [InlineData(TourState.FailClip, Skip = "still allocates: about 130 B once in a debug build, as the fail clip starts")]
     [InlineData(TourState.FailRibbon)]
     [InlineData(TourState.CountdownCard, Skip = "still allocates: about 700 B once on the card")]
     [InlineData(TourState.RewardedVideo)]
@@ -136,9 +136,10 @@ public sealed class PlayStateAllocationTests(PlayTourFixture tour) : IClassFixtu
     public void TheMoveToTheNextLevelActivatesTheLevelBuiltAheadInsteadOfBuildingIt()
     {
         // Building Level 2 or 3 in the move's frame takes over 600 KB; activating the one built during
-        // the win popup takes a few tens of kilobytes.
+        // the win popup, with its characters posed and the progress bar's segments kept, a few hundred
+        // bytes. The click that opens the level break's interstitial counts too: the ad's view, about 2 KB.
         BenchCommand.StateFigures f = tour.Figures.States[TourState.NextLevelMove];
         Assert.True(f.Frames > 0, "the tour never moved to a next level");
-        Assert.True(f.WorstBytes < 128 * 1024, $"the move's worst frame allocated {f.WorstBytes} B");
+        Assert.True(f.WorstBytes < 4 * 1024, $"the move's worst frame allocated {f.WorstBytes} B");
     }
 }
