@@ -24,11 +24,12 @@ public enum TextAnchor
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly List<string> _lines = [];
-    private readonly List<float> _widths = [];
-    private readonly List<string> _scratchLines = [];
-    private readonly List<float> _scratchWidths = [];
-    private readonly List<int> _starts = [];
+    // Room for a few lines from the start, so that the first layout of a label makes no garbage.
+    private readonly List<string> _lines = new(4);
+    private readonly List<float> _widths = new(4);
+    private readonly List<string> _scratchLines = new(4);
+    private readonly List<float> _scratchWidths = new(4);
+    private readonly List<int> _starts = new(4);
     private string _content = "";
     private int _visible = -1;
     private int _layoutVersion;
