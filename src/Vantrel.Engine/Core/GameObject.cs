@@ -81,6 +81,7 @@ public sealed class GameObject
 
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        World.TouchUI();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -126,6 +127,7 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
+        World.TouchUI();
         World.OnComponentAdded(component);
         return component;
     }

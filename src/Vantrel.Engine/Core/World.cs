@@ -75,6 +75,15 @@ public sealed partial class World
     /// <summary>Components that are created and not destroyed.</summary>
     public int LiveComponentCount => _live.Count;
 
+    /// <summary>
+    /// Moves on whenever something the UI layout reads may have changed (a rectangle, a UI object's
+    /// position, the hierarchy, what is active or enabled, a text, a layout setting): the layout pass
+    /// skips frames in which it stands still.
+    /// </summary>
+    internal long UIVersion { get; private set; }
+
+    internal void TouchUI() => UIVersion++;
+
     /// <summary>Components created since the world was made (a frame that creates some is building, not steady).</summary>
     public long ComponentsCreated { get; private set; }
 
@@ -224,6 +233,9 @@ public sealed partial class World
 
         MarkDestroying(go);
         _destroyQueue.Add(go);
+
+        // Layout groups leave out children that are going.
+        TouchUI();
     }
 
     /// <summary>Destroys an object now (for tests and scene teardown outside a frame).</summary>

@@ -30,6 +30,12 @@ public sealed class Text : Graphic
     private readonly List<string> _scratchLines = new(4);
     private readonly List<float> _scratchWidths = new(4);
     private readonly List<int> _starts = new(4);
+    private float _fontSize = 40f;
+    private bool _wrap = true;
+    private bool _bestFit;
+    private float _minSize = 10f;
+    private float _maxSize = 40f;
+    private float _lineSpacing = 1f;
     private string _content = "";
     private int _visible = -1;
     private int _layoutVersion;
@@ -58,6 +64,9 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
+    // What a text is laid out from feeds the layout of fitters and groups around it.
+    private void Touch() => GameObjectOrNull?.World.TouchUI();
+
     /// <summary>
     /// The text shown: all of it, or while <see cref="VisibleCharacters"/> holds back the rest, its
     /// start. Setting it shows the whole new text.
@@ -69,6 +78,7 @@ public sealed class Text : Graphic
         {
             _content = value ?? "";
             _visible = -1;
+            Touch();
         }
     }
 
@@ -90,22 +100,70 @@ public sealed class Text : Graphic
         }
     }
 
-    public float FontSize { get; set; } = 40f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            _fontSize = value;
+            Touch();
+        }
+    }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
     /// <summary>Breaks lines at spaces to fit the width (words longer than a line break anywhere).</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => _wrap;
+        set
+        {
+            _wrap = value;
+            Touch();
+        }
+    }
 
     /// <summary>Picks the largest size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
-    public bool BestFit { get; set; }
+    public bool BestFit
+    {
+        get => _bestFit;
+        set
+        {
+            _bestFit = value;
+            Touch();
+        }
+    }
 
-    public float MinSize { get; set; } = 10f;
+    public float MinSize
+    {
+        get => _minSize;
+        set
+        {
+            _minSize = value;
+            Touch();
+        }
+    }
 
-    public float MaxSize { get; set; } = 40f;
+    public float MaxSize
+    {
+        get => _maxSize;
+        set
+        {
+            _maxSize = value;
+            Touch();
+        }
+    }
 
     /// <summary>Line height as a multiple of the size.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set
+        {
+            _lineSpacing = value;
+            Touch();
+        }
+    }
 
     /// <summary>Drops lines that would go below the rectangle.</summary>
     public bool Truncate { get; set; }

@@ -99,11 +99,44 @@ public sealed class UISystem : IFrameSystem
             return;
         }
 
-        LayoutAll();
+        if (LayoutNeeded())
+        {
+            // A pass that itself moved something runs again next frame, until the layout settles.
+            long before = _world.UIVersion;
+            LayoutAll();
+            _settledVersion = _world.UIVersion == before ? before : -1;
+        }
+
         ProcessPointer(_world.Services.Input);
     }
 
-    /// <summary>Lays out every canvas now (also done each frame and before drawing).</summary>
+    // The layout pass runs only when something it reads may have changed since it last settled.
+    private long _settledVersion = -1;
+    private int _laidWidth;
+    private int _laidHeight;
+    private float _laidPixelScale;
+    private float _laidTextScale;
+    private IGraphicsDevice? _laidDevice;
+
+    private bool LayoutNeeded()
+    {
+        Screen screen = _world.Services.Screen;
+        IGraphicsDevice device = _world.Services.Graphics;
+        if (screen.Width != _laidWidth || screen.Height != _laidHeight || screen.PixelScale != _laidPixelScale
+            || screen.TextScale != _laidTextScale || !ReferenceEquals(device, _laidDevice))
+        {
+            _laidWidth = screen.Width;
+            _laidHeight = screen.Height;
+            _laidPixelScale = screen.PixelScale;
+            _laidTextScale = screen.TextScale;
+            _laidDevice = device;
+            return true;
+        }
+
+        return _world.UIVersion != _settledVersion;
+    }
+
+    /// <summary>Lays out every canvas now (also done in each frame where something changed, and before drawing).</summary>
     public void LayoutAll()
     {
         for (int i = 0; i < _canvases.Count; i++)
