@@ -20,7 +20,8 @@ public sealed class AudioMixer
 
     private readonly Lock _gate = new();
     private readonly List<Voice> _voices = [];
-    private readonly List<Tail> _tails = [];
+    // Room for the fades of a busy moment (every voice cut at once), so that a cut never grows it.
+    private readonly List<Tail> _tails = new(32);
 
     public AudioMixer(int sampleRate = DefaultSampleRate)
     {

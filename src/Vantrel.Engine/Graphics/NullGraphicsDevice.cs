@@ -9,4 +9,6 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         new NullTexture(name, pixelWidth, pixelHeight);
 
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 }
