@@ -15,6 +15,22 @@ internal static class WindowRun
     public static int Run(GameSession session, RunOptions options, Action<World> build, TextWriter stderr, bool splash = false)
     {
         var timeline = new StartupTimeline();
+
+        // Art rasterised by an earlier run at the same size is read back instead of drawn again.
+        Vantrel.Engine.Content.DiskCache? keptArt = SvgRasterizer.Cache;
+        SvgRasterizer.Cache = new Vantrel.Engine.Content.DiskCache(Path.Join(GameSession.CacheFolderFor(options), "art"));
+        try
+        {
+            return Run(session, options, build, stderr, splash, timeline);
+        }
+        finally
+        {
+            SvgRasterizer.Cache = keptArt;
+        }
+    }
+
+    private static int Run(GameSession session, RunOptions options, Action<World> build, TextWriter stderr, bool splash, StartupTimeline timeline)
+    {
         World? world = null;
         WindowHost? shown = null;
         bool loadingGone = false;
