@@ -34,6 +34,7 @@ internal static class WindowRun
         World? world = null;
         WindowHost? shown = null;
         bool loadingGone = false;
+        bool backgroundDone = false;
         void FrameShown(int frame)
         {
             // Glyph atlases baked in the background go to the GPU between frames, before text needs them.
@@ -41,6 +42,12 @@ internal static class WindowRun
             if (frame == 1)
             {
                 timeline.Mark("first frame of play");
+            }
+
+            if (!backgroundDone && world is not null && Vantrel.Engine.Audio.AudioContent.PendingRenders == 0 && shown?.Graphics is { FontsBaked: true })
+            {
+                backgroundDone = true;
+                timeline.Mark("sounds and glyphs ready");
             }
 
             if (splash && !loadingGone && world is not null && Vantrel.Korrin.Menu.Instance is { gameLoadingPopup: null })
@@ -82,6 +89,7 @@ internal static class WindowRun
         session.Services.Content.Graphics = session.Services.Graphics;
         session.Services.Content.RasterScale = session.Services.Screen.PixelScale;
         world = session.CreateWorld(build);
+        timeline.Mark("world made");
         if (splash)
         {
             // Something on screen at once; the rest of the game is built behind it.
