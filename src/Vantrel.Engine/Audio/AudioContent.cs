@@ -118,16 +118,22 @@ public static class AudioContent
     /// <summary>Synthesised sounds loaded and not yet rendered (workers render them in the order they were loaded).</summary>
     public static int PendingRenders => RenderQueue.Pending;
 
+    /// <summary>The cache folder's subfolder of rendered samples.</summary>
+    internal const string SoundsCacheFolder = "sounds";
+
+    internal static string SoundKey(SoundDefinition def, string text) =>
+        DiskCache.Key("synthesised sound", def.Name, text, DiskCache.BuildOf(typeof(Synthesizer)));
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, DiskCache> Caches = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The samples of a definition: from the cache folder when an earlier run kept them (keyed by the
     /// definition and the synthesiser's build), else rendered and kept there.
     /// </summary>
-    private static AudioClip RenderOrRead(string? cacheFolder, SoundDefinition def, string text)
+    internal static AudioClip RenderOrRead(string? cacheFolder, SoundDefinition def, string text)
     {
-        DiskCache? cache = cacheFolder is null ? null : Caches.GetOrAdd(cacheFolder, static f => new DiskCache(Path.Join(f, "sounds")));
-        string? key = cache is null ? null : DiskCache.Key("synthesised sound", def.Name, text, DiskCache.BuildOf(typeof(Synthesizer)));
+        DiskCache? cache = cacheFolder is null ? null : Caches.GetOrAdd(cacheFolder, static f => new DiskCache(Path.Join(f, SoundsCacheFolder)));
+        string? key = cache is null ? null : SoundKey(def, text);
         if (cache is not null && cache.TryRead(key!, out byte[] payload, out int length))
         {
             try
