@@ -267,7 +267,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols game text uses.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>(320);
         for (int c = 32; c < 127; c++)
