@@ -7,12 +7,12 @@ namespace Korrin.Boot;
 public static class GameRunner
 {
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
-        RunScene(options, stderr, world => MainSceneBuilder.BuildMain(world, options));
+        RunScene(options, stderr, world => MainSceneBuilder.BuildMain(world, options), splash: true);
 
     public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr, Korrin.Tools.ViewerHold? hold = null) =>
         RunScene(options, stderr, world => Korrin.Tools.SkeletonViewer.Build(world, file, hold));
 
-    internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build)
+    internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build, bool splash = false)
     {
         GameSession opened;
         try
@@ -64,7 +64,7 @@ public static class GameRunner
         build = ForcedCrash.Wrap(options, build);
         try
         {
-            return Ended(options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build, stderr));
+            return Ended(options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build, stderr, splash));
         }
         catch (Exception e)
         {

@@ -445,6 +445,8 @@ public sealed class AudioMixer
         public void Play(AudioClip clip)
         {
             ArgumentNullException.ThrowIfNull(clip);
+            // A clip still being made is finished here, on the caller's thread, never on the audio thread.
+            clip.EnsureReady();
             lock (mixer._gate)
             {
                 ObjectDisposedException.ThrowIf(_disposed, this);

@@ -64,6 +64,13 @@ public sealed class SoundController : Component
             music.PlayOnAwake = false;
             SoundController c = go.AddComponent<SoundController>();
             c.bgSoundSource = music;
+            // Short effects first: synthesised sounds are rendered in the order they are loaded, and a
+            // button may be pressed before any music is due.
+            c.Button = clipByName(GameSounds.Button);
+            c.Ding = clipByName(GameSounds.Ding);
+            c.StageSuccess = clipByName(GameSounds.StageSuccess);
+            c.StageFail = clipByName(GameSounds.StageFail);
+            c.LevelSuccess = clipByName(GameSounds.LevelSuccess);
             var tracks = new List<AudioClip>();
             foreach (string name in GameSounds.Music)
             {
@@ -74,11 +81,6 @@ public sealed class SoundController : Component
             }
 
             c.Listbg = [.. tracks];
-            c.Button = clipByName(GameSounds.Button);
-            c.Ding = clipByName(GameSounds.Ding);
-            c.StageSuccess = clipByName(GameSounds.StageSuccess);
-            c.StageFail = clipByName(GameSounds.StageFail);
-            c.LevelSuccess = clipByName(GameSounds.LevelSuccess);
             return c;
         }
     }
