@@ -63,7 +63,8 @@ public sealed class WindowedKeyboardTests(ITestOutputHelper output)
                 }
 
                 stage = gameplay.currentLevel!.currentStage;
-                int place = row.lstItemChoose.FindIndex(b => b.chooseItem?.clipControl?.clipType.ToString() == clipType && b.GameObject.GetComponentInChildren<ViewAdsButton>(includeInactive: true) is null);
+                // A rewarded option would show a video first; the keys are what this walk is about.
+                int place = row.lstItemChoose.FindIndex(b => b.chooseItem?.clipControl is { } clip && clip.clipType.ToString() == clipType && clip.GetComponent<ClipRewardedController>() is null);
                 Assert.True(place >= 0, $"no {clipType} option without a video");
                 foreach (Func<bool>? step in g.Press((place + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 {
