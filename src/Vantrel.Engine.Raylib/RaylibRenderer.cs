@@ -30,6 +30,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _inFrame;
     private bool _hasFrame;
     private bool _disposed;
+    private DrawBatchCounter<uint> _batches;
+    private FrameStats _stats;
 
     public RaylibRenderer(RaylibGraphicsDevice device) => _device = device;
 
@@ -37,6 +39,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int TargetWidth => _target.Texture.Width;
 
     public int TargetHeight => _target.Texture.Height;
+
+    /// <summary>Draw calls of the last frame, counted as raylib's batch issues them.</summary>
+    public int DrawCalls => _batches.DrawCalls;
+
+    /// <summary>Draw calls of the last frame whose texture differs from the draw call's before.</summary>
+    public int TextureSwitches => _batches.TextureSwitches;
+
+    /// <summary>What the last frame drew, for comparing the window's frames with a bare program's.</summary>
+    public FrameStats Stats => _stats;
 
     /// <summary>How the last frame's canvas sits in the window.</summary>
     public CanvasFit Fit { get; private set; }
@@ -64,6 +75,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _sx = (float)w / Fit.CanvasWidth;
         _sy = (float)h / Fit.CanvasHeight;
         _clipCount = 0;
+        _batches.Reset();
+        _stats = default;
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Colors.Opaque(clear));
@@ -79,6 +92,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        _stats.Quads++;
+        _stats.Coverage += Cover(quadToCanvas);
         Quad(t.Native.Id, quadToCanvas, Colors.Premultiplied(tint));
     }
 
@@ -89,6 +104,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        _stats.Quads++;
+        _stats.Coverage += Cover(quadToCanvas);
         RlColor c = Colors.Premultiplied(tint);
         if (fill >= 1f)
         {
@@ -100,6 +117,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int n = RadialWipe.Build(fill, clockwise, rim);
         Vector2 centre = RadialWipe.Center;
         // Begin resets the texture when the draw mode changes, so the texture is set after it.
+        _batches.Draw(t.Native.Id, PrimitiveKind.Triangles);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(t.Native.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -121,6 +139,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        _stats.Panels++;
+        _stats.PanelCoverage += Cover(quadToCanvas);
         Quad(Rlgl.GetTextureIdDefault(), quadToCanvas, Colors.Premultiplied(color));
     }
 
@@ -135,6 +155,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float w = rect.Width * _sx;
         float h = rect.Height * _sy;
         float r = Math.Clamp(radius * MathF.Min(_sx, _sy), 0f, MathF.Min(w, h) * 0.5f);
+        _stats.Panels++;
+        _stats.PanelCoverage += w * h / ((double)TargetWidth * TargetHeight);
+        _batches.Draw(Rlgl.GetTextureIdDefault(), PrimitiveKind.Triangles);
         RoundedRect(topLeft.X, topLeft.Y, topLeft.X + w, topLeft.Y + h, r, Colors.Premultiplied(color));
     }
 
@@ -227,6 +250,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
         Utf8Scratch utf8 = _device.Utf8;
         utf8.Encode(text);
+        _stats.TextLines++;
+        _batches.Draw(atlas.Font.Texture.Id, PrimitiveKind.Quads);
         fixed (byte* p = utf8.Buffer)
         {
             Raylib.DrawTextEx(atlas.Font, (sbyte*)p, at, pixelSize, pixelSize * atlas.SpacingPerSize, Colors.Premultiplied(color));
@@ -268,6 +293,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _clipCount--;
         if (_clipCount == 0)
         {
+            _batches.Flush();
             Raylib.EndScissorMode();
         }
         else
@@ -386,10 +412,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
     }
 
-    private static void ApplyClip(PixelRect clip) => Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+    private void ApplyClip(PixelRect clip)
+    {
+        _batches.Flush();
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+    }
+
+    /// <summary>The share of the target the quad's bounding box covers.</summary>
+    private double Cover(in Matrix3x2 m)
+    {
+        Vector2 a = ToTarget(Vector2.Transform(Vector2.Zero, m));
+        Vector2 b = ToTarget(Vector2.Transform(Vector2.UnitX, m));
+        Vector2 c = ToTarget(Vector2.Transform(Vector2.One, m));
+        Vector2 d = ToTarget(Vector2.Transform(Vector2.UnitY, m));
+        float w = TargetWidth, h = TargetHeight;
+        float x0 = Math.Clamp(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), 0f, w);
+        float x1 = Math.Clamp(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), 0f, w);
+        float y0 = Math.Clamp(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), 0f, h);
+        float y1 = Math.Clamp(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)), 0f, h);
+        return (x1 - x0) * (double)(y1 - y0) / ((double)w * h);
+    }
 
     private void Quad(uint textureId, in Matrix3x2 m, RlColor c)
     {
+        _batches.Draw(textureId, PrimitiveKind.Quads);
         // Begin resets the texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.SetTexture(textureId);
@@ -421,3 +467,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Vertex(unit, m);
     }
 }
+
+/// <summary>What one frame drew: textured quads, panels (fills and rounded rectangles) and text lines, with the share of the canvas each kind of area covered (2 is twice over).</summary>
+public record struct FrameStats(int Quads, int Panels, int TextLines, double Coverage, double PanelCoverage);

@@ -153,6 +153,19 @@ public static class KorrinCli
         bench.SetAction(p => BenchCommand.Run(Options(p), stdout, stderr));
         root.Subcommands.Add(bench);
 
+        var benchWidth = new Option<int?>("--width") { Description = "Window width in pixels (default 540)", HelpName = "W" };
+        var benchHeight = new Option<int?>("--height") { Description = "Window height in pixels (default 1170)", HelpName = "H" };
+        var benchFrames = new Option<int?>("--steady-frames") { Description = "Frames spent in each steady state (default 300)", HelpName = "N" };
+        var benchWindow = new Command("bench-window", "Measure uncapped window frames per state, with draw calls and texture switches") { benchWidth, benchHeight, benchFrames };
+        benchWindow.SetAction(p => WindowBenchCommand.Run(
+            Options(p),
+            p.GetValue(benchWidth) ?? WindowBenchCommand.Width,
+            p.GetValue(benchHeight) ?? WindowBenchCommand.Height,
+            p.GetValue(benchFrames) ?? 300,
+            stdout,
+            stderr));
+        root.Subcommands.Add(benchWindow);
+
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
