@@ -34,7 +34,13 @@ public static class WindowBenchCommand
         public readonly List<double> PanelCover = new(8192);
     }
 
-    public static int Run(RunOptions run, int width, int height, int steadyFrames, TextWriter stdout, TextWriter stderr)
+    /// <summary>Ends the tour early, once the state the caller waited for is over.</summary>
+    private sealed class TourStopped : Exception
+    {
+    }
+
+    /// <param name="stopAfter">The tour ends when this state is over; null tours one whole level.</param>
+    public static int Run(RunOptions run, int width, int height, int steadyFrames, TourState? stopAfter, TextWriter stdout, TextWriter stderr)
     {
         string data = Path.Join(Path.GetTempPath(), "korrin-bench-window-" + Guid.NewGuid().ToString("N"));
         try
@@ -74,8 +80,15 @@ public static class WindowBenchCommand
             }
 
             long last = Stopwatch.GetTimestamp();
+            TourState? previous = null;
             void Frame(TourState? state)
             {
+                if (stopAfter is { } stop && previous == stop && state != stop)
+                {
+                    throw new TourStopped();
+                }
+
+                previous = state;
                 long begin = Stopwatch.GetTimestamp();
                 host.Frame();
                 long stepped = Stopwatch.GetTimestamp();
@@ -101,7 +114,14 @@ public static class WindowBenchCommand
                 last = now;
             }
 
-            new PlayTour(host, Frame) { SteadyFrames = steadyFrames }.Run(1);
+            try
+            {
+                new PlayTour(host, Frame) { SteadyFrames = steadyFrames }.Run(1);
+            }
+            catch (TourStopped)
+            {
+            }
+
             var inv = CultureInfo.InvariantCulture;
             stdout.WriteLine(string.Create(inv, $"window {renderer.Fit.WindowWidth} x {renderer.Fit.WindowHeight}, uncapped; medians per frame"));
             stdout.WriteLine($"{"state",-20} {"frames",7} {"ms med",8} {"ms p99",8} {"step ms",8} {"draws",6} {"tex sw",6} {"quads",6} {"panels",6} {"texts",6} {"cover",6} {"p.cov",6}");
