@@ -27,9 +27,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Opaque pictures covering at least this share of the canvas are drawn without blending.</summary>
     private const double UnblendedCover = 0.25;
 
+    /// <summary>How far ahead a draw may be pulled to join the batch before it.</summary>
+    private const int ReorderReach = 32;
+
     private readonly RaylibGraphicsDevice _device;
     private Command[] _commands = new Command[256];
     private int _count;
+    private int[] _order = new int[256];
+    private bool[] _emitted = new bool[256];
+    private RectF[] _bounds = new RectF[256];
+    private readonly RectF[] _skipped = new RectF[ReorderReach];
     private PixelRect[] _clips = new PixelRect[16];
     private int _clipCount;
     private int _windowWidth;
@@ -353,7 +360,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lastPage = null;
         DrawBatchCounter<uint> saved = _batches;
         _batches.Reset();
-        int first = FirstVisible();
+        int drawn = Order(FirstVisible());
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Nothing falls outside the area, whatever the draws' coordinates.
@@ -363,15 +370,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.ClearColor(_clear.R, _clear.G, _clear.B, 255);
         Rlgl.ClearScreenBuffers();
         bool blending = true;
-        for (int i = 0; i < _count; i++)
+        for (int k = 0; k < drawn; k++)
         {
-            ref Command c = ref _commands[i];
-            if (i < first && c.Op is not (Op.Clip or Op.NoClip))
-            {
-                continue;
-            }
-
-            bool unblended = c.Op == Op.Texture && c.Texture!.Opaque && c.Color.A == 255 && Cover(c.M) >= UnblendedCover;
+            ref Command c = ref _commands[_order[k]];
+            bool unblended = c.Unblended;
             if (unblended == blending)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -429,6 +431,166 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!countDraws)
         {
             _batches = saved;
+        }
+    }
+
+    /// <summary>
+    /// Puts the draws from <paramref name="first"/> on in the order they are issued: each draw is followed
+    /// by later ones from the same texture that overlap none of the draws they jump over, since draws that
+    /// do not overlap can go in either order without changing a pixel. Clips and unblended pictures are
+    /// not crossed. Returns how many draws there are in <see cref="_order"/>.
+    /// </summary>
+    private int Order(int first)
+    {
+        int n = _count;
+        if (_order.Length < n)
+        {
+            _order = new int[Math.Max(n, _order.Length * 2)];
+            _emitted = new bool[_order.Length];
+            _bounds = new RectF[_order.Length];
+        }
+
+        for (int i = first; i < n; i++)
+        {
+            ref Command c = ref _commands[i];
+            c.Unblended = c.Op == Op.Texture && c.Texture!.Opaque && c.Color.A == 255 && Cover(c.M) >= UnblendedCover;
+            _bounds[i] = Bounds(ref c);
+            _emitted[i] = false;
+        }
+
+        int count = 0;
+        RaylibAtlasPage? page = null;
+        for (int i = first; i < n; i++)
+        {
+            if (_emitted[i])
+            {
+                continue;
+            }
+
+            _emitted[i] = true;
+            _order[count++] = i;
+            ref Command head = ref _commands[i];
+            if (IsBarrier(ref head))
+            {
+                continue;
+            }
+
+            // The texture the run is drawn from, and whether fills can join it.
+            uint key;
+            bool onPage;
+            switch (head.Op)
+            {
+                case Op.Texture or Op.Radial:
+                    key = head.Texture!.Native.Id;
+                    page = head.Texture.AtlasPage;
+                    onPage = page is not null;
+                    break;
+                case Op.Text:
+                    key = FontId(head.Value);
+                    page = null;
+                    onPage = false;
+                    break;
+                default:
+                    onPage = page is not null;
+                    key = page?.Native.Id ?? 0;
+                    break;
+            }
+
+            int skipped = 0;
+            for (int j = i + 1; j < n && j <= i + ReorderReach; j++)
+            {
+                if (_emitted[j])
+                {
+                    continue;
+                }
+
+                ref Command c = ref _commands[j];
+                if (IsBarrier(ref c))
+                {
+                    break;
+                }
+
+                bool same = c.Op switch
+                {
+                    Op.Texture or Op.Radial => c.Texture!.Native.Id == key,
+                    Op.Text => !onPage && FontId(c.Value) == key,
+                    _ => onPage,
+                };
+                if (same && !Overlaps(_bounds[j], skipped))
+                {
+                    _emitted[j] = true;
+                    _order[count++] = j;
+                }
+                else
+                {
+                    _skipped[skipped++] = _bounds[j];
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private static bool IsBarrier(ref Command c) => c.Op is Op.Clip or Op.NoClip || c.Unblended;
+
+    private bool Overlaps(RectF r, int skipped)
+    {
+        for (int k = 0; k < skipped; k++)
+        {
+            RectF s = _skipped[k];
+            if (r.X < s.XMax && s.X < r.XMax && r.Y < s.YMax && s.Y < r.YMax)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private uint FontId(float fontSize) => _device.PickAtlas(fontSize * _sy).Font.Texture.Id;
+
+    /// <summary>Where a draw can touch, in area pixels (y down), with a pixel to spare for filtering and feathered rims.</summary>
+    private RectF Bounds(ref Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.Texture or Op.Radial or Op.Fill:
+                {
+                    Vector2 a = ToArea(Vector2.Transform(Vector2.Zero, c.M));
+                    Vector2 b = ToArea(Vector2.Transform(Vector2.UnitX, c.M));
+                    Vector2 d = ToArea(Vector2.Transform(Vector2.One, c.M));
+                    Vector2 e = ToArea(Vector2.Transform(Vector2.UnitY, c.M));
+                    float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X));
+                    float x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));
+                    float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y));
+                    float y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y));
+                    return new RectF(x0 - 1f, y0 - 1f, x1 - x0 + 2f, y1 - y0 + 2f);
+                }
+
+            case Op.RoundedRect:
+                {
+                    Vector2 topLeft = ToArea(new Vector2(c.Rect.X, c.Rect.YMax));
+                    return new RectF(topLeft.X - 1f, topLeft.Y - 1f, (c.Rect.Width * _sx) + 2f, (c.Rect.Height * _sy) + 2f);
+                }
+
+            case Op.Text:
+                {
+                    float pixelSize = c.Value * _sy;
+                    ref readonly FontAtlas atlas = ref _device.PickAtlas(pixelSize);
+                    _device.Utf8.Encode(c.Text!);
+                    Vector2 size;
+                    fixed (byte* p = _device.Utf8.Buffer)
+                    {
+                        size = Raylib.MeasureTextEx(atlas.Font, (sbyte*)p, pixelSize, pixelSize * atlas.SpacingPerSize);
+                    }
+
+                    // Glyphs may reach past the measured box (accents, descenders, italics' overhang).
+                    Vector2 at = ToArea(c.M.Translation);
+                    return new RectF(at.X - (pixelSize * 0.5f) - 1f, at.Y - (pixelSize * 0.5f) - 1f, size.X + pixelSize + 2f, size.Y + pixelSize + 2f);
+                }
+
+            default:
+                return default;
         }
     }
 
@@ -695,6 +857,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         public Op Op;
         public bool Clockwise;
+        public bool Unblended;
         public RlColor Color;
         public float Value;
         public RaylibTexture? Texture;
