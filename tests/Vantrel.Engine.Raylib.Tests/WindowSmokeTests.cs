@@ -190,6 +190,36 @@ public sealed class WindowSmokeTests
         AssertNear(bars, window.GetPixel(fit.OffsetX / 2, window.Height / 2));
         AssertNear(bars, window.GetPixel(fit.OffsetX + fit.AreaWidth + ((window.Width - fit.OffsetX - fit.AreaWidth) / 2), 10));
         AssertNear(Color.FromHex("#0000ff"), window.GetPixel(fit.OffsetX + 2, fit.OffsetY + 2));
+
+        // Batching may move a draw only past draws it does not overlap.
+        world.Overlays.Clear();
+        world.Overlays.Add(new Layered(red, green));
+        Raylib_cs.Raylib.BeginDrawing();
+        world.Render(renderer);
+        renderer.Present(bars);
+        Raylib_cs.Raylib.EndDrawing();
+        // Red and the red moved past the text, the text, then green on top of it: three draw calls.
+        Assert.Equal(3, renderer.DrawCalls);
+        Assert.True(renderer.SaveCanvasPng(shotFile));
+        using SKBitmap layered = SKBitmap.Decode(shotFile);
+        float k = layered.Height / 2340f;
+        int TextOver(float x0, float x1)
+        {
+            int n = 0;
+            for (int y = (int)((2340 - 1000) * k); y < (int)((2340 - 900) * k); y++)
+            {
+                for (int x = (int)(x0 * k); x < (int)(x1 * k); x++)
+                {
+                    SKColor c = layered.GetPixel(x, y);
+                    n += c.Red > 200 && c.Green > 200 && c.Blue > 200 ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+
+        Assert.True(TextOver(100, 500) > 50, "the text is not over the red square drawn before it");
+        Assert.Equal(0, TextOver(600, 1000));
     }
 
     private static void SkipWithoutDisplay() =>
@@ -286,6 +316,23 @@ public sealed class WindowSmokeTests
 
             Matrix3x2 turned = Matrix3x2.CreateScale(300f) * Matrix3x2.CreateRotation(0.5f) * Matrix3x2.CreateTranslation(700.2f, 300.7f);
             renderer.DrawTexture(texture, turned, Color.White);
+        }
+    }
+
+    /// <summary>
+    /// A red square, white text over it and on to the right, a second red square away from both, then a
+    /// green square over the text's right half.
+    /// </summary>
+    private sealed class Layered(ITexture red, ITexture green) : IOverlayDrawable
+    {
+        public int OverlayOrder => 0;
+
+        public void DrawOverlay(IRenderer renderer)
+        {
+            renderer.DrawTexture(red, Matrix3x2.CreateScale(400) * Matrix3x2.CreateTranslation(100, 800), Color.White);
+            renderer.DrawText("WWWWWWWWWWWWWWWW", new Vector2(100, 1000), 100, Color.White);
+            renderer.DrawTexture(red, Matrix3x2.CreateScale(300) * Matrix3x2.CreateTranslation(100, 1500), Color.White);
+            renderer.DrawTexture(green, Matrix3x2.CreateScale(400) * Matrix3x2.CreateTranslation(600, 800), Color.White);
         }
     }
 
