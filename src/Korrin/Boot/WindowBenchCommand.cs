@@ -135,6 +135,8 @@ public static class WindowBenchCommand
                 stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Ms.Count,7} {Percentile(f.Ms, 0.5),8:F3} {Percentile(f.Ms, 0.99),8:F3} {Percentile(f.StepMs, 0.5),8:F3} {Percentile(f.Draws, 0.5),6} {Percentile(f.Switches, 0.5),6} {Percentile(f.Quads, 0.5),6} {Percentile(f.Panels, 0.5),6} {Percentile(f.Texts, 0.5),6} {Percentile(f.Cover, 0.5),6:F2} {Percentile(f.PanelCover, 0.5),6:F2}"));
             }
 
+            RaylibGraphicsDevice device = window.Graphics!;
+            stdout.WriteLine(string.Create(inv, $"textures: {device.TextureCount} pictures, {device.AtlasPageCount} atlas pages of {RaylibGraphicsDevice.PageSize} x {RaylibGraphicsDevice.PageSize}"));
             world.Shutdown();
             return 0;
         }
