@@ -84,30 +84,41 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Pages made so far.</summary>
     public int AtlasPageCount => _pages.Count;
 
+    /// <summary>Pixels of the pages that pictures (with their gutters) fill.</summary>
+    public long AtlasPixelsUsed { get; private set; }
+
     /// <summary>
-    /// Packs the picture into the newest atlas page, or a new one when it is full; a picture too large
-    /// for a page gets a texture of its own.
+    /// Packs the picture into the first atlas page with room, or a new one; a picture larger than half a
+    /// page (a background) gets a texture of its own, as it would leave most of a page empty.
     /// </summary>
     private RaylibTexture Place(string name, SKBitmap bitmap)
     {
         int w = bitmap.Width;
         int h = bitmap.Height;
         bool opaque = IsOpaque(bitmap);
-        RaylibAtlasPage? page = _pages.Count > 0 ? _pages[^1] : null;
-        AtlasSlot slot = default;
-        if (page is null || !page.Packer.TryPlace(w, h, out slot))
+        if (!AtlasPacker.BelongsOnPage(w, h, PageSize))
         {
-            var packer = new AtlasPacker(PageSize);
-            if (!packer.Fits(w, h))
-            {
-                return new RaylibTexture(name, Sampled(Upload(bitmap)), opaque);
-            }
+            return new RaylibTexture(name, Sampled(Upload(bitmap)), opaque);
+        }
 
-            page = NewPage(packer);
-            packer.TryPlace(w, h, out slot);
+        RaylibAtlasPage? page = null;
+        AtlasSlot slot = default;
+        for (int i = 0; i < _pages.Count && page is null; i++)
+        {
+            if (_pages[i].Packer.TryPlace(w, h, out slot))
+            {
+                page = _pages[i];
+            }
+        }
+
+        if (page is null)
+        {
+            page = NewPage(new AtlasPacker(PageSize));
+            page.Packer.TryPlace(w, h, out slot);
         }
 
         CopyWithGutter(page, slot, (byte*)bitmap.GetPixels(), bitmap.RowBytes);
+        AtlasPixelsUsed += (long)(w + (2 * AtlasPacker.Gutter)) * (h + (2 * AtlasPacker.Gutter));
         return new RaylibTexture(name, page, slot, opaque);
     }
 

@@ -136,7 +136,7 @@ public static class WindowBenchCommand
             }
 
             RaylibGraphicsDevice device = window.Graphics!;
-            stdout.WriteLine(string.Create(inv, $"textures: {device.TextureCount} pictures, {device.AtlasPageCount} atlas pages of {RaylibGraphicsDevice.PageSize} x {RaylibGraphicsDevice.PageSize}"));
+            stdout.WriteLine(string.Create(inv, $"textures: {device.TextureCount} pictures, {device.AtlasPageCount} atlas pages of {RaylibGraphicsDevice.PageSize} x {RaylibGraphicsDevice.PageSize}, {(device.AtlasPageCount == 0 ? 0 : 100.0 * device.AtlasPixelsUsed / ((double)device.AtlasPageCount * RaylibGraphicsDevice.PageSize * RaylibGraphicsDevice.PageSize)):F0}% of their pixels used"));
             world.Shutdown();
             return 0;
         }

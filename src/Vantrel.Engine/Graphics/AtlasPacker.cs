@@ -26,6 +26,13 @@ public sealed class AtlasPacker
     /// <summary>Width and height of the page in pixels.</summary>
     public int Size { get; }
 
+    /// <summary>
+    /// Whether a picture is small enough to share a page of <paramref name="pageSize"/>: no more than half
+    /// of it each way with its gutter. A larger one (a background) would leave most of a page empty.
+    /// </summary>
+    public static bool BelongsOnPage(int width, int height, int pageSize) =>
+        width > 0 && height > 0 && width + (2 * Gutter) <= pageSize / 2 && height + (2 * Gutter) <= pageSize / 2;
+
     /// <summary>Whether a picture of this size could go on an empty page.</summary>
     public bool Fits(int width, int height) =>
         width > 0 && height > 0 && width + (2 * Gutter) <= Size && height + (2 * Gutter) <= Size;

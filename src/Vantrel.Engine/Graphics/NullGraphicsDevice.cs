@@ -4,8 +4,9 @@ namespace Vantrel.Engine.Graphics;
 
 /// <summary>
 /// Headless graphics: textures that only know their size, text measured at a fixed advance. Textures are
-/// placed on atlas pages as the window's device would place them, without pixels, so that the draw
-/// calls a frame would need can be counted headless.
+/// placed on atlas pages as the window's device places them (the first page with room; one larger than
+/// half a page stands alone), without pixels, so that the draw calls a frame would need can be counted
+/// headless.
 /// </summary>
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
@@ -16,21 +17,23 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public ITexture CreateSvgTexture(string name, string svgText, int pixelWidth, int pixelHeight)
     {
-        HeadlessAtlasPage? page = null;
-        if (_pages.Count == 0 || !_pages[^1].Packer.TryPlace(pixelWidth, pixelHeight, out _))
+        if (!AtlasPacker.BelongsOnPage(pixelWidth, pixelHeight, PageSize))
         {
-            var packer = new AtlasPacker(PageSize);
-            if (packer.TryPlace(pixelWidth, pixelHeight, out _))
-            {
-                page = new HeadlessAtlasPage(_pages.Count);
-                _pages.Add((page, packer));
-            }
-        }
-        else
-        {
-            page = _pages[^1].Page;
+            return new NullTexture(name, pixelWidth, pixelHeight);
         }
 
+        for (int i = 0; i < _pages.Count; i++)
+        {
+            if (_pages[i].Packer.TryPlace(pixelWidth, pixelHeight, out _))
+            {
+                return new NullTexture(name, pixelWidth, pixelHeight, _pages[i].Page);
+            }
+        }
+
+        var packer = new AtlasPacker(PageSize);
+        packer.TryPlace(pixelWidth, pixelHeight, out _);
+        var page = new HeadlessAtlasPage(_pages.Count);
+        _pages.Add((page, packer));
         return new NullTexture(name, pixelWidth, pixelHeight, page);
     }
 

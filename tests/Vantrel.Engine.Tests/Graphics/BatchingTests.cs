@@ -39,8 +39,10 @@ public class BatchingTests
         var device = new NullGraphicsDevice();
         ITexture a = device.CreateSvgTexture("a", "", 100, 100);
         ITexture b = device.CreateSvgTexture("b", "", 300, 40);
-        ITexture huge = device.CreateSvgTexture("huge", "", NullGraphicsDevice.PageSize + 1, 10);
+        ITexture huge = device.CreateSvgTexture("huge", "", NullGraphicsDevice.PageSize / 2, 10);
+        ITexture small = device.CreateSvgTexture("small", "", 20, 20);
         Assert.Same(a.Page, b.Page);
+        Assert.Same(a.Page, small.Page);
         Assert.Same(huge, huge.Page);
 
         var r = new RecordingRenderer();
@@ -109,12 +111,19 @@ public class BatchingTests
     }
 
     [Fact]
-    public void AFullPageRefusesAndTheDeviceStartsAnother()
+    public void AFullPageRefusesAndTheDeviceStartsAnotherWhileSmallPicturesStillFillTheFirst()
     {
         var device = new NullGraphicsDevice();
         int side = (NullGraphicsDevice.PageSize / 2) - (2 * AtlasPacker.Gutter);
-        ITexture[] quarters = [.. Enumerable.Range(0, 5).Select(i => device.CreateSvgTexture($"q{i}", "", side, side))];
-        Assert.All(quarters.Take(4), q => Assert.Same(quarters[0].Page, q.Page));
-        Assert.NotSame(quarters[0].Page, quarters[4].Page);
+        ITexture[] quarters = [.. Enumerable.Range(0, 3).Select(i => device.CreateSvgTexture($"q{i}", "", side, side))];
+        ITexture small = device.CreateSvgTexture("small", "", 30, 30);
+        // Too wide for what is left beside the small one: a new page.
+        ITexture last = device.CreateSvgTexture("last", "", side, side);
+        ITexture later = device.CreateSvgTexture("later", "", 30, 30);
+        Assert.All(quarters, q => Assert.Same(quarters[0].Page, q.Page));
+        Assert.Same(quarters[0].Page, small.Page);
+        Assert.NotSame(quarters[0].Page, last.Page);
+        // The first page still has room for small pictures, and they go there.
+        Assert.Same(quarters[0].Page, later.Page);
     }
 }
