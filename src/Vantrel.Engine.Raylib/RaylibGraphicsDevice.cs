@@ -30,6 +30,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly List<RaylibAtlasPage> _pages = [];
     private readonly Utf8Scratch _utf8 = new();
     private FontAtlas[] _atlases = [];
+    private FontLadder? _ladder;
     private bool _disposed;
 
     /// <param name="log">Where failed art and a missing font are reported.</param>
@@ -216,6 +217,28 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> window pixels with.</summary>
     internal ref readonly FontAtlas PickAtlas(float pixelSize)
     {
+        if (_ladder is { } ladder)
+        {
+            ReadOnlySpan<int> sizes = ladder.Sizes;
+            int pick = sizes.Length - 1;
+            for (int i = 0; i < sizes.Length - 1; i++)
+            {
+                if (sizes[i] >= pixelSize)
+                {
+                    pick = i;
+                    break;
+                }
+            }
+
+            if (ladder.TryUpload(pick))
+            {
+                return ref ladder.At(pick);
+            }
+
+            // A size whose glyphs could not be made: the built-in font from then on.
+            FallBackToBuiltIn($"{FontFile}: error: the font could not be loaded; using the built-in font");
+        }
+
         FontAtlas[] atlases = _atlases;
         for (int i = 0; i < atlases.Length - 1; i++)
         {
@@ -227,6 +250,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         return ref atlases[^1];
     }
+
+    /// <summary>Hands the glyph atlases finished in the background to the GPU; false once all are there.</summary>
+    public bool UploadBakedFonts()
+    {
+        if (_ladder is not { } ladder || ladder.IsComplete)
+        {
+            return false;
+        }
+
+        ladder.UploadFinished();
+        return !ladder.IsComplete;
+    }
+
+    /// <summary>Whether the glyph atlases are all made (uploaded or ready to be).</summary>
+    public bool FontsBaked => _ladder is null || _ladder.IsBaked;
 
     /// <summary>Unloads every texture and the font atlases; call before closing the window.</summary>
     public void Dispose()
@@ -249,6 +287,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         _pages.Clear();
+        _ladder?.Dispose();
+        _ladder = null;
         for (int i = 0; i < _atlases.Length; i++)
         {
             if (_atlases[i].OwnsFont)
@@ -301,41 +341,26 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (path is not null && SystemFont.IsLoadableFont(path))
         {
-            int[] codepoints = Codepoints();
-            var loaded = new List<FontAtlas>(AtlasSizes.Length);
-            foreach (int size in AtlasSizes)
+            _ladder = FontLadder.Start(path, AtlasSizes, Codepoints());
+            if (_ladder is not null)
             {
-                // Small atlases warn about glyphs taller than the size (accents on capitals); that is expected.
-                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                Font f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                if (!Raylib.IsFontValid(f) || f.Texture.Id == 0 || f.GlyphCount == 0)
-                {
-                    for (int i = 0; i < loaded.Count; i++)
-                    {
-                        Raylib.UnloadFont(loaded[i].Font);
-                    }
-
-                    loaded.Clear();
-                    _log.Engine(LogLevel.Warning, $"{path}: error: the font could not be loaded; using the built-in font");
-                    break;
-                }
-
-                Premultiply(ref f, TextureFilter.Bilinear, unloadOriginal: true);
-                loaded.Add(new FontAtlas(f, size, 0f, OwnsFont: true));
-            }
-
-            if (loaded.Count > 0)
-            {
-                _atlases = [.. loaded];
                 FontFile = path;
                 return;
             }
+
+            FallBackToBuiltIn($"{path}: error: the font could not be loaded; using the built-in font");
+            return;
         }
-        else
-        {
-            _log.Engine(LogLevel.Warning, "no sans-serif font found through fontconfig; using the built-in font");
-        }
+
+        FallBackToBuiltIn("no sans-serif font found through fontconfig; using the built-in font");
+    }
+
+    private void FallBackToBuiltIn(string warning)
+    {
+        _ladder?.Dispose();
+        _ladder = null;
+        FontFile = null;
+        _log.Engine(LogLevel.Warning, warning);
 
         // The built-in pixel font: one small atlas, scaled with whole pixels to stay legible.
         Font builtIn = Raylib.GetFontDefault();
@@ -362,7 +387,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols game text uses.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>(320);
         for (int c = 32; c < 127; c++)

@@ -11,7 +11,13 @@ namespace Vantrel.Engine.RaylibBackend;
 /// <see cref="Update"/> hands the frame everything latched since the last one, once, before the world
 /// steps, with the same fit the renderer draws with, so the pointer lands where things are drawn.
 /// </summary>
-public sealed class RaylibInput : IInput
+/// <remarks>
+/// Keys come from raylib's queue, which holds every press. The mouse has no queue: a click whose press
+/// and release fall inside one poll leaves no trace in raylib. Where the display server can report raw
+/// button events (<see cref="X11RawButtons"/>), those are matched against the releases raylib saw, and
+/// each click raylib lost becomes a click at the current pointer, one per frame.
+/// </remarks>
+public sealed class RaylibInput : IInput, IDisposable
 {
     private const float StickThreshold = 0.5f;
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
@@ -22,9 +28,24 @@ public sealed class RaylibInput : IInput
     private readonly bool[] _padLatched = new bool[PadMap.Length];
     private readonly bool[] _padPressed = new bool[PadMap.Length];
     private readonly bool[] _stickWas = new bool[PadMap.Length];
+    private readonly X11RawButtons? _rawButtons;
+    private readonly LostClickLedger _ledger = new();
     private bool _pressLatched;
     private bool _releaseLatched;
     private float _wheelLatched;
+    private int _clicksOwed;
+
+    /// <param name="rawButtons">A source of every button press and release, however short; null where there is none.</param>
+    public RaylibInput(X11RawButtons? rawButtons = null)
+    {
+        _rawButtons = rawButtons;
+    }
+
+    /// <summary>Whether clicks shorter than a poll are caught (a raw button source is listening).</summary>
+    public bool CatchesShortClicks => _rawButtons is not null;
+
+    /// <summary>Clicks raylib lost that were found and handed to the game so far.</summary>
+    public long RecoveredClicks { get; private set; }
 
     public Vector2? PointerPosition { get; private set; }
 
@@ -65,6 +86,25 @@ public sealed class RaylibInput : IInput
         _pressLatched |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         _releaseLatched |= Raylib.IsMouseButtonReleased(MouseButton.Left);
         _wheelLatched += Raylib.GetMouseWheelMove();
+        if (_rawButtons is not null)
+        {
+            double now = Raylib.GetTime();
+            while (_rawButtons.TryTake(out bool press, out bool overWindow))
+            {
+                if (press)
+                {
+                    _ledger.RawPress(overWindow);
+                }
+                else
+                {
+                    _ledger.RawRelease(now);
+                }
+            }
+
+            int lost = _ledger.Poll(Raylib.IsMouseButtonDown(MouseButton.Left), now);
+            _clicksOwed += lost;
+            RecoveredClicks += lost;
+        }
 
         if (!Raylib.IsGamepadAvailable(0))
         {
@@ -88,12 +128,21 @@ public sealed class RaylibInput : IInput
         }
     }
 
-    /// <summary>Reads this frame's pointer through <paramref name="fit"/> and takes over what was latched.</summary>
+    /// <summary>
+    /// Reads this frame's pointer through <paramref name="fit"/> and takes over what was latched (the host
+    /// has latched after its last poll).
+    /// </summary>
     /// <param name="fit">Where the canvas sits in the window's framebuffer.</param>
     /// <param name="pointerScale">Framebuffer pixels per unit of the mouse position (above 1 on some high-DPI screens).</param>
     public void Update(in CanvasFit fit, Vector2 pointerScale)
     {
-        Latch();
+        if (_clicksOwed > 0 && !_pressLatched)
+        {
+            _clicksOwed--;
+            _pressLatched = true;
+            _releaseLatched = true;
+        }
+
         Vector2 window = Raylib.GetMousePosition() * pointerScale;
         WindowPointer = window;
         PointerPosition = Raylib.IsCursorOnScreen() && fit.TryWindowToCanvas(window, out Vector2 canvas) ? canvas : null;
@@ -109,6 +158,8 @@ public sealed class RaylibInput : IInput
         Array.Copy(_padLatched, _padPressed, _padLatched.Length);
         Array.Clear(_padLatched);
     }
+
+    public void Dispose() => _rawButtons?.Dispose();
 
     public bool IsKeyDown(Key key) => TryMap(key, out KeyboardKey k) && Raylib.IsKeyDown(k);
 

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Svg;
 using Svg.Model;
 using Svg.Skia;
+using Vantrel.Engine.Content;
 using Vantrel.Engine.Graphics;
 
 namespace Vantrel.Engine.RaylibBackend;
@@ -280,11 +281,20 @@ public static class SvgRasterizer
 
     private static string Shorten(string s) => s.Length <= 80 ? s : string.Concat(s.AsSpan(0, 77), "...");
 
+    /// <summary>Where rasterised pixels are kept between runs (the window's art); null keeps none.</summary>
+    public static DiskCache? Cache { get; set; }
+
     /// <summary>
     /// Rasterises to a premultiplied RGBA8888 bitmap of exactly the given size, the picture scaled to fill
     /// it. Null with a reason when the text is refused or cannot be drawn. The caller owns the bitmap.
+    /// Pixels kept in <see cref="Cache"/> from an earlier run are used when the same text was drawn at
+    /// the same size by the same build.
     /// </summary>
-    public static SKBitmap? Rasterize(string svgText, int pixelWidth, int pixelHeight, out string? error)
+    public static SKBitmap? Rasterize(string svgText, int pixelWidth, int pixelHeight, out string? error) =>
+        Rasterize(svgText, pixelWidth, pixelHeight, Cache, out error);
+
+    /// <summary>As <see cref="Rasterize(string, int, int, out string?)"/>, with the given cache (null for none).</summary>
+    public static SKBitmap? Rasterize(string svgText, int pixelWidth, int pixelHeight, DiskCache? cache, out string? error)
     {
         if (pixelWidth <= 0 || pixelHeight <= 0 || (long)pixelWidth * pixelHeight > MaxPixels)
         {
@@ -292,6 +302,102 @@ public static class SvgRasterizer
             return null;
         }
 
+        string? key = null;
+        if (cache is not null)
+        {
+            key = CacheKey(svgText, pixelWidth, pixelHeight);
+            if (FromCache(cache, key, pixelWidth, pixelHeight) is { } kept)
+            {
+                error = null;
+                return kept;
+            }
+        }
+
+        SKBitmap? bitmap = Draw(svgText, pixelWidth, pixelHeight, out error);
+        if (bitmap is not null && key is not null)
+        {
+            ToCache(cache!, key, bitmap);
+        }
+
+        return bitmap;
+    }
+
+    // The text, the size and every piece of code that shapes the pixels.
+    private static string CacheKey(string svgText, int pixelWidth, int pixelHeight) => DiskCache.Key(
+        "svg raster",
+        svgText,
+        pixelWidth.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        pixelHeight.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        DiskCache.BuildOf(typeof(SvgRasterizer)),
+        DiskCache.BuildOf(typeof(SKBitmap)),
+        DiskCache.BuildOf(typeof(SKSvg)),
+        SkiaSharpVersion.Native.ToString());
+
+    // Entry: width, height, then the rows tightly packed.
+    private static unsafe SKBitmap? FromCache(DiskCache cache, string key, int pixelWidth, int pixelHeight)
+    {
+        if (!cache.TryRead(key, out byte[] payload, out int length))
+        {
+            return null;
+        }
+
+        try
+        {
+            int rowBytes = pixelWidth * 4;
+            if (length != 8 + ((long)rowBytes * pixelHeight)
+                || BitConverter.ToInt32(payload, 0) != pixelWidth || BitConverter.ToInt32(payload, 4) != pixelHeight)
+            {
+                return null;
+            }
+
+            var bitmap = new SKBitmap(new SKImageInfo(pixelWidth, pixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+            byte* dst = (byte*)bitmap.GetPixels();
+            fixed (byte* src = payload)
+            {
+                for (int y = 0; y < pixelHeight; y++)
+                {
+                    Buffer.MemoryCopy(src + 8 + ((long)y * rowBytes), dst + ((long)y * bitmap.RowBytes), rowBytes, rowBytes);
+                }
+            }
+
+            return bitmap;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(payload);
+        }
+    }
+
+    private static unsafe void ToCache(DiskCache cache, string key, SKBitmap bitmap)
+    {
+        int w = bitmap.Width;
+        int h = bitmap.Height;
+        int rowBytes = w * 4;
+        int length = 8 + (rowBytes * h);
+        byte[] payload = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            BitConverter.TryWriteBytes(payload.AsSpan(0, 4), w);
+            BitConverter.TryWriteBytes(payload.AsSpan(4, 4), h);
+            byte* src = (byte*)bitmap.GetPixels();
+            fixed (byte* dst = payload)
+            {
+                for (int y = 0; y < h; y++)
+                {
+                    Buffer.MemoryCopy(src + ((long)y * bitmap.RowBytes), dst + 8 + ((long)y * rowBytes), rowBytes, rowBytes);
+                }
+            }
+
+            cache.Write(key, payload.AsSpan(0, length));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(payload);
+        }
+    }
+
+    private static SKBitmap? Draw(string svgText, int pixelWidth, int pixelHeight, out string? error)
+    {
         if (!IsSafe(svgText, out error))
         {
             return null;

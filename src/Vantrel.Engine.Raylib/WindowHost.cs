@@ -36,6 +36,9 @@ public sealed record WindowHostOptions
 
     /// <summary>Draws as fast as the machine allows, without the frame cap, and keeps each frame's time, to measure it.</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Called after each frame is shown, with the frames shown so far (start-up is timed by it).</summary>
+    public Action<int>? FrameShown { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL context).</summary>
@@ -182,7 +185,11 @@ public sealed class WindowHost : IDisposable
 
         _device = new RaylibGraphicsDevice(_log, services.Screen, _options.FontFile);
         _renderer = new RaylibRenderer(_device);
-        _input = new RaylibInput();
+        X11RawButtons? rawButtons = X11RawButtons.TryStart(out string noRawButtons);
+        _log.Engine(LogLevel.Info, rawButtons is not null
+            ? "input: clicks shorter than an event poll are caught from the X server's raw button events"
+            : $"input: clicks shorter than an event poll may be lost ({noRawButtons})");
+        _input = new RaylibInput(rawButtons);
         _services = services;
         services.Graphics = _device;
         services.Input = _input;
@@ -244,6 +251,25 @@ public sealed class WindowHost : IDisposable
         return exitCode;
     }
 
+    /// <summary>
+    /// Draws one frame of the world as it stands, without stepping it or counting it as a frame of the
+    /// run: a loading screen shown while the rest of the game is built.
+    /// </summary>
+    public void ShowFrame(World world)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_open || _renderer is null)
+        {
+            throw new InvalidOperationException("Open must be called before ShowFrame");
+        }
+
+        Raylib.BeginDrawing();
+        world.Render(_renderer);
+        _renderer.Present(_options.BarColor);
+        Raylib.EndDrawing();
+        Raylib.PollInputEvents();
+    }
+
     /// <summary>Ends the loop after the current frame, as closing the window does.</summary>
     public void RequestClose() => _closeRequested = true;
 
@@ -255,6 +281,7 @@ public sealed class WindowHost : IDisposable
         }
 
         _disposed = true;
+        _input?.Dispose();
         _renderer?.Dispose();
         _device?.Dispose();
         if (_open)
@@ -314,6 +341,7 @@ public sealed class WindowHost : IDisposable
             renderer.Present(_options.BarColor);
             Raylib.EndDrawing();
             FrameCount++;
+            _options.FrameShown?.Invoke(FrameCount);
             if (_options.Uncapped)
             {
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -12,6 +12,16 @@ public static unsafe class WindowIcon
     /// <summary>Sets the icon of the open window; a file that cannot be drawn is reported and left out.</summary>
     public static void Apply(string svgFile, EngineLog log)
     {
+        using SKBitmap? premultiplied = Rasterize(svgFile, log);
+        if (premultiplied is not null)
+        {
+            Apply(premultiplied);
+        }
+    }
+
+    /// <summary>Draws the icon's picture; any thread. Null (reported) when the file cannot be read or drawn.</summary>
+    public static SKBitmap? Rasterize(string svgFile, EngineLog log)
+    {
         ArgumentNullException.ThrowIfNull(log);
         string text;
         try
@@ -21,15 +31,22 @@ public static unsafe class WindowIcon
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Engine(LogLevel.Warning, $"{svgFile}: error: the window icon could not be read: {e.Message}");
-            return;
+            return null;
         }
 
-        using SKBitmap? premultiplied = SvgRasterizer.Rasterize(text, Size, Size, out string? error);
+        SKBitmap? premultiplied = SvgRasterizer.Rasterize(text, Size, Size, out string? error);
         if (premultiplied is null)
         {
             log.Engine(LogLevel.Warning, $"{svgFile}: error: the window icon could not be drawn: {error}");
-            return;
         }
+
+        return premultiplied;
+    }
+
+    /// <summary>Sets a picture made by <see cref="Rasterize"/> as the open window's icon (the window's thread).</summary>
+    public static void Apply(SKBitmap premultiplied)
+    {
+        ArgumentNullException.ThrowIfNull(premultiplied);
 
         // The window system wants straight alpha, tightly packed.
         byte[] pixels = new byte[Size * Size * 4];

@@ -8,7 +8,7 @@ namespace Vantrel.Engine.RaylibBackend.Tests;
 
 /// <summary>Opens the real window (under Xvfb in CI); skipped where there is no display.</summary>
 /// <remarks>All windowed tests live in this class: raylib has one window per process, so they must not run in parallel.</remarks>
-public sealed class WindowSmokeTests
+public sealed unsafe class WindowSmokeTests
 {
     private const string ArtSvg = """
         <svg xmlns="http://www.w3.org/2000/svg" width="400" height="400" viewBox="0 0 400 400">
@@ -220,6 +220,68 @@ public sealed class WindowSmokeTests
 
         Assert.True(TextOver(100, 500) > 50, "the text is not over the red square drawn before it");
         Assert.Equal(0, TextOver(600, 1000));
+    }
+
+    /// <summary>
+    /// The atlases baked on worker threads are raylib's own: the same glyph places and metrics, and the
+    /// same pixels premultiplied, as the font loaded on the window's thread.
+    /// </summary>
+    [SkippableFact]
+    public void GlyphAtlasesBakedOnWorkersAreTheOnesRaylibsFontLoadingMakes()
+    {
+        SkipWithoutDisplay();
+        string? font = SystemFont.FindSansSerif();
+        Skip.If(font is null, "no TrueType font found through fontconfig");
+        var services = new EngineServices();
+        using var log = new EngineLog(null);
+        using var host = new WindowHost(new WindowHostOptions { MaxFrames = 1, FixedStep = true, FontFile = font }, log);
+        OpenOrSkip(host, services);
+        var device = Assert.IsType<RaylibGraphicsDevice>(services.Graphics);
+        Assert.Equal(font, device.FontFile);
+        int[] codepoints = RaylibGraphicsDevice.Codepoints();
+
+        foreach (int size in new[] { 16, 48, 128 })
+        {
+            ref readonly FontAtlas ours = ref device.PickAtlas(size);
+            Assert.Equal(size, ours.BaseSize);
+            Raylib_cs.Font theirs = Raylib_cs.Raylib.LoadFontEx(font!, size, codepoints, codepoints.Length);
+            try
+            {
+                Assert.Equal((theirs.GlyphCount, theirs.GlyphPadding), (ours.Font.GlyphCount, ours.Font.GlyphPadding));
+                for (int i = 0; i < theirs.GlyphCount; i++)
+                {
+                    Raylib_cs.GlyphInfo a = theirs.Glyphs[i];
+                    Raylib_cs.GlyphInfo b = ours.Font.Glyphs[i];
+                    Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
+                    Assert.Equal(theirs.Recs[i], ours.Font.Recs[i]);
+                }
+
+                Assert.Equal(Pixels(theirs.Texture, premultiply: true), Pixels(ours.Font.Texture));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadFont(theirs);
+            }
+        }
+    }
+
+    private static byte[] Pixels(Raylib_cs.Texture2D texture, bool premultiply = false)
+    {
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(&image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (premultiply)
+            {
+                Raylib_cs.Raylib.ImageAlphaPremultiply(&image);
+            }
+
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     private static void SkipWithoutDisplay() =>

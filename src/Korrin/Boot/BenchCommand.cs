@@ -30,6 +30,9 @@ public static class BenchCommand
         /// <summary>Frames that made or removed components (a level, a popup's rows): building work, not steady play.</summary>
         public int BuildingFrames { get; private set; }
 
+        /// <summary>Frames that carried a simulated service's answer (an ad loaded, say): a network event, not steady play.</summary>
+        public int ServiceFrames { get; private set; }
+
         /// <summary>Bytes of the frames that built nothing.</summary>
         public long SteadyBytes { get; private set; }
 
@@ -65,11 +68,15 @@ public static class BenchCommand
             MaxTextureSwitches = Math.Max(MaxTextureSwitches, textureSwitches);
         }
 
-        public void Add(long bytes, double ms, bool building, float time)
+        public void Add(long bytes, double ms, bool building, float time, bool service = false)
         {
             if (building)
             {
                 BuildingFrames++;
+            }
+            else if (service)
+            {
+                ServiceFrames++;
             }
             else
             {
@@ -131,6 +138,7 @@ public static class BenchCommand
         {
             int components = world.LiveComponentCount;
             long created = world.ComponentsCreated;
+            long answers = Vantrel.Core.Simulated.ServiceAnswers.OnThisThread;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Frame();
@@ -139,12 +147,13 @@ public static class BenchCommand
             figures.Frames++;
             if (state is { } s)
             {
-                figures.States[s].Add(bytes, (end - start) * 1000.0 / tick, world.LiveComponentCount != components || world.ComponentsCreated != created, world.Clock.Time);
+                figures.States[s].Add(bytes, (end - start) * 1000.0 / tick, world.LiveComponentCount != components || world.ComponentsCreated != created, world.Clock.Time, Vantrel.Core.Simulated.ServiceAnswers.OnThisThread != answers);
                 figures.States[s].AddDraws(host.Renderer.DrawCalls, host.Renderer.TextureSwitches);
             }
         }
 
         new PlayTour(host, Frame) { SteadyFrames = steadyFrames }.Run(levels);
+
         return figures;
     }
 
@@ -166,12 +175,12 @@ public static class BenchCommand
             TourFigures tour = Tour(Path.Join(data, "tour"), levels: Math.Min(levels, 3));
             wall.Stop();
             stdout.WriteLine(string.Create(inv, $"tour: {tour.Frames} frames in {wall.Elapsed.TotalSeconds:F1} s; GCs gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}"));
-            stdout.WriteLine("steady: frames that built nothing; building: frames that made or removed objects; draws, tex sw: the most in a frame");
-            stdout.WriteLine($"{"state",-20} {"frames",7} {"building",8} {"steady B/fr",11} {"worst st B",10} {"worst B",9} {"ms mean",8} {"ms p99",8} {"ms max",8} {"draws",5} {"tex sw",6}");
+            stdout.WriteLine("steady: frames that built nothing; building: frames that made or removed objects; service: frames with a simulated network's answer; draws, tex sw: the most in a frame");
+            stdout.WriteLine($"{"state",-20} {"frames",7} {"building",8} {"service",7} {"steady B/fr",11} {"worst st B",10} {"worst B",9} {"ms mean",8} {"ms p99",8} {"ms max",8} {"draws",5} {"tex sw",6}");
             foreach ((TourState state, StateFigures f) in tour.States)
             {
-                int steady = f.Frames - f.BuildingFrames;
-                stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Frames,7} {f.BuildingFrames,8} {(steady == 0 ? 0 : (double)f.SteadyBytes / steady),11:F1} {f.WorstSteadyBytes,10} {f.WorstBytes,9} {f.MeanMs,8:F3} {f.Percentile(0.99),8:F3} {f.WorstMs,8:F3} {f.MaxDrawCalls,5} {f.MaxTextureSwitches,6}"));
+                int steady = f.Frames - f.BuildingFrames - f.ServiceFrames;
+                stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Frames,7} {f.BuildingFrames,8} {f.ServiceFrames,7} {(steady == 0 ? 0 : (double)f.SteadyBytes / steady),11:F1} {f.WorstSteadyBytes,10} {f.WorstBytes,9} {f.MeanMs,8:F3} {f.Percentile(0.99),8:F3} {f.WorstMs,8:F3} {f.MaxDrawCalls,5} {f.MaxTextureSwitches,6}"));
             }
 
             return played;

@@ -7,12 +7,12 @@ namespace Korrin.Boot;
 public static class GameRunner
 {
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr) =>
-        RunScene(options, stderr, world => MainSceneBuilder.BuildMain(world, options));
+        RunScene(options, stderr, world => MainSceneBuilder.BuildMain(world, options), splash: true);
 
     public static int ViewSkeleton(RunOptions options, string file, TextWriter stdout, TextWriter stderr, Korrin.Tools.ViewerHold? hold = null) =>
         RunScene(options, stderr, world => Korrin.Tools.SkeletonViewer.Build(world, file, hold));
 
-    internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build)
+    internal static int RunScene(RunOptions options, TextWriter stderr, Action<World> build, bool splash = false)
     {
         GameSession opened;
         try
@@ -26,20 +26,45 @@ public static class GameRunner
         }
 
         using GameSession session = opened;
+        // A worker thread's crash tears the session down, which ends the frame loop: the game thread must
+        // not then return as if the run had ended well before the runtime stops the process.
+        using var crashHandled = new ManualResetEventSlim();
+        int crashing = 0;
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
-            if (e.ExceptionObject is Exception ex)
+            Volatile.Write(ref crashing, 1);
+            try
             {
-                session.ReportCrash(ex);
+                if (e.ExceptionObject is Exception ex)
+                {
+                    session.ReportCrash(ex);
+                    stderr.WriteLine($"korrin: stopped by an error; see {session.CrashReportPath ?? session.Log.LogFilePath}");
+                }
+
+                session.Dispose();
+            }
+            finally
+            {
+                crashHandled.Set();
+            }
+        }
+
+        int Ended(int code)
+        {
+            if (Volatile.Read(ref crashing) == 0)
+            {
+                return code;
             }
 
-            session.Dispose();
+            crashHandled.Wait(TimeSpan.FromSeconds(10));
+            return 1;
         }
 
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        build = ForcedCrash.Wrap(options, build);
         try
         {
-            return options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build, stderr);
+            return Ended(options.Headless ? RunHeadless(session, options, build) : WindowRun.Run(session, options, build, stderr, splash));
         }
         catch (Exception e)
         {

@@ -31,6 +31,7 @@ public sealed class GameSession : IDisposable
     private readonly bool _gameLog;
     private readonly bool _noAnalytics;
     private bool _disposed;
+    private int _crashReported;
 
     private GameSession(RunOptions options, TextWriter console)
     {
@@ -148,11 +149,18 @@ public sealed class GameSession : IDisposable
     /// <summary>Where the last crash report went; null before any.</summary>
     public string? CrashReportPath { get; private set; }
 
-    /// <summary>Reports an exception that ended the run, with its stack, to the log file and a crash report beside it.</summary>
+    /// <summary>
+    /// Reports an exception that ended the run, with its stack, to the log file and a crash report beside
+    /// it. Only the first gets a report: what fails after it (the game thread meeting a session torn down
+    /// under it by a worker thread's crash) would otherwise overwrite the cause, written the same second.
+    /// </summary>
     public void ReportCrash(Exception e)
     {
         Log.Engine(LogLevel.Error, $"unhandled exception: {e}");
-        CrashReportPath = CrashReport.Write(StateFolder, e, Log, DateTime.Now);
+        if (Interlocked.Exchange(ref _crashReported, 1) == 0)
+        {
+            CrashReportPath = CrashReport.Write(StateFolder, e, Log, DateTime.Now);
+        }
     }
 
     public void Dispose()

@@ -2,10 +2,19 @@ namespace Vantrel.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as PCM: interleaved float samples at full scale ±1. Clips are shared assets;
-/// sources only refer to them.
+/// sources only refer to them. A <see cref="Deferred"/> clip is made on first need (its samples, its
+/// length) or earlier by a worker; either way every reader sees the same finished clip.
 /// </summary>
 public sealed class AudioClip
 {
+    private float[] _samples;
+    private int _frameCount;
+    private int _channels;
+    private bool _isSilent;
+    private Func<AudioClip>? _make;
+    private readonly object? _gate;
+    private volatile bool _ready = true;
+
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -21,20 +30,76 @@ public sealed class AudioClip
         }
 
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
-        Channels = channels;
-        FrameCount = samples.Length / channels;
+        _channels = channels;
+        _frameCount = samples.Length / channels;
     }
 
     private AudioClip(string name, int frameCount, int sampleRate, int channels)
     {
         Name = name;
-        Samples = [];
+        _samples = [];
         SampleRate = sampleRate;
-        Channels = channels;
-        FrameCount = frameCount;
-        IsSilent = true;
+        _channels = channels;
+        _frameCount = frameCount;
+        _isSilent = true;
+    }
+
+    private AudioClip(string name, int sampleRate, Func<AudioClip> make)
+    {
+        Name = name;
+        _samples = [];
+        SampleRate = sampleRate;
+        _channels = 1;
+        _make = make;
+        _gate = new object();
+        _ready = false;
+    }
+
+    /// <summary>
+    /// A clip made by <paramref name="make"/> when first needed (or by <see cref="EnsureReady"/> on a
+    /// worker before that). <paramref name="make"/> must give a clip of <paramref name="sampleRate"/>.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleRate, Func<AudioClip> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        return new AudioClip(name, sampleRate, make);
+    }
+
+    /// <summary>Whether the samples and length are there (always, unless the clip is deferred and not made yet).</summary>
+    public bool IsReady => _ready;
+
+    /// <summary>Makes a deferred clip now, or waits for the thread making it; nothing for any other clip.</summary>
+    public void EnsureReady()
+    {
+        if (_ready)
+        {
+            return;
+        }
+
+        lock (_gate!)
+        {
+            if (_ready)
+            {
+                return;
+            }
+
+            AudioClip made = _make!();
+            if (made.SampleRate != SampleRate)
+            {
+                throw new InvalidOperationException($"{Name}: made at {made.SampleRate} Hz instead of {SampleRate} Hz");
+            }
+
+            made.EnsureReady();
+            _samples = made._samples;
+            _channels = made._channels;
+            _frameCount = made._frameCount;
+            _isSilent = made._isSilent;
+            _make = null;
+            _ready = true;
+        }
     }
 
     /// <summary>
@@ -56,17 +121,45 @@ public sealed class AudioClip
     public string Name { get; }
 
     /// <summary>Interleaved samples; do not change them while the clip plays.</summary>
-    public float[] Samples { get; }
+    public float[] Samples
+    {
+        get
+        {
+            EnsureReady();
+            return _samples;
+        }
+    }
 
     public int SampleRate { get; }
 
-    public int Channels { get; }
+    public int Channels
+    {
+        get
+        {
+            EnsureReady();
+            return _channels;
+        }
+    }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int FrameCount { get; }
+    public int FrameCount
+    {
+        get
+        {
+            EnsureReady();
+            return _frameCount;
+        }
+    }
 
     /// <summary>A clip with a length and no samples (see <see cref="Silent"/>).</summary>
-    public bool IsSilent { get; }
+    public bool IsSilent
+    {
+        get
+        {
+            EnsureReady();
+            return _isSilent;
+        }
+    }
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;

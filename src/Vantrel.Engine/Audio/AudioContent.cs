@@ -99,13 +99,73 @@ public static class AudioContent
                         return Unheard(content, def, text, key);
                     }
 
-                    AudioClip clip = Synthesizer.Render(def);
-                    Rendered[key] = clip;
+                    // Rendered (or read from the cache) by a worker, or by the first to need it.
+                    string? cacheFolder = content.CacheFolder;
+                    var made = AudioClip.Deferred(def.Name, def.SampleRate, () => RenderOrRead(cacheFolder, def, text));
+                    AudioClip clip = Rendered.GetOrAdd(key, made);
+                    if (ReferenceEquals(clip, made))
+                    {
+                        RenderQueue.Add(clip);
+                    }
+
                     return clip;
                 }
             default:
                 throw new ContentLoadException([new LoadError(shown, 0, 0, "sounds are .ogg, .wav or .json files")]);
         }
+    }
+
+    /// <summary>Synthesised sounds loaded and not yet rendered (workers render them in the order they were loaded).</summary>
+    public static int PendingRenders => RenderQueue.Pending;
+
+    /// <summary>The cache folder's subfolder of rendered samples.</summary>
+    internal const string SoundsCacheFolder = "sounds";
+
+    internal static string SoundKey(SoundDefinition def, string text) =>
+        DiskCache.Key("synthesised sound", def.Name, text, DiskCache.BuildOf(typeof(Synthesizer)));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, DiskCache> Caches = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The samples of a definition: from the cache folder when an earlier run kept them (keyed by the
+    /// definition and the synthesiser's build), else rendered and kept there.
+    /// </summary>
+    internal static AudioClip RenderOrRead(string? cacheFolder, SoundDefinition def, string text)
+    {
+        DiskCache? cache = cacheFolder is null ? null : Caches.GetOrAdd(cacheFolder, static f => new DiskCache(Path.Join(f, SoundsCacheFolder)));
+        string? key = cache is null ? null : SoundKey(def, text);
+        if (cache is not null && cache.TryRead(key!, out byte[] payload, out int length))
+        {
+            try
+            {
+                int rate = BitConverter.ToInt32(payload, 0);
+                int channels = BitConverter.ToInt32(payload, 4);
+                int bytes = length - 8;
+                if (length >= 8 && rate == def.SampleRate && channels is 1 or 2 && bytes % (4 * channels) == 0)
+                {
+                    float[] samples = new float[bytes / 4];
+                    payload.AsSpan(8, bytes).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
+                    return new AudioClip(def.Name, samples, rate, channels);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(payload);
+            }
+        }
+
+        AudioClip rendered = Synthesizer.Render(def);
+        if (cache is not null)
+        {
+            ReadOnlySpan<byte> samples = System.Runtime.InteropServices.MemoryMarshal.AsBytes(rendered.Samples.AsSpan());
+            byte[] entry = new byte[8 + samples.Length];
+            BitConverter.TryWriteBytes(entry.AsSpan(0, 4), rendered.SampleRate);
+            BitConverter.TryWriteBytes(entry.AsSpan(4, 4), rendered.Channels);
+            samples.CopyTo(entry.AsSpan(8));
+            cache.Write(key!, entry);
+        }
+
+        return rendered;
     }
 
     /// <summary>
@@ -152,5 +212,70 @@ public static class AudioContent
         }
 
         return AudioClip.Silent(def.Name, rendered.FrameCount, rendered.SampleRate, rendered.Channels);
+    }
+}
+
+/// <summary>Workers that make deferred clips in the order they were loaded, a few at a time.</summary>
+internal static class RenderQueue
+{
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<AudioClip> Queue = new();
+    private static readonly int MaxWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private static int Workers;
+    private static int PendingCount;
+
+    public static int Pending => Volatile.Read(ref PendingCount);
+
+    public static void Add(AudioClip clip)
+    {
+        Interlocked.Increment(ref PendingCount);
+        Queue.Enqueue(clip);
+        int workers = Volatile.Read(ref Workers);
+        while (workers < MaxWorkers)
+        {
+            int seen = Interlocked.CompareExchange(ref Workers, workers + 1, workers);
+            if (seen == workers)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
+                return;
+            }
+
+            workers = seen;
+        }
+    }
+
+    private static void Drain()
+    {
+        while (true)
+        {
+            while (Queue.TryDequeue(out AudioClip? clip))
+            {
+                try
+                {
+                    clip.EnsureReady();
+                }
+#pragma warning disable CA1031 // a clip that fails here fails again, with its reason, for the one who plays it
+                catch (Exception)
+#pragma warning restore CA1031
+                {
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref PendingCount);
+                }
+            }
+
+            Interlocked.Decrement(ref Workers);
+            // A clip added between the last look and leaving would wait for the next Add: look once more.
+            if (Queue.IsEmpty)
+            {
+                return;
+            }
+
+            if (Interlocked.Increment(ref Workers) > MaxWorkers)
+            {
+                Interlocked.Decrement(ref Workers);
+                return;
+            }
+        }
     }
 }

@@ -4,8 +4,9 @@ namespace Vantrel.Engine.Audio;
 /// Mixes voices into interleaved stereo float frames. Both devices use it: the desktop device renders
 /// from the sound card's thread, the virtual device only advances positions with the game's clock.
 /// Every change is short-ramped (about 6 ms) so starts, stops, pauses and volume changes never click;
-/// a cut-off sound fades out beside the new one. The sum passes a soft limiter that never reaches full
-/// scale. Safe to call from two threads: one lock guards all state.
+/// a cut-off sound fades out beside the new one. Each voice has a place between the speakers
+/// (<see cref="IAudioVoice.Pan"/>, constant power, a centred voice at unit gain on both). The sum passes a
+/// soft limiter that never reaches full scale. Safe to call from two threads: one lock guards all state.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -19,7 +20,8 @@ public sealed class AudioMixer
 
     private readonly Lock _gate = new();
     private readonly List<Voice> _voices = [];
-    private readonly List<Tail> _tails = [];
+    // Room for the fades of a busy moment (every voice cut at once), so that a cut never grows it.
+    private readonly List<Tail> _tails = new(32);
 
     public AudioMixer(int sampleRate = DefaultSampleRate)
     {
@@ -171,12 +173,25 @@ public sealed class AudioMixer
 
     private static float Target(Voice v) => Math.Clamp(v.VolumeValue, 0f, 1f);
 
+    /// <summary>
+    /// Constant-power gains of the two speakers for a place from -1 (left) to 1 (right): the squares add
+    /// up to 2, so a centred sound keeps unit gain on both and a moved one keeps its loudness.
+    /// </summary>
+    public static void PanGains(float pan, out float left, out float right)
+    {
+        float p = float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f);
+        float angle = (p + 1f) * (MathF.PI / 4f);
+        left = MathF.Sqrt(2f) * MathF.Cos(angle);
+        right = MathF.Sqrt(2f) * MathF.Sin(angle);
+    }
+
     private void RenderVoice(Voice v, Span<float> stereo, int frames)
     {
         AudioClip clip = v.ClipOrNull!;
         double step = Step(clip);
         int length = clip.FrameCount;
         float target = Target(v);
+        PanGains(v.PanValue, out float targetL, out float targetR);
         for (int f = 0; f < frames; f++)
         {
             if (length == 0)
@@ -186,9 +201,11 @@ public sealed class AudioMixer
             }
 
             v.Gain = v.Gain < target ? MathF.Min(target, v.Gain + RampStep) : MathF.Max(target, v.Gain - RampStep);
+            v.PanL = Toward(v.PanL, targetL);
+            v.PanR = Toward(v.PanR, targetR);
             Sample(clip, v.Pos, v.LoopValue, out float l, out float r);
-            stereo[2 * f] += l * v.Gain;
-            stereo[(2 * f) + 1] += r * v.Gain;
+            stereo[2 * f] += l * v.Gain * v.PanL;
+            stereo[(2 * f) + 1] += r * v.Gain * v.PanR;
             v.Pos += step;
             if (v.Pos >= length)
             {
@@ -205,6 +222,10 @@ public sealed class AudioMixer
             }
         }
     }
+
+    // A place that changes while the voice sounds glides there, as a volume change does.
+    private static float Toward(float current, float target) =>
+        current < target ? MathF.Min(target, current + RampStep) : MathF.Max(target, current - RampStep);
 
     private bool RenderTail(ref Tail t, Span<float> stereo, int frames)
     {
@@ -227,8 +248,8 @@ public sealed class AudioMixer
             }
 
             Sample(t.Clip, t.Pos, t.Loop, out float l, out float r);
-            stereo[2 * f] += l * t.Gain;
-            stereo[(2 * f) + 1] += r * t.Gain;
+            stereo[2 * f] += l * t.Gain * t.PanL;
+            stereo[(2 * f) + 1] += r * t.Gain * t.PanR;
             t.Pos += step;
             if (t.Pos >= length)
             {
@@ -284,7 +305,7 @@ public sealed class AudioMixer
         if (v.State == VoiceState.Playing && v.ClipOrNull is { } clip && v.Gain > 0f)
         {
             // It goes on until the moment of the cut (see StartDelay), then fades.
-            _tails.Add(new Tail { Clip = clip, Pos = v.Pos, Loop = v.LoopValue, Gain = v.Gain, Hold = StartDelay?.Invoke() ?? 0 });
+            _tails.Add(new Tail { Clip = clip, Pos = v.Pos, Loop = v.LoopValue, Gain = v.Gain, PanL = v.PanL, PanR = v.PanR, Hold = StartDelay?.Invoke() ?? 0 });
         }
     }
 
@@ -301,6 +322,8 @@ public sealed class AudioMixer
         public double Pos;
         public bool Loop;
         public float Gain;
+        public float PanL;
+        public float PanR;
         public int Hold;
     }
 
@@ -310,6 +333,9 @@ public sealed class AudioMixer
         public double Pos;
         public float Gain;
         public float VolumeValue = 1f;
+        public float PanValue;
+        public float PanL = 1f;
+        public float PanR = 1f;
         public int Skip;
         public AudioClip? ClipOrNull;
         public bool LoopValue;
@@ -341,6 +367,25 @@ public sealed class AudioMixer
                 lock (mixer._gate)
                 {
                     VolumeValue = float.IsNaN(value) ? 0f : value;
+                }
+            }
+        }
+
+        public float Pan
+        {
+            get
+            {
+                lock (mixer._gate)
+                {
+                    return PanValue;
+                }
+            }
+
+            set
+            {
+                lock (mixer._gate)
+                {
+                    PanValue = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
                 }
             }
         }
@@ -400,6 +445,8 @@ public sealed class AudioMixer
         public void Play(AudioClip clip)
         {
             ArgumentNullException.ThrowIfNull(clip);
+            // A clip still being made is finished here, on the caller's thread, never on the audio thread.
+            clip.EnsureReady();
             lock (mixer._gate)
             {
                 ObjectDisposedException.ThrowIf(_disposed, this);
@@ -407,6 +454,9 @@ public sealed class AudioMixer
                 ClipOrNull = clip;
                 Pos = 0;
                 Gain = 0f;
+
+                // A new sound starts where it is placed; only a move while it sounds glides.
+                PanGains(PanValue, out PanL, out PanR);
                 State = VoiceState.Playing;
                 Skip = mixer.StartDelay?.Invoke() ?? 0;
             }

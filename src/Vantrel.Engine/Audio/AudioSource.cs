@@ -10,6 +10,7 @@ public sealed class AudioSource : Component
     private IAudioVoice? _voice;
     private AudioClip? _clip;
     private float _volume = 1f;
+    private float _pan;
     private bool _loop;
     private AudioBus _bus;
     private AudioFrameSystem? _mix;
@@ -42,6 +43,20 @@ public sealed class AudioSource : Component
         {
             _volume = value;
             ApplyVolume();
+        }
+    }
+
+    /// <summary>Place between the speakers, -1 (left) to 1 (right); 0, centred, unless told otherwise.</summary>
+    public float Pan
+    {
+        get => _pan;
+        set
+        {
+            _pan = value;
+            if (_voice is not null)
+            {
+                _voice.Pan = value;
+            }
         }
     }
 
@@ -148,6 +163,7 @@ public sealed class AudioSource : Component
             _mix ??= AudioFrameSystem.EnsureIn(World);
             _voice = World.Services.Audio.CreateVoice();
             _voice.Loop = _loop;
+            _voice.Pan = _pan;
             ApplyVolume();
         }
 

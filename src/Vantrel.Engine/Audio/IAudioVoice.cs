@@ -9,6 +9,12 @@ public interface IAudioVoice : IDisposable
     /// <summary>Gain as set; values above 1 play at full volume, below 0 as silence.</summary>
     float Volume { get; set; }
 
+    /// <summary>
+    /// Place between the speakers, -1 (left) to 1 (right), 0 centred (the default); out-of-range values
+    /// are clamped. Set it before <see cref="Play"/>; a change while playing glides there.
+    /// </summary>
+    float Pan { get; set; }
+
     /// <summary>Start over from the beginning instead of stopping at the end. May change while playing.</summary>
     bool Loop { get; set; }
 

@@ -84,5 +84,19 @@ public sealed class VirtualAudioDevice : IAudioDevice
         return mono;
     }
 
+    /// <summary>One channel of the captured mix: 0 left, 1 right.</summary>
+    public float[] CapturedChannel(int channel)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(channel);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(channel, 1);
+        var samples = new float[CapturedFrames];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = _captured[(2 * i) + channel];
+        }
+
+        return samples;
+    }
+
     public void ClearCapture() => _captured.Clear();
 }

@@ -51,6 +51,7 @@ public abstract class Component
             }
 
             _enabled = value;
+            _gameObject?.World.TouchUI();
             if (_gameObject is not null && IsCreated && !IsDestroyed && _gameObject.ActiveInHierarchy)
             {
                 if (value)

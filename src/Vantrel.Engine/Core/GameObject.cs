@@ -65,6 +65,9 @@ public sealed class GameObject
     /// <summary>Set while a skeleton draws this object among its slots instead of in the world's order.</summary>
     internal SlotInsert? DrawnAmongSlots { get; set; }
 
+    /// <summary>The last insert made for this object, kept so that taking a prop again makes no garbage.</summary>
+    internal SlotInsert? SpareSlotInsert { get; set; }
+
     public int ComponentCount => _components.Count;
 
     public Component GetComponentAt(int index) => _components[index];
@@ -78,11 +81,37 @@ public sealed class GameObject
 
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        World.TouchUI();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
             World.OnHierarchyActiveChanged(this, isActive);
         }
+    }
+
+    // The parts the UI lays out, found once per change of the component list: layout visits every
+    // node of every canvas each frame.
+    private int _layoutScanned = -1;
+    private UI.RectTransform? _layoutRect;
+    private UI.ContentSizeFitter? _layoutFitter;
+    private UI.LayoutGroup? _layoutGroup;
+
+    /// <summary>The object's rect transform, looked up like <see cref="LayoutParts"/>.</summary>
+    internal UI.RectTransform? LayoutRect => LayoutParts(out _, out _);
+
+    internal UI.RectTransform? LayoutParts(out UI.ContentSizeFitter? fitter, out UI.LayoutGroup? group)
+    {
+        if (_layoutScanned != _components.Count || _layoutRect is { IsDestroyed: true } || _layoutFitter is { IsDestroyed: true } || _layoutGroup is { IsDestroyed: true })
+        {
+            _layoutRect = GetComponent<UI.RectTransform>();
+            _layoutFitter = GetComponent<UI.ContentSizeFitter>();
+            _layoutGroup = GetComponent<UI.LayoutGroup>();
+            _layoutScanned = _components.Count;
+        }
+
+        fitter = _layoutFitter;
+        group = _layoutGroup;
+        return _layoutRect;
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -98,6 +127,7 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
+        World.TouchUI();
         World.OnComponentAdded(component);
         return component;
     }

@@ -18,7 +18,8 @@ public sealed class InvocationRunner
     }
 
     private readonly World _world;
-    private readonly List<Entry> _entries = [];
+    // Sized for a level's actions waiting at once, so that play never grows it.
+    private readonly List<Entry> _entries = new(512);
     private int _running;
 
     internal InvocationRunner(World world) => _world = world;

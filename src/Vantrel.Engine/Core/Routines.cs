@@ -5,7 +5,8 @@ namespace Vantrel.Engine;
 /// <summary>Yield this from a routine to resume after N seconds of game time (from the next frame on).</summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    // Read when it is yielded, so a routine that waits again and again may reuse one and change it.
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Yield this to resume after N seconds of real (unscaled) time.</summary>
@@ -164,11 +165,19 @@ internal sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly World _world;
-    private readonly List<Routine> _active = [];
-    private readonly List<Routine> _scratch = [];
-    private readonly Stack<Routine> _pool = new();
+    // Sized for a level's routines running at once, so that play never grows them.
+    private readonly List<Routine> _active = new(256);
+    private readonly List<Routine> _scratch = new(256);
+    private readonly Stack<Routine> _pool = new(256);
 
-    internal RoutineRunner(World world) => _world = world;
+    internal RoutineRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < 64; i++)
+        {
+            _pool.Push(new Routine());
+        }
+    }
 
     public int ActiveCount => _active.Count;
 

@@ -35,7 +35,17 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+
+            // A UI object's position is part of its layout (an outside write moves its anchored position).
+            if (GameObject.LayoutRect is not null)
+            {
+                GameObject.World.TouchUI();
+            }
+        }
     }
 
     public Vector3 LocalScale
@@ -157,6 +167,7 @@ public sealed class Transform
 
         list.RemoveAt(current);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        GameObject.World.TouchUI();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -202,6 +213,7 @@ public sealed class Transform
             return;
         }
 
+        GameObject.World.TouchUI();
         for (Transform? p = parent; p is not null; p = p.Parent)
         {
             if (p == this)
@@ -251,6 +263,7 @@ public sealed class Transform
 
     internal void AttachInitial(Transform? parent)
     {
+        GameObject.World.TouchUI();
         Parent = parent;
         if (parent is null)
         {
@@ -264,6 +277,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
+        GameObject.World.TouchUI();
         if (Parent is null)
         {
             GameObject.World.RemoveRoot(this);

@@ -24,6 +24,10 @@ public sealed partial class World
     private readonly List<Component> _updateLive = new(1024);
     private readonly List<Component> _lateLive = new(512);
     private readonly List<Component> _fixedLive = new(128);
+
+    // The pass list being walked, and what was destroyed while it was.
+    private List<Component>? _walking;
+    private readonly List<Component> _leftDuringWalk = new(64);
     private readonly List<Component> _startQueue = new(512);
     private readonly List<Component> _startScratch = new(512);
     private readonly List<GameObject> _destroyQueue = [];
@@ -70,6 +74,15 @@ public sealed partial class World
 
     /// <summary>Components that are created and not destroyed.</summary>
     public int LiveComponentCount => _live.Count;
+
+    /// <summary>
+    /// Moves on whenever something the UI layout reads may have changed (a rectangle, a UI object's
+    /// position, the hierarchy, what is active or enabled, a text, a layout setting): the layout pass
+    /// skips frames in which it stands still.
+    /// </summary>
+    internal long UIVersion { get; private set; }
+
+    internal void TouchUI() => UIVersion++;
 
     /// <summary>Components created since the world was made (a frame that creates some is building, not steady).</summary>
     public long ComponentsCreated { get; private set; }
@@ -220,6 +233,9 @@ public sealed partial class World
 
         MarkDestroying(go);
         _destroyQueue.Add(go);
+
+        // Layout groups leave out children that are going.
+        TouchUI();
     }
 
     /// <summary>Destroys an object now (for tests and scene teardown outside a frame).</summary>
@@ -300,17 +316,17 @@ public sealed partial class World
             FramePasses passes = FramePassesOf(c);
             if ((passes & FramePasses.Update) != 0)
             {
-                _updateLive.Remove(c);
+                LeavePass(_updateLive, c);
             }
 
             if ((passes & FramePasses.Late) != 0)
             {
-                _lateLive.Remove(c);
+                LeavePass(_lateLive, c);
             }
 
             if ((passes & FramePasses.Fixed) != 0)
             {
-                _fixedLive.Remove(c);
+                LeavePass(_fixedLive, c);
             }
 
             if (c.IsCreated)
@@ -324,6 +340,18 @@ public sealed partial class World
         for (int i = 0; i < go.Transform.ChildCount; i++)
         {
             DestroyTree(go.Transform.GetChild(i).GameObject);
+        }
+    }
+
+    private void LeavePass(List<Component> list, Component c)
+    {
+        if (ReferenceEquals(list, _walking))
+        {
+            _leftDuringWalk.Add(c);
+        }
+        else
+        {
+            list.Remove(c);
         }
     }
 
@@ -641,36 +669,50 @@ public sealed partial class World
 
     private void RunPass(PassKind kind)
     {
-        _pass.Clear();
-        _pass.AddRange(kind switch
+        // The pass walks its list in place: components made during it are appended past the count taken
+        // here and wait for the next pass; those destroyed during it leave the list after it.
+        List<Component> list = kind switch
         {
             PassKind.Update => _updateLive,
             PassKind.Late => _lateLive,
             _ => _fixedLive,
-        });
-        for (int i = 0; i < _pass.Count; i++)
+        };
+        _walking = list;
+        try
         {
-            Component c = _pass[i];
-            if (!c.IsStarted || !c.IsActiveAndEnabled || c.IsDestroyed)
+            int count = list.Count;
+            for (int i = 0; i < count; i++)
             {
-                continue;
-            }
+                Component c = list[i];
+                if (!c.IsStarted || !c.IsActiveAndEnabled || c.IsDestroyed)
+                {
+                    continue;
+                }
 
-            switch (kind)
-            {
-                case PassKind.Update:
-                    c.OnUpdate();
-                    break;
-                case PassKind.Late:
-                    c.OnLateUpdate();
-                    break;
-                default:
-                    c.OnFixedUpdate();
-                    break;
+                switch (kind)
+                {
+                    case PassKind.Update:
+                        c.OnUpdate();
+                        break;
+                    case PassKind.Late:
+                        c.OnLateUpdate();
+                        break;
+                    default:
+                        c.OnFixedUpdate();
+                        break;
+                }
             }
         }
+        finally
+        {
+            _walking = null;
+            for (int i = 0; i < _leftDuringWalk.Count; i++)
+            {
+                list.Remove(_leftDuringWalk[i]);
+            }
 
-        _pass.Clear();
+            _leftDuringWalk.Clear();
+        }
     }
 
     // --- queries ---

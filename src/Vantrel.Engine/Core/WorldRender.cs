@@ -6,9 +6,10 @@ namespace Vantrel.Engine;
 
 public sealed partial class World
 {
-    private readonly List<WorldDrawableComponent> _drawScratch = [];
-    private readonly List<IOverlayDrawable> _overlayScratch = [];
-    private readonly List<SlotInsert> _insertScratch = [];
+    // Sized for a level's scene, so that drawing never grows them.
+    private readonly List<WorldDrawableComponent> _drawScratch = new(1024);
+    private readonly List<IOverlayDrawable> _overlayScratch = new(16);
+    private readonly List<SlotInsert> _insertScratch = new(16);
     private int _registrationCounter;
 
     /// <summary>World drawables currently enabled.</summary>

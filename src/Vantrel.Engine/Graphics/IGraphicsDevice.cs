@@ -10,4 +10,7 @@ public interface IGraphicsDevice
 
     /// <summary>Size in canvas pixels of one line of text.</summary>
     Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>Size in canvas pixels of a piece of a line; a device that can should measure it without a string.</summary>
+    Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => MeasureText(text.ToString(), fontSize);
 }

@@ -38,6 +38,8 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     }
 
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 }
 
 /// <summary>An atlas page of the headless device: only its number.</summary>

@@ -5,13 +5,15 @@ namespace Vantrel.Engine.Graphics;
 /// <summary>
 /// A renderer that keeps the frame's draw calls, for headless runs and tests. Reuses its buffer. It also
 /// counts the draw calls and texture switches a batching renderer would issue for the frame, with fills
-/// drawn from the white texel of the atlas page in use and each text size from a glyph atlas of its own.
+/// drawn from the white texel of the atlas page in use and text from the glyph atlas of its size.
 /// </summary>
 public sealed class RecordingRenderer : IRenderer
 {
     private static readonly object White = new();
     private readonly List<DrawCommand> _commands = [];
-    private readonly Dictionary<int, object> _fonts = [];
+    // The pixel sizes the window's glyph atlases come in; text of a size is drawn from the first at least as large.
+    private static readonly int[] FontSizes = [12, 16, 24, 32, 48, 64, 96, 128];
+    private static readonly object[] Fonts = [.. FontSizes.Select(_ => new object())];
     private DrawBatchCounter<object> _batches;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
@@ -80,14 +82,17 @@ public sealed class RecordingRenderer : IRenderer
         _commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Matrix = Matrix3x2.CreateTranslation(topLeft), Size = fontSize, Color = color });
         if (!string.IsNullOrEmpty(text) && fontSize > 0f && color.A > 0f)
         {
-            int size = (int)MathF.Ceiling(fontSize);
-            if (!_fonts.TryGetValue(size, out object? font))
+            int atlas = FontSizes.Length - 1;
+            for (int i = 0; i < FontSizes.Length - 1; i++)
             {
-                font = new object();
-                _fonts[size] = font;
+                if (FontSizes[i] >= fontSize)
+                {
+                    atlas = i;
+                    break;
+                }
             }
 
-            _batches.Draw(font, PrimitiveKind.Quads);
+            _batches.Draw(Fonts[atlas], PrimitiveKind.Quads);
         }
     }
 

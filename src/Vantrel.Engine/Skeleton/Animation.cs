@@ -224,15 +224,24 @@ internal sealed class Curves
         }
     }
 
-    /// <summary>y of the cubic Bézier where its x equals <paramref name="x"/>, found by bisection on the curve parameter.</summary>
+    /// <summary>y of the cubic Bézier where its x equals <paramref name="x"/>.</summary>
+    /// <remarks>
+    /// Newton's method kept inside a bracket: with control x values in [0, 1] the curve's x rises with its
+    /// parameter, so the root never leaves [lo, hi], and a step that would is replaced by halving. A few
+    /// steps reach double precision where plain halving needed sixty, which matters when a rig loads.
+    /// </remarks>
     internal static float SolveY(float x, float cx1, float cy1, float cx2, float cy2)
     {
         double lo = 0, hi = 1, u = x;
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 64; i++)
         {
-            u = (lo + hi) * 0.5;
-            double bx = Cubic(u, cx1, cx2);
-            if (bx < x)
+            double f = Cubic(u, cx1, cx2) - x;
+            if (Math.Abs(f) < 1e-12)
+            {
+                break;
+            }
+
+            if (f < 0)
             {
                 lo = u;
             }
@@ -240,9 +249,24 @@ internal sealed class Curves
             {
                 hi = u;
             }
+
+            if (hi - lo < 1e-12)
+            {
+                break;
+            }
+
+            double slope = Slope(u, cx1, cx2);
+            double next = slope > 0 ? u - (f / slope) : -1;
+            u = next > lo && next < hi ? next : (lo + hi) * 0.5;
         }
 
         return (float)Cubic(u, cy1, cy2);
+    }
+
+    private static double Slope(double u, double p1, double p2)
+    {
+        double v = 1 - u;
+        return (3 * v * v * p1) + (6 * v * u * (p2 - p1)) + (3 * u * u * (1 - p2));
     }
 
     private static double Cubic(double u, double p1, double p2)

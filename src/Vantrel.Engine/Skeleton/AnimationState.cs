@@ -158,7 +158,7 @@ public sealed class AnimationState
     internal static readonly Animation EmptyAnimation = new("<empty>", [], 0, 0f);
 
     private TrackEntry?[] _tracks = new TrackEntry?[4];
-    private readonly Stack<TrackEntry> _pool = new();
+    private readonly Stack<TrackEntry> _pool = new(PooledEntries);
     private readonly int _timelineCapacity;
 
     public AnimationState(SkeletonData data)
@@ -171,7 +171,16 @@ public sealed class AnimationState
         {
             _timelineCapacity = Math.Max(_timelineCapacity, data.Animations[i].Timelines.Length);
         }
+
+        // Enough for two tracks, each mixing from the one before and with one queued: the first
+        // animations of a character make no garbage in the middle of a clip.
+        for (int i = 0; i < PooledEntries; i++)
+        {
+            _pool.Push(new TrackEntry(_timelineCapacity));
+        }
     }
+
+    private const int PooledEntries = 6;
 
     private TrackEntry NewEntry(int track, Animation animation, bool loop, float mixDuration)
     {

@@ -64,6 +64,12 @@ public sealed class HeldProp : Component, IPoseFollower
 
     public bool IsHeld => _held;
 
+    // Made with the object, so that the first take in the middle of a clip makes no garbage.
+    protected internal override void OnCreate() => Prepare();
+
+    /// <summary>Makes now what the first take needs, for an object built ahead and not yet created.</summary>
+    public void Prepare() => GameObject.SpareSlotInsert ??= new SlotInsert(null!, GameObject, 0);
+
     protected internal override void OnStart()
     {
         if (HeldAtStart && !_held)

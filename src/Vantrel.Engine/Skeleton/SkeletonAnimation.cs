@@ -17,8 +17,8 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
     private Color _color = Color.White;
 
     // Kept in slot order, so drawing walks them alongside the slots.
-    private readonly List<SlotInsert> _inserts = [];
-    private readonly List<IPoseFollower> _followers = [];
+    private readonly List<SlotInsert> _inserts = new(4);
+    private readonly List<IPoseFollower> _followers = new(4);
 
     /// <summary>
     /// The character's data. Set before the component is created, the skeleton and state are built when it is
@@ -125,7 +125,10 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
         }
 
         obj.DrawnAmongSlots?.Owner.StopDrawingAmongSlots(obj);
-        var insert = new SlotInsert(this, obj, slot);
+        SlotInsert insert = obj.SpareSlotInsert ?? new SlotInsert(this, obj, slot);
+        insert.Owner = this;
+        insert.AfterSlot = slot;
+        obj.SpareSlotInsert = insert;
         int at = _inserts.Count;
         while (at > 0 && _inserts[at - 1].AfterSlot > slot)
         {
@@ -180,9 +183,26 @@ public sealed class SkeletonAnimation : WorldDrawableComponent
 
     protected internal override void OnCreate()
     {
-        if (_data is not null)
+        if (_data is not null && !_prepared)
         {
             Build(_data);
+        }
+
+        _prepared = false;
+    }
+
+    private bool _prepared;
+
+    /// <summary>
+    /// Builds the skeleton and its animation state now, on an object not yet created (a level built
+    /// ahead, inactive), so that its activation later has that much less to do.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!IsCreated && !_prepared && _data is not null)
+        {
+            Build(_data);
+            _prepared = true;
         }
     }
 

@@ -18,14 +18,14 @@ public sealed class SlotInsert
         AfterSlot = afterSlot;
     }
 
-    public SkeletonAnimation Owner { get; }
+    public SkeletonAnimation Owner { get; internal set; }
 
     public GameObject Object { get; }
 
     /// <summary>Index of the slot after which the object is drawn.</summary>
     public int AfterSlot { get; internal set; }
 
-    internal readonly List<WorldDrawableComponent> Frame = [];
+    internal readonly List<WorldDrawableComponent> Frame = new(8);
 
     internal void Draw(IRenderer renderer, in Matrix3x2 view)
     {

@@ -49,6 +49,10 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         this._log = log;
         FilePath = Path.GetFullPath(filePath);
         Load();
+
+        // Started with the store, so that the first save of a session (often in the middle of play)
+        // makes no thread in its frame.
+        StartWriter();
     }
 
     /// <summary>The main file, as a full path.</summary>
@@ -85,7 +89,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     public void Flush() => Flush(force: false);
 
-    /// <summary>Wakes the writer thread (started on first use) to write what is pending.</summary>
+    /// <summary>Wakes the writer thread to write what is pending.</summary>
     public void FlushSoon()
     {
         if (_closing)
@@ -94,13 +98,17 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             return;
         }
 
+        StartWriter();
+        _writeWanted.Set();
+    }
+
+    private void StartWriter()
+    {
         if (_writer is null)
         {
             _writer = new Thread(WriteLoop) { IsBackground = true, Name = "store writer" };
             _writer.Start();
         }
-
-        _writeWanted.Set();
     }
 
     /// <summary>Stops the writer and flushes, retrying at once even if recent writes failed.</summary>

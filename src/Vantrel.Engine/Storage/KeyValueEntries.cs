@@ -37,16 +37,9 @@ internal sealed class KeyValueEntries
     private readonly Lock _gate = new();
     private bool _dirty;
 
-    public bool IsDirty
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _dirty;
-            }
-        }
-    }
+    // Read every frame without the lock: taking it while the writer thread holds it would make the
+    // lock's wait event, garbage in the middle of play.
+    public bool IsDirty => Volatile.Read(ref _dirty);
 
     public bool HasKey(string key)
     {
@@ -134,6 +127,7 @@ internal sealed class KeyValueEntries
     /// if the write then fails.</summary>
     public KeyValuePair<string, StoredValue>[]? TakeSnapshotIfDirty()
     {
+        KeyValuePair<string, StoredValue>[] copy;
         lock (_gate)
         {
             if (!_dirty)
@@ -141,17 +135,19 @@ internal sealed class KeyValueEntries
                 return null;
             }
 
-            var copy = new KeyValuePair<string, StoredValue>[_values.Count];
+            copy = new KeyValuePair<string, StoredValue>[_values.Count];
             var i = 0;
             foreach (var pair in _values)
             {
                 copy[i++] = pair;
             }
 
-            Array.Sort(copy, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
             _dirty = false;
-            return copy;
         }
+
+        // Sorted outside the lock, so that the game thread's writes wait as little as possible.
+        Array.Sort(copy, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return copy;
     }
 
     /// <summary>Replaces the contents with values just loaded; leaves the table clean.</summary>

@@ -36,13 +36,14 @@ public sealed class TemplateValidator(SceneTemplateLoader loader, string schemaT
 
         loader.LoadText(shownAs, text, out List<LoadError> loadErrors);
         // The loader's message is the more specific one where both point at the same place.
-        var loaderPlaces = new HashSet<(int, int)>();
+        // A place is its file too: a fault inside an included piece does not hide one of the level's own.
+        var loaderPlaces = new HashSet<(string, int, int)>();
         foreach (LoadError e in loadErrors)
         {
-            loaderPlaces.Add((e.Line, e.Column));
+            loaderPlaces.Add((e.File, e.Line, e.Column));
         }
 
-        errors.RemoveAll(s => loaderPlaces.Contains((s.Line, s.Column)));
+        errors.RemoveAll(s => loaderPlaces.Contains((s.File, s.Line, s.Column)));
 
         errors.AddRange(loadErrors);
         errors.Sort(static (a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));

@@ -21,7 +21,9 @@ public sealed partial class TweenRunner : IFrameSystem
     /// <summary>Frame-system order of the tween update.</summary>
     public const int FrameOrder = 100;
 
-    private const int InitialCapacity = 64;
+    // Sized for a busy scene (a clip, its popups and the UI's tweens together) so that play never grows them.
+    private const int InitialCapacity = 512;
+    private const int PooledSequences = 64;
 
     /// <summary>Frame deltas summed in single precision fall a hair short of round lengths; this much short counts as there.</summary>
     internal const float TimeEpsilon = 1e-5f;
@@ -38,7 +40,7 @@ public sealed partial class TweenRunner : IFrameSystem
     private bool _entriesDirty;
     private int _newEntriesStep = -1;
     private int _firstNewEntry;
-    private readonly List<int> _pendingFree = [];
+    private readonly List<int> _pendingFree = new(InitialCapacity);
     private readonly Stack<SequenceData> _sequencePool = new();
     private int _iterating;
     private int _liveCount;
@@ -52,6 +54,10 @@ public sealed partial class TweenRunner : IFrameSystem
     internal TweenRunner(World world)
     {
         _world = world;
+        for (int i = 0; i < PooledSequences; i++)
+        {
+            _sequencePool.Push(new SequenceData());
+        }
     }
 
     public int Order => FrameOrder;

@@ -138,7 +138,7 @@ internal struct SequenceItem
 /// <summary>The timeline of one sequence; pooled with its list so that building a sequence allocates nothing once warm.</summary>
 internal sealed class SequenceData
 {
-    public readonly List<SequenceItem> Items = [];
+    public readonly List<SequenceItem> Items = new(16);
 
     /// <summary>Where the next appended item goes.</summary>
     public float AppendAt;

@@ -14,6 +14,7 @@ public sealed class Canvas : Component, IOverlayDrawable
 {
     private RectTransform? _rect;
     private UISystem? _system;
+    private float _scaleFactor = 1f;
 
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortingOrder { get; set; }
@@ -22,7 +23,15 @@ public sealed class Canvas : Component, IOverlayDrawable
     public bool OverrideSorting { get; set; }
 
     /// <summary>Canvas pixels per canvas unit when there is no enabled scaler.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            _scaleFactor = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     public RectTransform RectTransform => _rect ??= UIUtil.RequireRect(GameObject);
 
@@ -144,18 +153,64 @@ public enum ScaleMode
 /// <summary>Sizes the root canvas so that layouts made for the reference resolution fit any screen.</summary>
 public sealed class CanvasScaler : Component
 {
-    public ScaleMode UIScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    private ScaleMode _scaleMode = ScaleMode.ScaleWithScreenSize;
+    private Vector2 _referenceResolution = new(1080f, 1920f);
+    private float _matchWidthOrHeight;
+    private float _referencePixelsPerUnit = 100f;
+    private float _scaleFactor = 1f;
 
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    public ScaleMode UIScaleMode
+    {
+        get => _scaleMode;
+        set
+        {
+            _scaleMode = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            _referenceResolution = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     /// <summary>0 matches the screen width, 1 the height; values between blend the two (in log space).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            _matchWidthOrHeight = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     /// <summary>Art pixels per world unit that correspond to one canvas unit (sprites' native size uses it).</summary>
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit
+    {
+        get => _referencePixelsPerUnit;
+        set
+        {
+            _referencePixelsPerUnit = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     /// <summary>Used in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            _scaleFactor = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     internal override bool WantsFrames => false;
 

@@ -18,19 +18,89 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// </summary>
 public sealed class LayoutElement : Component
 {
-    public bool IgnoreLayout { get; set; }
+    private bool _ignoreLayout;
 
-    public float MinWidth { get; set; } = -1f;
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set
+        {
+            _ignoreLayout = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
-    public float MinHeight { get; set; } = -1f;
+    private float _minWidth = -1f;
 
-    public float PreferredWidth { get; set; } = -1f;
+    public float MinWidth
+    {
+        get => _minWidth;
+        set
+        {
+            _minWidth = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
-    public float PreferredHeight { get; set; } = -1f;
+    private float _minHeight = -1f;
 
-    public float FlexibleWidth { get; set; } = -1f;
+    public float MinHeight
+    {
+        get => _minHeight;
+        set
+        {
+            _minHeight = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
-    public float FlexibleHeight { get; set; } = -1f;
+    private float _preferredWidth = -1f;
+
+    public float PreferredWidth
+    {
+        get => _preferredWidth;
+        set
+        {
+            _preferredWidth = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private float _preferredHeight = -1f;
+
+    public float PreferredHeight
+    {
+        get => _preferredHeight;
+        set
+        {
+            _preferredHeight = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private float _flexibleWidth = -1f;
+
+    public float FlexibleWidth
+    {
+        get => _flexibleWidth;
+        set
+        {
+            _flexibleWidth = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private float _flexibleHeight = -1f;
+
+    public float FlexibleHeight
+    {
+        get => _flexibleHeight;
+        set
+        {
+            _flexibleHeight = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     internal override bool WantsFrames => false;
 }
@@ -40,9 +110,29 @@ public abstract class LayoutGroup : Component
 {
     private readonly List<RectTransform> _children = [];
 
-    public Padding Padding { get; set; }
+    private Padding _padding;
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public Padding Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set
+        {
+            _childAlignment = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     public RectTransform RectTransform => UIUtil.RequireRect(GameObject);
 
@@ -82,7 +172,7 @@ public abstract class LayoutGroup : Component
                 continue;
             }
 
-            RectTransform? rt = go.GetComponent<RectTransform>();
+            RectTransform? rt = go.LayoutRect;
             LayoutElement? le = go.GetComponent<LayoutElement>();
             if (rt is not null && !(le is not null && le.Enabled && le.IgnoreLayout))
             {
@@ -166,18 +256,78 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private float[] _sizes = new float[8];
     private float[] _flex = new float[8];
 
-    public float Spacing { get; set; }
+    private float _spacing;
 
-    public bool ChildControlWidth { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
-    public bool ChildControlHeight { get; set; }
+    private bool _childControlWidth;
 
-    public bool ChildForceExpandWidth { get; set; }
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set
+        {
+            _childControlWidth = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
-    public bool ChildForceExpandHeight { get; set; }
+    private bool _childControlHeight;
+
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set
+        {
+            _childControlHeight = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private bool _childForceExpandWidth;
+
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set
+        {
+            _childForceExpandWidth = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private bool _childForceExpandHeight;
+
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set
+        {
+            _childForceExpandHeight = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private bool _reverseArrangement;
 
     /// <summary>Lays the children out last to first.</summary>
-    public bool ReverseArrangement { get; set; }
+    public bool ReverseArrangement
+    {
+        get => _reverseArrangement;
+        set
+        {
+            _reverseArrangement = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     private protected abstract Axis MainAxis { get; }
 
@@ -315,14 +465,54 @@ public enum GridConstraint
 /// <summary>Children in cells of one size, filled row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    private Vector2 _cellSize = new(100f, 100f);
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            _cellSize = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    private Vector2 _spacing;
+
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private GridConstraint _constraint = GridConstraint.Flexible;
+
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set
+        {
+            _constraint = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private int _constraintCount = 2;
 
     /// <summary>Columns (or rows) for the fixed constraints; at least 1.</summary>
-    public int ConstraintCount { get; set; } = 2;
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set
+        {
+            _constraintCount = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     /// <summary>Columns and rows the grid uses for <paramref name="childCount"/> children at its current width.</summary>
     public (int Columns, int Rows) GetGridSize(int childCount)
@@ -399,9 +589,29 @@ public enum FitMode
 /// <summary>Sizes its own rectangle to the preferred size of its content (a layout group or a text).</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
+    private FitMode _horizontalFit;
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set
+        {
+            _horizontalFit = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
+
+    private FitMode _verticalFit;
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set
+        {
+            _verticalFit = value;
+            GameObjectOrNull?.World.TouchUI();
+        }
+    }
 
     internal override bool WantsFrames => false;
 

@@ -34,24 +34,24 @@ public sealed class RectTransform : Component
     private Vector2 _drivenSize;
 
     /// <summary>The parent's rectangle, when the parent has one.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent?.GameObject.LayoutRect;
 
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { _anchorMin = value; Apply(); }
+        set { _anchorMin = value; Changed(); }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { _anchorMax = value; Apply(); }
+        set { _anchorMax = value; Changed(); }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { _pivot = value; Apply(); }
+        set { _pivot = value; Changed(); }
     }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
@@ -66,7 +66,7 @@ public sealed class RectTransform : Component
         {
             Adopt();
             _anchoredPosition = value;
-            Apply();
+            Changed();
         }
     }
 
@@ -74,7 +74,7 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { _sizeDelta = value; Apply(); }
+        set { _sizeDelta = value; Changed(); }
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
@@ -112,19 +112,28 @@ public sealed class RectTransform : Component
     {
         _anchorMin = min;
         _anchorMax = max;
-        Apply();
+        Changed();
     }
 
     /// <summary>Anchors, pivot, position and size in one change; both anchors at <paramref name="anchor"/>.</summary>
     public void Place(Vector2 anchor, Vector2 pivot, Vector2 anchoredPosition, Vector2 size)
     {
         Adopt();
+        // Layout groups place every child in every pass: a child already in place changes nothing.
+        bool same = _anchorMin == anchor && _anchorMax == anchor && _pivot == pivot && _anchoredPosition == anchoredPosition && _sizeDelta == size;
         _anchorMin = anchor;
         _anchorMax = anchor;
         _pivot = pivot;
         _anchoredPosition = anchoredPosition;
         _sizeDelta = size;
-        Apply();
+        if (same)
+        {
+            Apply();
+        }
+        else
+        {
+            Changed();
+        }
     }
 
     /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
@@ -136,7 +145,7 @@ public sealed class RectTransform : Component
         _pivot = new Vector2(0.5f, 0.5f);
         _anchoredPosition = Vector2.Zero;
         _sizeDelta = new Vector2(-2f * inset, -2f * inset);
-        Apply();
+        Changed();
     }
 
     /// <summary>Sets the corner offsets from their anchors.</summary>
@@ -145,7 +154,7 @@ public sealed class RectTransform : Component
         Adopt();
         _sizeDelta = offsetMax - offsetMin;
         _anchoredPosition = offsetMin + (_sizeDelta * _pivot);
-        Apply();
+        Changed();
     }
 
     /// <summary>Makes the rectangle this size along one axis, keeping the anchors.</summary>
@@ -161,7 +170,7 @@ public sealed class RectTransform : Component
             _sizeDelta.Y = size - (parent.Y * (_anchorMax.Y - _anchorMin.Y));
         }
 
-        Apply();
+        Changed();
     }
 
     /// <summary>Makes the rectangle this size, keeping the anchors.</summary>
@@ -169,7 +178,7 @@ public sealed class RectTransform : Component
     {
         Vector2 parent = ParentSize();
         _sizeDelta = size - (parent * (_anchorMax - _anchorMin));
-        Apply();
+        Changed();
     }
 
     /// <summary>Corners in canvas pixels: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -222,6 +231,11 @@ public sealed class RectTransform : Component
     /// <summary>Root canvases size their own rectangle and place their own Transform.</summary>
     internal void SetDriven(Vector2 size)
     {
+        if (!_driven || _drivenSize != size || _pivot != new Vector2(0.5f, 0.5f))
+        {
+            GameObjectOrNull?.World.TouchUI();
+        }
+
         _driven = true;
         _drivenSize = size;
         _pivot = new Vector2(0.5f, 0.5f);
@@ -234,12 +248,19 @@ public sealed class RectTransform : Component
         {
             _driven = false;
             _hasWritten = false;
-            Apply();
+            Changed();
         }
     }
 
     /// <summary>Recomputes from the parent as it is now; the layout pass calls it on every node.</summary>
     internal void Refresh() => Apply();
+
+    // A change made from outside the layout pass: the next pass must run.
+    private void Changed()
+    {
+        GameObjectOrNull?.World.TouchUI();
+        Apply();
+    }
 
     /// <summary>
     /// Takes over a local position written by someone else as a change of the anchored position. After a
@@ -329,7 +350,7 @@ public sealed class RectTransform : Component
             Transform t = Transform;
             for (int i = 0; i < t.ChildCount; i++)
             {
-                t.GetChild(i).GameObject.GetComponent<RectTransform>()?.Apply();
+                t.GetChild(i).GameObject.LayoutRect?.Apply();
             }
         }
     }

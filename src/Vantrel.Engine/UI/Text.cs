@@ -24,11 +24,18 @@ public enum TextAnchor
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly List<string> _lines = [];
-    private readonly List<float> _widths = [];
-    private readonly List<string> _scratchLines = [];
-    private readonly List<float> _scratchWidths = [];
-    private readonly List<int> _starts = [];
+    // Room for a few lines from the start, so that the first layout of a label makes no garbage.
+    private readonly List<string> _lines = new(4);
+    private readonly List<float> _widths = new(4);
+    private readonly List<string> _scratchLines = new(4);
+    private readonly List<float> _scratchWidths = new(4);
+    private readonly List<int> _starts = new(4);
+    private float _fontSize = 40f;
+    private bool _wrap = true;
+    private bool _bestFit;
+    private float _minSize = 10f;
+    private float _maxSize = 40f;
+    private float _lineSpacing = 1f;
     private string _content = "";
     private int _visible = -1;
     private int _layoutVersion;
@@ -57,6 +64,9 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
+    // What a text is laid out from feeds the layout of fitters and groups around it.
+    private void Touch() => GameObjectOrNull?.World.TouchUI();
+
     /// <summary>
     /// The text shown: all of it, or while <see cref="VisibleCharacters"/> holds back the rest, its
     /// start. Setting it shows the whole new text.
@@ -68,6 +78,7 @@ public sealed class Text : Graphic
         {
             _content = value ?? "";
             _visible = -1;
+            Touch();
         }
     }
 
@@ -89,22 +100,70 @@ public sealed class Text : Graphic
         }
     }
 
-    public float FontSize { get; set; } = 40f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            _fontSize = value;
+            Touch();
+        }
+    }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
     /// <summary>Breaks lines at spaces to fit the width (words longer than a line break anywhere).</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => _wrap;
+        set
+        {
+            _wrap = value;
+            Touch();
+        }
+    }
 
     /// <summary>Picks the largest size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
-    public bool BestFit { get; set; }
+    public bool BestFit
+    {
+        get => _bestFit;
+        set
+        {
+            _bestFit = value;
+            Touch();
+        }
+    }
 
-    public float MinSize { get; set; } = 10f;
+    public float MinSize
+    {
+        get => _minSize;
+        set
+        {
+            _minSize = value;
+            Touch();
+        }
+    }
 
-    public float MaxSize { get; set; } = 40f;
+    public float MaxSize
+    {
+        get => _maxSize;
+        set
+        {
+            _maxSize = value;
+            Touch();
+        }
+    }
 
     /// <summary>Line height as a multiple of the size.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set
+        {
+            _lineSpacing = value;
+            Touch();
+        }
+    }
 
     /// <summary>Drops lines that would go below the rectangle.</summary>
     public bool Truncate { get; set; }
@@ -424,7 +483,7 @@ public sealed class Text : Graphic
                     wordEnd++;
                 }
 
-                float w = device.MeasureText(text[lineStart..wordEnd], size).X;
+                float w = device.MeasureText(text.AsSpan(lineStart, wordEnd - lineStart), size).X;
                 if (w > width && fitEnd >= 0)
                 {
                     break;
@@ -435,10 +494,10 @@ public sealed class Text : Graphic
                     // A first word wider than the line: cut it where it stops fitting.
                     whole = false;
                     int cut = lineStart + 1;
-                    float cutWidth = device.MeasureText(text[lineStart..cut], size).X;
+                    float cutWidth = device.MeasureText(text.AsSpan(lineStart, cut - lineStart), size).X;
                     while (cut < wordEnd)
                     {
-                        float next = device.MeasureText(text[lineStart..(cut + 1)], size).X;
+                        float next = device.MeasureText(text.AsSpan(lineStart, cut + 1 - lineStart), size).X;
                         if (next > width)
                         {
                             break;

@@ -34,10 +34,12 @@ public sealed class UISystem : IFrameSystem
     }
 
     private readonly World _world;
-    private readonly List<Canvas> _canvases = [];
-    private readonly List<Canvas> _sorted = [];
-    private readonly List<GameObject> _hover = [];
-    private readonly List<GameObject> _hoverNext = [];
+    private readonly List<Canvas> _canvases = new(16);
+    private readonly List<Canvas> _sorted = new(16);
+
+    // The chain from the hovered object up to its root: deep enough for any screen, so hovering never grows it.
+    private readonly List<GameObject> _hover = new(64);
+    private readonly List<GameObject> _hoverNext = new(64);
     private readonly PointerEventData _data = new();
     private readonly UIDrawContext _draw = new();
     private GameObject? _pressTarget;
@@ -97,11 +99,44 @@ public sealed class UISystem : IFrameSystem
             return;
         }
 
-        LayoutAll();
+        if (LayoutNeeded())
+        {
+            // A pass that itself moved something runs again next frame, until the layout settles.
+            long before = _world.UIVersion;
+            LayoutAll();
+            _settledVersion = _world.UIVersion == before ? before : -1;
+        }
+
         ProcessPointer(_world.Services.Input);
     }
 
-    /// <summary>Lays out every canvas now (also done each frame and before drawing).</summary>
+    // The layout pass runs only when something it reads may have changed since it last settled.
+    private long _settledVersion = -1;
+    private int _laidWidth;
+    private int _laidHeight;
+    private float _laidPixelScale;
+    private float _laidTextScale;
+    private IGraphicsDevice? _laidDevice;
+
+    private bool LayoutNeeded()
+    {
+        Screen screen = _world.Services.Screen;
+        IGraphicsDevice device = _world.Services.Graphics;
+        if (screen.Width != _laidWidth || screen.Height != _laidHeight || screen.PixelScale != _laidPixelScale
+            || screen.TextScale != _laidTextScale || !ReferenceEquals(device, _laidDevice))
+        {
+            _laidWidth = screen.Width;
+            _laidHeight = screen.Height;
+            _laidPixelScale = screen.PixelScale;
+            _laidTextScale = screen.TextScale;
+            _laidDevice = device;
+            return true;
+        }
+
+        return _world.UIVersion != _settledVersion;
+    }
+
+    /// <summary>Lays out every canvas now (also done in each frame where something changed, and before drawing).</summary>
     public void LayoutAll()
     {
         for (int i = 0; i < _canvases.Count; i++)
@@ -123,17 +158,15 @@ public sealed class UISystem : IFrameSystem
             return;
         }
 
-        RectTransform? rt = go.GetComponent<RectTransform>();
+        RectTransform? rt = go.LayoutParts(out ContentSizeFitter? fitter, out LayoutGroup? group);
         if (rt is not null)
         {
-            ContentSizeFitter? fitter = go.GetComponent<ContentSizeFitter>();
             if (fitter is not null && fitter.Enabled)
             {
                 fitter.Fit(rt);
             }
 
             rt.Refresh();
-            LayoutGroup? group = go.GetComponent<LayoutGroup>();
             if (group is not null && group.Enabled)
             {
                 group.Arrange();
@@ -197,7 +230,7 @@ public sealed class UISystem : IFrameSystem
 
         bool clipped = false;
         RectMask? mask = go.GetComponent<RectMask>();
-        if (mask is not null && mask.Enabled && go.GetComponent<RectTransform>() is { } rt)
+        if (mask is not null && mask.Enabled && go.LayoutRect is { } rt)
         {
             _draw.PushClip(rt.CanvasRect);
             clipped = true;
@@ -228,7 +261,7 @@ public sealed class UISystem : IFrameSystem
         for (Transform? t = from; t is not null; t = t.Parent)
         {
             RectMask? m = t.GameObject.GetComponent<RectMask>();
-            if (m is not null && m.Enabled && t.GameObject.GetComponent<RectTransform>() is { } rt)
+            if (m is not null && m.Enabled && t.GameObject.LayoutRect is { } rt)
             {
                 clip = any ? UIDrawContext.Intersect(clip, rt.CanvasRect) : rt.CanvasRect;
                 any = true;
@@ -321,7 +354,7 @@ public sealed class UISystem : IFrameSystem
         }
 
         RectMask? mask = go.GetComponent<RectMask>();
-        if (mask is not null && mask.Enabled && go.GetComponent<RectTransform>() is { } rt && !rt.CanvasRect.Contains(p))
+        if (mask is not null && mask.Enabled && go.LayoutRect is { } rt && !rt.CanvasRect.Contains(p))
         {
             return null;
         }

@@ -71,10 +71,8 @@ public static class TaskUtil
             call._state = Fresh;
             call._target = target;
             call._action = action;
-            if (call._wait is null || call._wait.Seconds != delay)
-            {
-                call._wait = new WaitSeconds(delay);
-            }
+            call._wait ??= new WaitSeconds(delay);
+            call._wait.Seconds = delay;
 
             return call;
         }

@@ -15,8 +15,10 @@ public interface ITavEvent
 internal sealed class ListenerList<TDelegate>
     where TDelegate : Delegate
 {
-    private readonly List<TDelegate> _list = [];
-    private TDelegate[] _buffer = [];
+    // Room for a level's listeners from the start (every character, stage and option of a level may
+    // listen), so that a level's activation does not grow them.
+    private readonly List<TDelegate> _list = new(16);
+    private TDelegate[] _buffer = new TDelegate[16];
     private int _depth;
 
     public int Count => _list.Count;

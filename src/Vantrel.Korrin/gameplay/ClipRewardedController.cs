@@ -31,7 +31,20 @@ public sealed class ClipRewardedController : Component
     [NotInTemplate]
     public ClipController? currentClipController;
 
-    public ClipRewardedController() => _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+    // Made once: subscribing with a method group would make a new handler at every show and hide.
+    private readonly EventHandler _onContinue;
+    private readonly EventHandler _onReady;
+    private readonly EventHandler _onShowFailed;
+    private readonly EventHandler _onDismissed;
+
+    public ClipRewardedController()
+    {
+        _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+        _onContinue = OnRewardedAdsContinue;
+        _onReady = OnRewardedAdReady;
+        _onShowFailed = OnRewardedAdShowFailed;
+        _onDismissed = OnRewardedAdDismissed;
+    }
 
     protected override void OnStart()
     {
@@ -43,20 +56,20 @@ public sealed class ClipRewardedController : Component
     protected override void OnEnabled()
     {
         AAdManager ads = AdManagerFactory.GetAdManager();
-        ads.RewardedAdsContinue += OnRewardedAdsContinue;
-        ads.RewardedAdReady += OnRewardedAdReady;
-        ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
-        ads.RewardedAdDismissed += OnRewardedAdDismissed;
+        ads.RewardedAdsContinue += _onContinue;
+        ads.RewardedAdReady += _onReady;
+        ads.RewardedAdShowFailed += _onShowFailed;
+        ads.RewardedAdDismissed += _onDismissed;
         _listeners.Add();
     }
 
     protected override void OnDisabled()
     {
         AAdManager ads = AdManagerFactory.GetAdManager();
-        ads.RewardedAdsContinue -= OnRewardedAdsContinue;
-        ads.RewardedAdReady -= OnRewardedAdReady;
-        ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
-        ads.RewardedAdDismissed -= OnRewardedAdDismissed;
+        ads.RewardedAdsContinue -= _onContinue;
+        ads.RewardedAdReady -= _onReady;
+        ads.RewardedAdShowFailed -= _onShowFailed;
+        ads.RewardedAdDismissed -= _onDismissed;
         _listeners.Remove();
     }
 
@@ -102,6 +115,10 @@ public sealed class ClipRewardedController : Component
 
     private bool IsWaitingForVideo => _isWaitingForVideo && !isContinue;
 
+    // A video pays out before the player closes it, and the level goes on under the ad: the bought clip
+    // waits for the close so that the player sees what the video paid for.
+    private bool _playWhenClosed;
+
     private void OnRewardedAdsContinue(object? sender, EventArgs e)
     {
         if (!IsWaitingForVideo)
@@ -112,7 +129,7 @@ public sealed class ClipRewardedController : Component
         _isWaitingForVideo = false;
         isContinue = true;
         GameManager.Instance.SetLastTimeShowIntersAds();
-        PlayClip();
+        _playWhenClosed = true;
     }
 
     private void OnRewardedAdReady(object? sender, EventArgs e)
@@ -130,6 +147,13 @@ public sealed class ClipRewardedController : Component
 
     private void OnRewardedAdDismissed(object? sender, EventArgs e)
     {
+        if (_playWhenClosed)
+        {
+            _playWhenClosed = false;
+            PlayClip();
+            return;
+        }
+
         if (IsWaitingForVideo)
         {
             _isWaitingForVideo = false;

@@ -2,6 +2,7 @@ using Vantrel.Ads;
 using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -75,9 +76,28 @@ public sealed class GamePlayController : Component
         }
 
         _preparedRoot = template.Instantiate(_preparedHolder.Transform);
+
+        // What the level's characters and props would make as it is shown, made now.
+        _preparedRoot.GetComponentsInChildren(_preparedSkeletons, includeInactive: true);
+        foreach (SkeletonAnimation skeleton in _preparedSkeletons)
+        {
+            skeleton.Prepare();
+        }
+
+        _preparedRoot.GetComponentsInChildren(_preparedProps, includeInactive: true);
+        foreach (HeldProp prop in _preparedProps)
+        {
+            prop.Prepare();
+        }
+
+        _preparedSkeletons.Clear();
+        _preparedProps.Clear();
         _preparedTemplate = template;
         _preparedLevelId = levelId;
     }
+
+    private readonly List<SkeletonAnimation> _preparedSkeletons = [];
+    private readonly List<HeldProp> _preparedProps = [];
 
     private void DiscardPreparedLevel()
     {

@@ -23,6 +23,18 @@ public interface ISoundController
     /// <summary>Plays the clip on a free source, so repeats may overlap.</summary>
     void PlayRandomSfx(AudioClip clip, float volume);
 
+    /// <summary>
+    /// As <see cref="PlaySfxFromList(AudioClip, float)"/>, placed at <paramref name="pan"/> between the
+    /// speakers (-1 left, 1 right): a sound of the scene plays where it happens on screen.
+    /// </summary>
+    void PlaySfxFromList(AudioClip clip, float volume, float pan) => PlaySfxFromList(clip, volume);
+
+    /// <summary>As <see cref="PlaySfxIfExist(AudioClip, float)"/>, placed at <paramref name="pan"/>.</summary>
+    void PlaySfxIfExist(AudioClip clip, float volume, float pan) => PlaySfxIfExist(clip, volume);
+
+    /// <summary>As <see cref="PlayRandomSfx(AudioClip, float)"/>, placed at <paramref name="pan"/>.</summary>
+    void PlayRandomSfx(AudioClip clip, float volume, float pan) => PlayRandomSfx(clip, volume);
+
     /// <summary>Stops the clip on every effect source.</summary>
     void StopSFX(AudioClip clip);
 

@@ -39,8 +39,8 @@ public static class KorrinTemplateDocs
         [ActionType.BgLoop] = new("scrolls the tiles under goCamera sideways, valueFloatTo apart, valueIntTo times (negative: endlessly, done at once), each pass lasting timeAction.", ["goCamera", "valueFloatTo", "valueIntTo", "valueVectorTo"]),
         [ActionType.StopAction] = new("stops the action targetAction and its waits; done after timeDelay + timeAction.", ["targetAction"]),
         [ActionType.BgLoopY] = new("as BgLoop, scrolling up and down.", ["goCamera", "valueFloatTo", "valueIntTo", "valueVectorTo"]),
-        [ActionType.SoundIfExist] = new("plays audioClip once at the volume valueFloatTo; done after timeDelay + timeAction.", ["audioClip", "valueFloatTo"]),
-        [ActionType.SoundRepeat] = new("plays audioClip countLoop times (-1: until stopped) at the volume valueFloatTo; done after timeDelay + timeAction.", ["audioClip", "countLoop", "valueFloatTo"]),
+        [ActionType.SoundIfExist] = new("plays audioClip once at the volume valueFloatTo, from the screen side of the first goTarget (without one: of what the step's other actions move, animate, shake, show or fade; else centred); done after timeDelay + timeAction.", ["audioClip", "valueFloatTo", "goTarget"]),
+        [ActionType.SoundRepeat] = new("plays audioClip countLoop times (-1: until stopped) at the volume valueFloatTo, placed as SoundIfExist; done after timeDelay + timeAction.", ["audioClip", "countLoop", "valueFloatTo", "goTarget"]),
         [ActionType.PlaySoundBg] = new("swaps the music for audioClip at the volume valueFloatTo; done after timeDelay + timeAction.", ["audioClip", "valueFloatTo"]),
         [ActionType.ReturnSoundBg] = new("brings the episode's own music back; done after timeDelay + timeAction.", []),
         [ActionType.ChangeSkinAnim] = new("dresses the character animationGO in the skin nameSkin; done after timeDelay + timeAction.", ["animationGO", "nameSkin"]),
@@ -67,6 +67,9 @@ public static class KorrinTemplateDocs
             ["currentStage"] = "Id of the stage the level starts at; follows each stage that starts.",
             ["storyActionClip"] = "Id of the object with the story's ClipController (leave out when the level has no story).",
             ["eventStartCallStage"] = "Calls made when the level starts or restarts, e.g. \"storyStage.OnStartStage\" or \"stage0.OnStartStage\".",
+            ["winCharacter"] = "Id of the character the win card shows cheering, in the skin it wears; leave out for the one the level saves (Mirel, or on a \"Save him\" level the other character).",
+            ["winAnimation"] = "Animation the win card plays on its character (default \"cheer\"; \"relieved\" suits a narrow escape).",
+            ["winCaption"] = "Localisation key of the win card's line, e.g. what was saved; leave out for the default line (her and the letter safe, him safe, or on the last level the letter delivered).",
         });
         registry.Describe(typeof(StageController), "One stage: its intro clip, the short intro replayed after a continue, and the two or three options offered.", new Dictionary<string, string>
         {
@@ -125,7 +128,7 @@ public static class KorrinTemplateDocs
             ["timeScaleAnim"] = "Speed of the character's animation: 1 normal, 0 frozen.",
             ["jumpPower"] = "Height of each hop, for Jump.",
             ["numJump"] = "Number of hops, for Jump.",
-            ["goTarget"] = "Ids of the objects the action moves, turns, scales, shows or reorders.",
+            ["goTarget"] = "Ids of the objects the action moves, turns, scales, shows or reorders; for a sound, the object it comes from (it plays from that side of the screen).",
             ["easeType"] = "The curve of the tween (Linear, InOutSine, OutBack…).",
             ["LstSprite"] = "Ids of the objects whose SpriteRenderer fades, for Fade.",
             ["currentCamera"] = "Id of the object with the Camera, for ZoomCamera.",
@@ -198,6 +201,22 @@ public static class KorrinTemplateDocs
             ["HandOverOffset"] = "Where its origin sits in the second grip, in world units.",
             ["HandOverRotation"] = "Its turn in the second grip, in degrees.",
             ["HandOverDrawAfterSlot"] = "The second holder's slot it is drawn right after.",
+        });
+        registry.Describe(typeof(SpeechBubble), "A speech bubble: a rounded card with a tail pointing at its speaker, holding a pictogram, a short caption in the player's language, or both. Drawn at the object's place and scale: pop it in and out with Scale (start it at scale 0) or show and hide it with Active.", new Dictionary<string, string>
+        {
+            ["Speaker"] = "Id of the object who speaks; the tail points at it.",
+            ["SpeakerOffset"] = "The point of the speaker the tail aims at, from its origin in world units (e.g. [0, 3] for the head of a character whose origin is at the feet).",
+            ["Caption"] = "Key of the caption in content/localisation (English.json, French.json…); keep it to a few words.",
+            ["Picture"] = "A pictogram (an art path without \".svg\"); beside a caption it sits on the left.",
+            ["Size"] = "Width and height of the card in world units.",
+            ["FontSize"] = "Largest caption size in world units; a long caption is made smaller to fit.",
+            ["TailLength"] = "The longest the tail grows, in world units.",
+            ["Paper"] = "Colour of the card, \"#RRGGBB\".",
+            ["Ink"] = "Colour of the outline and the caption, \"#RRGGBB\".",
+            ["Tail"] = "The tail's picture (its base along the top edge, its tip at the bottom middle); the shipped one unless told otherwise.",
+            ["OwnSortingLayer"] = "The bubble's own layer; a SortingGroup above it takes precedence.",
+            ["OwnSortingOrder"] = "Same as SortingOrder.",
+            ["SortingOrder"] = "Drawing order: higher draws in front (put it above the scene).",
         });
         return registry;
     }

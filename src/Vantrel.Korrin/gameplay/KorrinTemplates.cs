@@ -33,6 +33,7 @@ public static class KorrinTemplates
             .RegisterComponent<Camera>()
             .RegisterComponent<SkeletonAnimation>()
             .RegisterComponent<HeldProp>()
+            .RegisterComponent<SpeechBubble>()
             .RegisterAsset<AudioClip>(AudioContent.Resolver(content))
             .RegisterAsset<SkeletonData>(SkeletonData.Resolver(content))
             .RegisterGlobal("Menu", () => GameHost.WorldOrNull?.GetService<IMenu>())

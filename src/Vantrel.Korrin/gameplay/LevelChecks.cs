@@ -14,8 +14,12 @@ namespace Vantrel.Korrin;
 /// </summary>
 public static class LevelChecks
 {
-    /// <summary>The faults of a loaded level; <paramref name="text"/> is its file's text, for the places.</summary>
-    public static List<LoadError> Check(SceneTemplate template, string shownAs, string text)
+    /// <summary>
+    /// The faults of a loaded level; <paramref name="text"/> is its file's text, for the places.
+    /// <paramref name="texts"/>, when given, are the keys of the default language's table: captions and
+    /// win lines must be among them.
+    /// </summary>
+    public static List<LoadError> Check(SceneTemplate template, string shownAs, string text, IReadOnlySet<string>? texts = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         var errors = new List<LoadError>();
@@ -78,6 +82,11 @@ public static class LevelChecks
         {
             CheckGrip(prop, prop.Holder, prop.Bone, nameof(HeldProp.Bone), prop.DrawAfterSlot, nameof(HeldProp.DrawAfterSlot), Fault);
             CheckGrip(prop, prop.HandOverTo, prop.HandOverBone, nameof(HeldProp.HandOverBone), prop.HandOverDrawAfterSlot, nameof(HeldProp.HandOverDrawAfterSlot), Fault);
+        }
+
+        if (texts is not null)
+        {
+            CheckTexts(root, texts, Fault);
         }
 
         world.DestroyAll();
@@ -196,6 +205,25 @@ public static class LevelChecks
         if (a.actionType == ActionType.ChangeSkinAnim && a.nameSkin is { } skin && data.FindSkin(skin) is null)
         {
             fault(at, null, nameof(ActionController.nameSkin), $"skeleton '{data.Name}' has no skin '{skin}'");
+        }
+    }
+
+    /// <summary>Words a level shows come from the tables; a key they lack would show as the key itself.</summary>
+    private static void CheckTexts(GameObject root, IReadOnlySet<string> texts, FaultAt fault)
+    {
+        var bubbles = new List<SpeechBubble>();
+        root.GetComponentsInChildren(bubbles, includeInactive: true);
+        foreach (SpeechBubble b in bubbles)
+        {
+            if (b.Caption is { Length: > 0 } key && !texts.Contains(key))
+            {
+                fault(b.GameObject, nameof(SpeechBubble), nameof(SpeechBubble.Caption), $"caption '{key}' is not in the localisation tables");
+            }
+        }
+
+        if (root.GetComponent<LevelController>() is { winCaption: { Length: > 0 } line } && !texts.Contains(line))
+        {
+            fault(root, nameof(LevelController), nameof(LevelController.winCaption), $"win line '{line}' is not in the localisation tables");
         }
     }
 

@@ -1,6 +1,7 @@
 using Vantrel.Core;
 using Vantrel.Engine;
 using Vantrel.Engine.Graphics;
+using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -26,6 +27,15 @@ public sealed class LevelController : Component
 
     /// <summary>What the level does when it starts: begin the story intro stage or the current stage.</summary>
     public WiredEvent eventStartCallStage = new();
+
+    /// <summary>The character the win card shows; null: the one the level saves (see <see cref="WinPopup"/>).</summary>
+    public SkeletonAnimation? winCharacter;
+
+    /// <summary>The animation the win card plays on its character; null: "cheer".</summary>
+    public string? winAnimation;
+
+    /// <summary>Localisation key of the win card's line; null: the default line for who was saved.</summary>
+    public string? winCaption;
 
     private int _levelId;
 

@@ -1,5 +1,6 @@
 using Vantrel.Engine.Content;
 using Vantrel.Engine.Json;
+using Vantrel.Engine.Localisation;
 using Vantrel.Engine.Templates;
 
 namespace Vantrel.Korrin;
@@ -19,6 +20,23 @@ public static class LevelFiles
     /// <summary>Shared pieces that levels include: checked for shape and names on their own, not for play.</summary>
     public const string PieceFolder = "pieces";
 
+    /// <summary>The keys of the default language's table in <paramref name="content"/>; none when it is missing or broken.</summary>
+    public static IReadOnlySet<string> TextKeys(ContentLibrary content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        string file = Path.Join(content.Root, LocalisationTable.Folder, LocalisationTable.DefaultLanguage + ".json");
+        if (InputFile.TryReadText(file, InputFile.MaxJsonBytes, out _) is { } text && JsonTree.Parse(text, out _) is { Members: { } members })
+        {
+            foreach (KeyValuePair<string, JNode> m in members)
+            {
+                keys.Add(m.Key);
+            }
+        }
+
+        return keys;
+    }
+
     public static string Schema(TemplateRegistry registry) =>
         TemplateSchema.ToText(TemplateSchema.Generate(registry, "Korrin level"));
 
@@ -35,6 +53,7 @@ public static class LevelFiles
         var loader = new SceneTemplateLoader(registry, content);
         var validator = new TemplateValidator(loader, Schema(registry));
         var errors = new List<LoadError>();
+        IReadOnlySet<string> texts = TextKeys(content);
 
         // A file that loads cleanly is then checked for what its play needs.
         List<LoadError> Check(string shownAs, string text)
@@ -43,7 +62,7 @@ public static class LevelFiles
             bool isPiece = shownAs.StartsWith(PieceFolder + "/", StringComparison.Ordinal);
             if (found.Count == 0 && !isPiece && loader.LoadText(shownAs, text, out _) is { } template)
             {
-                found.AddRange(LevelChecks.Check(template, shownAs, text));
+                found.AddRange(LevelChecks.Check(template, shownAs, text, texts));
             }
 
             return found;

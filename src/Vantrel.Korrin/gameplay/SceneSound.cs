@@ -19,6 +19,12 @@ public sealed class SceneSound : ISoundController
 
     public void PlayRandomSfx(AudioClip clip, float volume) => Controller?.PlayRandomSfx(clip, volume);
 
+    public void PlaySfxFromList(AudioClip clip, float volume, float pan) => Controller?.PlaySfxFromList(clip, volume, pan);
+
+    public void PlaySfxIfExist(AudioClip clip, float volume, float pan) => Controller?.PlaySfxIfExist(clip, volume, pan);
+
+    public void PlayRandomSfx(AudioClip clip, float volume, float pan) => Controller?.PlayRandomSfx(clip, volume, pan);
+
     public void StopSFX(AudioClip clip) => Controller?.StopSFX(clip);
 
     public void PlayMusicBg(AudioClip clip, float volume) => Controller?.PlayMusicBg(clip, volume);

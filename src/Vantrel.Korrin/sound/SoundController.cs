@@ -64,6 +64,13 @@ public sealed class SoundController : Component
             music.PlayOnAwake = false;
             SoundController c = go.AddComponent<SoundController>();
             c.bgSoundSource = music;
+            // Short effects first: synthesised sounds are rendered in the order they are loaded, and a
+            // button may be pressed before any music is due.
+            c.Button = clipByName(GameSounds.Button);
+            c.Ding = clipByName(GameSounds.Ding);
+            c.StageSuccess = clipByName(GameSounds.StageSuccess);
+            c.StageFail = clipByName(GameSounds.StageFail);
+            c.LevelSuccess = clipByName(GameSounds.LevelSuccess);
             var tracks = new List<AudioClip>();
             foreach (string name in GameSounds.Music)
             {
@@ -74,11 +81,6 @@ public sealed class SoundController : Component
             }
 
             c.Listbg = [.. tracks];
-            c.Button = clipByName(GameSounds.Button);
-            c.Ding = clipByName(GameSounds.Ding);
-            c.StageSuccess = clipByName(GameSounds.StageSuccess);
-            c.StageFail = clipByName(GameSounds.StageFail);
-            c.LevelSuccess = clipByName(GameSounds.LevelSuccess);
             return c;
         }
     }
@@ -306,8 +308,11 @@ public sealed class SoundController : Component
         return added;
     }
 
-    /// <summary>Plays <paramref name="clip"/> on a free source, over any copy of it that still sounds.</summary>
-    public void PlayRandomSfx(AudioClip clip, float volume)
+    /// <summary>Plays <paramref name="clip"/> on a free source, over any copy of it that still sounds, centred.</summary>
+    public void PlayRandomSfx(AudioClip clip, float volume) => PlayRandomSfx(clip, volume, 0f);
+
+    /// <summary>As <see cref="PlayRandomSfx(AudioClip, float)"/>, at <paramref name="pan"/> between the speakers (-1 left, 1 right).</summary>
+    public void PlayRandomSfx(AudioClip clip, float volume, float pan)
     {
         if (!IsSound)
         {
@@ -317,6 +322,7 @@ public sealed class SoundController : Component
         AudioSource source = GetSfxSource();
         source.Clip = clip;
         source.Volume = volume;
+        source.Pan = pan;
         source.Play();
     }
 
@@ -333,11 +339,15 @@ public sealed class SoundController : Component
         AudioClip clip = Pick(clips);
         AudioSource source = GetSfxSource();
         source.Clip = clip;
+        source.Pan = 0f;
         source.Play();
     }
 
-    /// <summary>Plays <paramref name="clip"/> unless the first source holding it still plays it.</summary>
-    public void PlaySfxIfExist(AudioClip clip, float volume)
+    /// <summary>Plays <paramref name="clip"/> unless the first source holding it still plays it; centred.</summary>
+    public void PlaySfxIfExist(AudioClip clip, float volume) => PlaySfxIfExist(clip, volume, 0f);
+
+    /// <summary>As <see cref="PlaySfxIfExist(AudioClip, float)"/>, at <paramref name="pan"/> between the speakers.</summary>
+    public void PlaySfxIfExist(AudioClip clip, float volume, float pan)
     {
         if (!IsSound)
         {
@@ -352,6 +362,7 @@ public sealed class SoundController : Component
                 return;
             }
 
+            holder.Pan = pan;
             holder.Play();
             holder.Volume = volume;
             return;
@@ -360,6 +371,7 @@ public sealed class SoundController : Component
         AudioSource source = GetSfxSource();
         source.Clip = clip;
         source.Volume = volume;
+        source.Pan = pan;
         source.Play();
     }
 
@@ -376,6 +388,7 @@ public sealed class SoundController : Component
         {
             if (!holder.IsPlaying)
             {
+                holder.Pan = 0f;
                 holder.Play();
             }
 
@@ -384,11 +397,15 @@ public sealed class SoundController : Component
 
         AudioSource source = GetSfxSource();
         source.Clip = clip;
+        source.Pan = 0f;
         source.Play();
     }
 
-    /// <summary>As <see cref="PlaySfxIfExist(AudioClip, float)"/>; a clip no source holds yet goes through <see cref="PlayRandomSfx(AudioClip, float)"/>.</summary>
-    public void PlaySfxFromList(AudioClip clip, float volume)
+    /// <summary>As <see cref="PlaySfxIfExist(AudioClip, float)"/>; a clip no source holds yet goes through <see cref="PlayRandomSfx(AudioClip, float)"/>. Centred.</summary>
+    public void PlaySfxFromList(AudioClip clip, float volume) => PlaySfxFromList(clip, volume, 0f);
+
+    /// <summary>As <see cref="PlaySfxFromList(AudioClip, float)"/>, at <paramref name="pan"/> between the speakers.</summary>
+    public void PlaySfxFromList(AudioClip clip, float volume, float pan)
     {
         if (!IsSound)
         {
@@ -398,7 +415,7 @@ public sealed class SoundController : Component
         AudioSource? holder = FindHolder(clip);
         if (holder is null)
         {
-            PlayRandomSfx(clip, volume);
+            PlayRandomSfx(clip, volume, pan);
             return;
         }
 
@@ -407,6 +424,7 @@ public sealed class SoundController : Component
             return;
         }
 
+        holder.Pan = pan;
         holder.Play();
         holder.Volume = volume;
     }

@@ -39,6 +39,7 @@ public sealed class CrashNotice : Popup
                 crash.ReportPath);
         }
 
+        World.Log.Engine(Vantrel.Engine.Diagnostics.LogLevel.Info, $"crash notice shown: {crash.ReportPath}");
         crash.Announced();
         OnOpen();
     }

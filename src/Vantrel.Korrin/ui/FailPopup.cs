@@ -70,15 +70,28 @@ public sealed class FailPopup : Popup
 
     private static AAdManager Ads => AdManagerFactory.GetAdManager();
 
-    public FailPopup() => _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+    // Made once: subscribing with a method group would make a new handler at every show and hide.
+    private readonly EventHandler _onContinue;
+    private readonly EventHandler _onReady;
+    private readonly EventHandler _onShowFailed;
+    private readonly EventHandler _onDismissed;
+
+    public FailPopup()
+    {
+        _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
+        _onContinue = OnRewardedAdsContinue;
+        _onReady = OnRewardedAdReady;
+        _onShowFailed = OnRewardedAdShowFailed;
+        _onDismissed = OnRewardedAdDismissed;
+    }
 
     protected override void OnEnabled()
     {
         AAdManager ads = Ads;
-        ads.RewardedAdsContinue += OnRewardedAdsContinue;
-        ads.RewardedAdReady += OnRewardedAdReady;
-        ads.RewardedAdShowFailed += OnRewardedAdShowFailed;
-        ads.RewardedAdDismissed += OnRewardedAdDismissed;
+        ads.RewardedAdsContinue += _onContinue;
+        ads.RewardedAdReady += _onReady;
+        ads.RewardedAdShowFailed += _onShowFailed;
+        ads.RewardedAdDismissed += _onDismissed;
         _listeners.Add();
         viewAdsButton = continueButton?.GetComponent<ViewAdsButton>();
     }
@@ -86,10 +99,10 @@ public sealed class FailPopup : Popup
     protected override void OnDisabled()
     {
         AAdManager ads = Ads;
-        ads.RewardedAdsContinue -= OnRewardedAdsContinue;
-        ads.RewardedAdReady -= OnRewardedAdReady;
-        ads.RewardedAdShowFailed -= OnRewardedAdShowFailed;
-        ads.RewardedAdDismissed -= OnRewardedAdDismissed;
+        ads.RewardedAdsContinue -= _onContinue;
+        ads.RewardedAdReady -= _onReady;
+        ads.RewardedAdShowFailed -= _onShowFailed;
+        ads.RewardedAdDismissed -= _onDismissed;
         _listeners.Remove();
     }
 

@@ -264,17 +264,28 @@ public sealed class LevelPopup : Popup
         sequence = tweens.Sequence()
             .Append(FadeImage(tweens, previous, 0f))
             .Join(FadeImage(tweens, current, 1f))
-            .OnComplete(() =>
-            {
-                if (cover is not null)
-                {
-                    previous.Sprite = cover;
-                }
-
-                previous.GameObject.SetActive(false);
-                sequence = default;
-            });
+            .OnComplete(this, static p => p.EndCrossFade());
+        _crossFadeCover = cover;
     }
+
+    private void EndCrossFade()
+    {
+        if (ImgEpisodeNew is { } previous)
+        {
+            if (_crossFadeCover is not null)
+            {
+                previous.Sprite = _crossFadeCover;
+            }
+
+            previous.GameObject.SetActive(false);
+        }
+
+        _crossFadeCover = null;
+        sequence = default;
+    }
+
+    // The cover the running cross-fade ends on (a field, so that turning a page makes no closure).
+    private Sprite? _crossFadeCover;
 
     private void CompleteCrossFade()
     {
@@ -305,14 +316,15 @@ public sealed class LevelPopup : Popup
         DesEpisodeGO.SetActive(true);
         tweens.KillTweensOf(DesEpisodeGO.Transform);
         DesEpisodeGO.Transform.LocalScale = System.Numerics.Vector3.Zero;
-        if (txtDesCriptionEpisode is not null)
-        {
-            txtDesCriptionEpisode.Content = "";
-        }
-
         tweens.ScaleLocal(DesEpisodeGO.Transform, 1f, 0.35f).SetEase(Ease.OutExpo);
         string fallback = episode >= 0 && episode < ListDesEpisode.Count ? ListDesEpisode[episode] : "";
         _typingTarget = Localised(DescriptionFormat, episode, fallback);
+        if (txtDesCriptionEpisode is not null)
+        {
+            // Laid out now, with the panel, and shown from its first character once the fade is done.
+            txtDesCriptionEpisode.Content = _typingTarget;
+            txtDesCriptionEpisode.VisibleCharacters = 0;
+        }
         if (DesEpisodeGO.GetComponent<CanvasGroup>() is { } group)
         {
             tweens.KillTweensOf(group);

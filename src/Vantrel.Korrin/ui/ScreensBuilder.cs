@@ -12,6 +12,21 @@ public static class ScreensBuilder
 {
     public const string RootName = "UI";
 
+    /// <summary>
+    /// Just the loading screen, as it looks when it opens, on a canvas of its own: drawn once at launch
+    /// while the scene is built behind it. It runs nothing (its bar and title move only in the scene).
+    /// </summary>
+    public static void BuildSplash(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using (world.BeginBuild())
+        {
+            Canvas canvas = UIFactory.CreateCanvas(world, RootName, sortingOrder: 0, matchWidthOrHeight: 0f);
+            UILoading loading = LoadingScreenBuilder.Build(canvas.Transform);
+            loading.Enabled = false;
+        }
+    }
+
     public static Menu Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -48,6 +48,9 @@ public static class UITexts
     public const string WinRestart = "Win_Restart";
     public const string WinComingSoon = "Win_ComingSoon";
     public const string WinThankYou = "Win_ThankYou";
+    public const string WinSavedHer = "Win_SavedHer";
+    public const string WinSavedHim = "Win_SavedHim";
+    public const string WinDelivered = "Win_Delivered";
     public const string NoVideoMessage = "NoVideo_Message";
     public const string NoticeCommonError = "Notice_CommonError";
     public const string NoticeNetworkError = "Notice_NetworkError";

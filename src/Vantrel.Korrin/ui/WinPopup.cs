@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantrel.Analytics;
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.Skeleton;
 using Vantrel.Engine.Tweening;
 using Vantrel.Engine.UI;
 
@@ -11,7 +12,9 @@ namespace Vantrel.Korrin;
 /// Celebrates a won level: fireworks, a fading-in panel and the success sound, while the next level's
 /// template loads; offers the rating popup once at the configured level; then a pulsing next-level
 /// button, or a restart button with a coming-soon or thank-you text when there is no next level.
-/// Moving on may wait for an interstitial.
+/// Moving on may wait for an interstitial. The card shows the payoff: the rescued character cheering in
+/// the clothes they wear and a line on what was saved, from the level's data (see
+/// <see cref="LevelController.winCharacter"/>); without a character it shows the pass mark.
 /// </summary>
 public sealed class WinPopup : Popup
 {
@@ -20,6 +23,10 @@ public sealed class WinPopup : Popup
     public const float LoadAfterPanel = 1f;
     public const float ButtonsAfterPanel = 1.25f;
     public const float LevelSuccessVolume = 1.3f;
+    public const string PayoffAnimation = "cheer";
+
+    /// <summary>The skeleton file name of the heroine, whom a "Save her" level saves.</summary>
+    public const string HeroineSkeleton = "heroine";
 
     public GameObject? btnNextGO;
     public GameObject? btnRestartGO;
@@ -28,6 +35,26 @@ public sealed class WinPopup : Popup
     public GameObject? fireWork;
     public CanvasGroup? canvasGroupCurrent;
     public CanvasGroup? canvasGroupParentContinue;
+
+    /// <summary>The rescued character on the card.</summary>
+    public SkeletonGraphic? payoffPose;
+
+    /// <summary>The line on what was saved.</summary>
+    public Text? payoffCaption;
+
+    /// <summary>The character with the ground under their feet.</summary>
+    public GameObject? payoffGroup;
+
+    /// <summary>The letter beside her, on a card that says it is safe or delivered.</summary>
+    public GameObject? payoffLetter;
+
+    /// <summary>The pass mark, shown when there is no character to show.</summary>
+    public GameObject? passMark;
+
+    /// <summary>The level just won saved him (the fail popup said "Save him").</summary>
+    public bool isSaveHim;
+
+    private readonly List<SkeletonAnimation> _characters = [];
 
     /// <summary>The level after the one just won.</summary>
     public int nextLevelId;
@@ -50,8 +77,88 @@ public sealed class WinPopup : Popup
 
     protected override void OnDisabled() => _listeners.Remove();
 
-    /// <summary>The second argument has no effect on the popup.</summary>
-    public void SetLevelData(int currentLevelId, bool isSaveHim) => nextLevelId = currentLevelId + 1;
+    public void SetLevelData(int currentLevelId, bool isSaveHim)
+    {
+        nextLevelId = currentLevelId + 1;
+        this.isSaveHim = isSaveHim;
+    }
+
+    /// <summary>
+    /// Who the card shows for <paramref name="level"/>: its <see cref="LevelController.winCharacter"/>, else
+    /// on a level that saves him the first character that is not the heroine, else the heroine; null when
+    /// the level has no character.
+    /// </summary>
+    public SkeletonAnimation? Rescued(LevelController? level, bool savedHim)
+    {
+        if (level is null)
+        {
+            return null;
+        }
+
+        if (level.winCharacter is { IsDestroyed: false } chosen)
+        {
+            return chosen;
+        }
+
+        _characters.Clear();
+        level.GameObject.GetComponentsInChildren(_characters, includeInactive: true);
+        SkeletonAnimation? heroine = null;
+        SkeletonAnimation? other = null;
+        foreach (SkeletonAnimation c in _characters)
+        {
+            if (c.SkeletonData is not { } data)
+            {
+                continue;
+            }
+
+            if (Path.GetFileName(data.Name) == HeroineSkeleton)
+            {
+                heroine ??= c;
+            }
+            else
+            {
+                other ??= c;
+            }
+        }
+
+        _characters.Clear();
+        return savedHim ? other ?? heroine : heroine ?? other;
+    }
+
+    /// <summary>The localisation key of the card's line for the level just won.</summary>
+    public string PayoffCaptionKey(LevelController? level) =>
+        level?.winCaption is { Length: > 0 } key ? key
+        : GameManager.InstanceOrNull is { } game && nextLevelId >= game.levelData.Count ? UITexts.WinDelivered
+        : isSaveHim ? UITexts.WinSavedHim
+        : UITexts.WinSavedHer;
+
+    private void ShowPayoff()
+    {
+        LevelController? level = GamePlayController.Instance?.currentLevel;
+        SkeletonAnimation? who = Rescued(level, isSaveHim);
+        bool posed = false;
+        if (payoffPose is { } pose)
+        {
+            if (who?.SkeletonData is { } data)
+            {
+                pose.Show(data, who.Skeleton?.Skin?.Name, level?.winAnimation ?? PayoffAnimation);
+                posed = true;
+            }
+            else
+            {
+                pose.Clear();
+            }
+        }
+
+        payoffGroup?.SetActive(posed);
+        passMark?.SetActive(!posed);
+        string key = PayoffCaptionKey(level);
+        payoffLetter?.SetActive(key is UITexts.WinSavedHer or UITexts.WinDelivered);
+        if (payoffCaption is { } caption)
+        {
+            caption.Content = UITexts.Get(World, key, WinPopupBuilder.PayoffFallback(key));
+        }
+    }
 
     public override void OnOpen()
     {
@@ -67,6 +174,7 @@ public sealed class WinPopup : Popup
             ComingSoonPopup.FadeTo(tweens, current, 1f, 0.5f);
         }
 
+        ShowPayoff();
         fireWork?.SetActive(false);
         btnNextGO?.SetActive(false);
         btnRestartGO?.SetActive(false);

@@ -2,7 +2,7 @@ using Vantrel.Engine.Audio;
 
 namespace Vantrel.Engine.Tests.Audio;
 
-/// <summary>What the mix sounds like: full volume above 1, no clicks when sounds are cut, never clipping.</summary>
+/// <summary>What the mix sounds like: full volume above 1, placed between the speakers, no clicks when sounds are cut, never clipping.</summary>
 public class AudioMixerTests
 {
     private static AudioClip Sine(float seconds, float freq, int rate = 8000, float level = 0.8f)
@@ -85,6 +85,7 @@ public class AudioMixerTests
                 Assert.True(LargestStep([.. after, .. Render(mixer, 1000)]) < 0.08f);
             }),
         new Cut("volume", (v, _) => v.Volume = 0.1f, (_, _, _) => { }),
+        new Cut("moved to the right", (v, _) => v.Pan = 1f, (_, _, _) => { }),
     ];
 
     public static TheoryData<string> CutNames => new(Cuts.Select(c => c.Name));
@@ -146,5 +147,51 @@ public class AudioMixerTests
         Assert.True(v.IsPlaying);
         Render(mixer, 2);
         Assert.False(v.IsPlaying);
+    }
+
+    private static (float Left, float Right) ChannelPeaks(AudioMixer mixer, int frames, int from)
+    {
+        var stereo = new float[frames * 2];
+        mixer.Render(stereo);
+        float left = 0, right = 0;
+        for (int i = from; i < frames; i++)
+        {
+            left = MathF.Max(left, MathF.Abs(stereo[2 * i]));
+            right = MathF.Max(right, MathF.Abs(stereo[(2 * i) + 1]));
+        }
+
+        return (left, right);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0.566f, 0f)] // hard left: all of its power on the left
+    [InlineData(-0.5f, 0.523f, 0.217f)]
+    [InlineData(0f, 0.4f, 0.4f)] // centred: unit gain on both, as before there were places
+    [InlineData(0.5f, 0.217f, 0.523f)]
+    [InlineData(1f, 0f, 0.566f)]
+    [InlineData(3f, 0f, 0.566f)] // past the edge: held at the edge
+    public void APlacedVoiceKeepsItsPowerAndLeansToItsSide(float pan, float left, float right)
+    {
+        var mixer = new AudioMixer(8000);
+        IAudioVoice v = mixer.CreateVoice();
+        v.Pan = pan;
+        v.Play(Sine(0.5f, 200, level: 0.4f));
+        (float l, float r) = ChannelPeaks(mixer, 2000, 500);
+        Assert.Equal(left, l, 2);
+        Assert.Equal(right, r, 2);
+        Assert.Equal(2f * 0.4f * 0.4f, (l * l) + (r * r), 2);
+    }
+
+    [Fact]
+    public void ACutSoundFadesOutWhereItWas()
+    {
+        var mixer = new AudioMixer(8000);
+        IAudioVoice v = mixer.CreateVoice();
+        v.Pan = -1f;
+        v.Play(Sine(1f, 100));
+        Render(mixer, 1003);
+        v.Play(Sine(1f, 100, level: 0f)); // the cut sound's fade must stay on the left
+        (float _, float right) = ChannelPeaks(mixer, 400, 0);
+        Assert.Equal(0f, right);
     }
 }

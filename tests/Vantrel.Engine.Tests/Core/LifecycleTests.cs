@@ -183,6 +183,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void DestroyingAtOnceDuringUpdateSkipsNoOtherComponent()
+    {
+        // The pass walks its list in place; a component taken out of it mid-walk must not shift the rest.
+        var first = new GameObject(_world, "first");
+        var second = new GameObject(_world, "second");
+        AddProbe(first, "a");
+        Probe b = AddProbe(second, "b");
+        AddProbe(new GameObject(_world, "third"), "c");
+        AddProbe(new GameObject(_world, "fourth"), "d");
+        _world.Step(0.001f);
+        _log.Clear();
+        b.OnUpdateAction = p =>
+        {
+            if (first.IsAlive)
+            {
+                p.World.DestroyImmediate(first);
+            }
+        };
+        _world.Step(0.001f);
+        Assert.Equal(["a.update", "b.update", "a.disable", "a.destroy", "c.update", "d.update", "b.late", "c.late", "d.late"], _log);
+        _log.Clear();
+        _world.Step(0.001f);
+        Assert.Equal(["b.update", "c.update", "d.update", "b.late", "c.late", "d.late"], _log);
+    }
+
+    [Fact]
     public void DestroyTakesChildrenAndParentsGoFirst()
     {
         var parent = new GameObject(_world, "parent");

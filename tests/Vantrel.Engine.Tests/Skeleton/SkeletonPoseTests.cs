@@ -80,6 +80,10 @@ public sealed class SkeletonPoseTests : IDisposable
         // Ease-in (0.42, 0, 1, 1): y(0.5) = 0.31536, y(0.25) = 0.09346.
         { "[0.42, 0, 1, 1]", 0.5f, 90f * 0.31536f },
         { "[0.42, 0, 1, 1]", 0.25f, 90f * 0.09346f },
+        // Control x values at the ends flatten x(u) in the middle, where a solver's slope goes to zero.
+        { "[1, 0, 0, 1]", 0.5f, 45f },
+        { "[1, 0, 0, 1]", 0.25f, 90f * 0.029725f },
+        { "[0, 0, 1, 1]", 0.25f, 22.5f },
         // Before the first key and after the last the end values hold.
         { "\"linear\"", 5f, 90f },
     };

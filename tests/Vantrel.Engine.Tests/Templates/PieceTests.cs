@@ -99,6 +99,17 @@ public sealed class PieceTests : IDisposable
         Assert.Equal(1, root.Find("right")!.GameObject.GetComponent<Station>()!.count);
     }
 
+    [Fact]
+    public void APieceIncludedTwiceUnderItsOwnIdNamesTheSecondInclusion()
+    {
+        Piece("lamp", """{"root": {"id": "lamp"}}""");
+        const string level = """{"root": {"id": "level", "children": [{"include": "pieces/lamp"}, {"include": "pieces/lamp"}]}}""";
+
+        Assert.Null(_loader.LoadText("test.json", level, out List<LoadError> errors));
+        LoadError e = Assert.Single(errors);
+        Assert.Equal("pieces/lamp.json:1:17: error: duplicate id 'lamp' (included from test.json:1:79)", e.ToString());
+    }
+
     public static TheoryData<string, string, string> Faults => new()
     {
         {

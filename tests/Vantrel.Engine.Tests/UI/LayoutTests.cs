@@ -238,4 +238,72 @@ public class LayoutTests
         Assert.Equal(780f, kids[1].Size.X, 3);
         Assert.Equal(left + 900f, kids[2].CanvasRect.X, 3);
     }
+
+    public static TheoryData<string> SettledLayoutChanges => ["size", "active", "spacing", "element", "text", "destroy", "position", "sibling", "enabled"];
+
+    /// <summary>
+    /// The pass skips frames in which nothing it reads changed. After any such change made on a settled
+    /// layout, the next frame's rectangles are those a full pass gives.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SettledLayoutChanges))]
+    public void AChangeToASettledLayoutIsLaidOutInTheNextFrame(string change)
+    {
+        // Without drawing, which lays out again, so that only the frame's own pass counts.
+        var ui = new UIFixture();
+        ui.Host.Render = false;
+        RectTransform row = UIFactory.CreateRect("row", ui.Root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 400));
+        var group = row.GameObject.AddComponent(new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAnchor.MiddleCenter });
+        var kids = new List<RectTransform>();
+        for (int i = 0; i < 3; i++)
+        {
+            RectTransform k = UIFactory.CreateRect("k" + i, row.Transform);
+            k.SizeDelta = new Vector2(100, 100);
+            kids.Add(k);
+        }
+
+        Text label = UIFactory.CreateText("label", kids[1].Transform, "ab", 40f, Color.White);
+        label.GameObject.AddComponent(new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize });
+        var element = kids[2].GameObject.AddComponent(new LayoutElement());
+        ui.Host.RunFrames(5);
+
+        switch (change)
+        {
+            case "size":
+                kids[0].SizeDelta = new Vector2(300, 100);
+                break;
+            case "active":
+                kids[0].GameObject.SetActive(false);
+                break;
+            case "spacing":
+                group.Spacing = 50;
+                break;
+            case "element":
+                element.IgnoreLayout = true;
+                break;
+            case "text":
+                label.Content = "a much longer label";
+                break;
+            case "destroy":
+                ui.World.Destroy(kids[0].GameObject);
+                break;
+            case "position":
+                label.Transform.LocalPosition = new Vector3(77, 0, 0);
+                break;
+            case "sibling":
+                kids[0].Transform.SetAsLastSibling();
+                break;
+            default:
+                group.Enabled = false;
+                kids[0].SizeDelta = new Vector2(300, 100);
+                group.Enabled = true;
+                break;
+        }
+
+        ui.Host.Frame();
+        RectF[] seen = [.. kids.Select(k => k.CanvasRect), label.RectTransform.CanvasRect];
+        ui.Ui.LayoutAll();
+        RectF[] full = [.. kids.Select(k => k.CanvasRect), label.RectTransform.CanvasRect];
+        Assert.Equal(full, seen);
+    }
 }

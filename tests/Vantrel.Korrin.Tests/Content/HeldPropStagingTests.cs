@@ -54,6 +54,23 @@ public sealed class HeldPropStagingTests : IDisposable
         Assert.True(Over(), $"{clip} came to its outcome");
     }
 
+    /// <summary>As <see cref="PlayOption"/>, for an option that plays after a rewarded video: its clip starts from the reward.</summary>
+    private void PlayRewardedOption(string clip, Action check)
+    {
+        ClipRewardedController rewarded = _w.Option(clip).GameObject.GetComponent<ClipRewardedController>()!;
+        _w.Events.Clear();
+        _w.Popups.Options = null;
+        rewarded.eventStartCall.Invoke();
+        bool Over() => _w.Events.Contains("ChangeProgressBar(Pass)") || _w.Events.Contains("ChangeProgressBar(Fail)");
+        for (int frame = 0; frame < 60 * 10 && !Over(); frame++)
+        {
+            _w.Host.Frame();
+            check();
+        }
+
+        Assert.True(Over(), $"{clip} came to its outcome");
+    }
+
     private static Vector2 BoneInWorld(SkeletonAnimation character, string bone)
     {
         Bone b = character.Skeleton!.FindBone(bone)!;
@@ -134,6 +151,11 @@ public sealed class HeldPropStagingTests : IDisposable
     [InlineData(2, 1, "wheelStick", "stick", null)]
     [InlineData(2, 1, "wheelFeather", "feather", null)]
     [InlineData(1, 1, "bearFish", "fish", "bearArm")]
+    [InlineData(3, 1, "wolfBone", "boneHeld", null)]
+    [InlineData(3, 2, "forkCoin", "coin", null)]
+    [InlineData(5, 1, "s2icecream", "icecream", null)]
+    [InlineData(6, 1, "s2fish", "fishP", null)]
+    [InlineData(6, 2, "s3anvil", "anvil", null)]
     public void AThrownThingIsInHerHandUntilSheThrowsItAndThenInTheCatcherS(int levelId, int stage, string clip, string thing, string? catcher)
     {
         ReachOptions(levelId, stage);
@@ -163,6 +185,49 @@ public sealed class HeldPropStagingTests : IDisposable
 
         Assert.True(inHand > 20 && thrown > 10, $"in her hand {inHand} frames, then free {thrown}");
         Assert.True(paw is null || inPaw > 20, $"in the paw {inPaw} frames");
+        Assert.False(prop.IsHeld);
+    }
+
+    // What she carries into the water or across to the landing rides on its bone (in her hand, hugged to her body, worn
+    // under her arms) from the moment it appears until she lets it go, and is left behind when the clip is over.
+    [Theory]
+    [InlineData("floodSponge", 0, "sponge", "hand_r", false)]
+    [InlineData("exitSack", 2, "sack", "torso", false)]
+    [InlineData("exitPlank", 2, "plank", "hand_r", false)]
+    [InlineData("exitRing", 2, "ring", "hip", true)]
+    public void WhatSheCarriesRidesOnItsBoneUntilSheLetsItGo(string clip, int stage, string thing, string bone, bool rewarded)
+    {
+        ReachOptions(levelId: 2, stage);
+        SkeletonAnimation mirel = _w.Find<SkeletonAnimation>("mirel");
+        HeldProp prop = _w.Find<HeldProp>(thing);
+        // The grip's offset from the bone, and a little for the character's own scale and turn.
+        float reach = prop.Offset.Length() + 0.15f;
+        int held = 0, free = 0;
+        void Check()
+        {
+            Vector2 at = prop.Transform.WorldMatrix.Translation;
+            if (prop.CurrentHolder == mirel.GameObject)
+            {
+                Assert.Equal(0, free);
+                held++;
+                Assert.True(Vector2.Distance(at, BoneInWorld(mirel, bone)) < reach, $"at {_w.Time:0.00} s the {thing} is at {at}, away from her {bone}");
+            }
+            else if (held > 0)
+            {
+                free++;
+            }
+        }
+
+        if (rewarded)
+        {
+            PlayRewardedOption(clip, Check);
+        }
+        else
+        {
+            PlayOption(clip, Check);
+        }
+
+        Assert.True(held > 30 && free > 10, $"carried {held} frames, then free {free}");
         Assert.False(prop.IsHeld);
     }
 }

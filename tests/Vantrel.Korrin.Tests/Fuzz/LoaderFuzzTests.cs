@@ -33,7 +33,7 @@ public class LoaderFuzzTests
             {
                 // The schema check is slow (tens of milliseconds a document); the rest only go through the loader.
                 List<LoadError> errors = i % every == 0 ? validator.ValidateText("LevelNormal/Level2.json", text) : Loaded(loader, text);
-                Placed(errors, "LevelNormal/Level2.json");
+                Placed(errors, "LevelNormal/Level2.json", includedFrom: true);
             };
         }),
         ["skeleton"] = new("characters/heroine/heroine.json", 200, static content =>
@@ -126,11 +126,22 @@ public class LoaderFuzzTests
         }
     }
 
-    private static void Placed(IReadOnlyList<LoadError> errors, string file)
+    private static void Placed(IReadOnlyList<LoadError> errors, string file, bool includedFrom = false)
     {
         foreach (LoadError e in errors)
         {
-            Assert.Equal(file, e.File);
+            // A fault met inside an included piece (the level including it twice gives its objects' ids
+            // twice) is shown at the piece's own place and names the level's place that included it.
+            if (includedFrom && e.File != file)
+            {
+                Assert.True(File.Exists(Path.Join(ContentRoot, e.File)), $"no such piece: {e}");
+                Assert.Contains($"(included from {file}:", e.Message, StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.Equal(file, e.File);
+            }
+
             Assert.True(e.Line > 0 && e.Column > 0, $"no place: {e}");
         }
     }

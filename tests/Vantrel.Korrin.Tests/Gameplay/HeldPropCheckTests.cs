@@ -24,8 +24,8 @@ public sealed class HeldPropCheckTests
     [Theory]
     [InlineData("Level1", "\"Holder\": \"mirel\", \"DrawAfterSlot\": \"scarf\", \"Follow\": false, \"HeldAtStart\": true}\n            ],", "\"Holder\": \"mirel\", \"DrawAfterSlot\": \"scraf\", \"Follow\": false, \"HeldAtStart\": true}\n            ],", "has no slot 'scraf'")]
     [InlineData("Level1", "\"Holder\": \"ropeEnd\", \"Offset\"", "\"Holder\": \"ropeEnd\", \"Bone\": \"hand_r\", \"Offset\"", "'ropeEnd' has no skeleton")]
-    [InlineData("Level2", "\"Bone\": \"hand_r\"", "\"Bone\": \"hand_right\"", "has no bone 'hand_right'")]
-    [InlineData("Level2", "\"HandOverOffset\"", "\"HandOverBone\": \"paw\", \"HandOverOffset\"", "'bearArm' has no skeleton")]
+    [InlineData("Level2", "\"Bone\": \"hand_r\",\n                \"Offset\": [0.05, -0.22]", "\"Bone\": \"hand_right\",\n                \"Offset\": [0.05, -0.22]", "has no bone 'hand_right'")]
+    [InlineData("Level2", "\"HandOverTo\": \"bearArm\",", "\"HandOverTo\": \"bearArm\", \"HandOverBone\": \"paw\",", "'bearArm' has no skeleton")]
     public void A_grip_its_holder_cannot_give_is_refused_with_its_place(string level, string find, string replace, string message)
     {
         string root = RepositoryContent();

@@ -100,7 +100,8 @@ public sealed class SchemaDescriptionTests : IDisposable
         // A field its type reads passes; one it does not is named with the type.
         { """{"actionType": "Move", "goTarget": ["level"], "valueVectorTo": [1, 2], "easeType": "OutSine", "timeAction": 1}""", null },
         { """{"actionType": "Move", "goTarget": ["level"], "nameAnim": "idle"}""", "field 'nameAnim' is not read by actionType Move" },
-        { """{"actionType": "SoundIfExist", "valueFloatTo": 0.5, "goTarget": ["level"]}""", "field 'goTarget' is not read by actionType SoundIfExist" },
+        { """{"actionType": "SoundIfExist", "valueFloatTo": 0.5, "goTarget": ["level"]}""", null }, // where the sound comes from
+        { """{"actionType": "SoundIfExist", "valueFloatTo": 0.5, "valueVectorTo": [1, 2]}""", "field 'valueVectorTo' is not read by actionType SoundIfExist" },
         { """{"actionType": "Anim", "nameAnim": "idle", "animType": "End", "timeDelay": 0.2}""", null },
     };
 

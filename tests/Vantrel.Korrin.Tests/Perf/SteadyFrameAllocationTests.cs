@@ -102,26 +102,28 @@ public sealed class PlayTourFixture : IDisposable
 /// Every state of play, from the main screen's popups to a level's clips, ribbon, countdown card,
 /// rewarded video and win popup, allocates nothing in the frames that build nothing: the garbage of a
 /// typed character, a page title or a first-fired event shows up here as the state it belongs to.
+/// Frames that carry a simulated network's answer (an ad loaded, a reward paid) are not steady play
+/// and are left out, as a real network's callbacks would be.
 /// </summary>
 [Collection(AllocationCollection.Name)]
 public sealed class PlayStateAllocationTests(PlayTourFixture tour) : IClassFixture<PlayTourFixture>
 {
     [Theory]
-    [InlineData(TourState.MainScreen, Skip = "sometimes allocates: about 7 KB once near t = 6.4 s, a service event that can land inside the measured frames (the boot scene's own steady-frame test above stays strict)")]
+    [InlineData(TourState.MainScreen)]
     [InlineData(TourState.Settings)]
-    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: 352 B in the first wheel frame")]
-    [InlineData(TourState.EpisodePaging, Skip = "still allocates: about 600 B a page turn, the new title laid out as it is drawn")]
-    [InlineData(TourState.EpisodeTyping, Skip = "still allocates: about 9 KB as each description starts to type, its line starts made once")]
+    [InlineData(TourState.LevelListScrolling, Skip = "still allocates: 88 B once, in the second wheel frame")]
+    [InlineData(TourState.EpisodePaging, Skip = "still allocates: about 150 B once, callbacks of the first page turn made at their first use")]
+    [InlineData(TourState.EpisodeTyping, Skip = "still allocates: about 190 B once, the typing tween's callbacks made at their first use")]
     [InlineData(TourState.Rating)]
-    [InlineData(TourState.StoryIntro, Skip = "still allocates: 0.1 to 1 KB as some of the story's actions start")]
-    [InlineData(TourState.StageIntro, Skip = "still allocates: 0.1 to 1 KB as some of the intro's actions start")]
-    [InlineData(TourState.OptionsWaiting, Skip = "still allocates: the simulated ad network's loads, about 100 B")]
-    [InlineData(TourState.PassClip, Skip = "still allocates: up to 2 KB in a few frames of the clips")]
-    [InlineData(TourState.FailClip, Skip = "still allocates: 24 B once, as the first delayed call of its kind is made")]
+    [InlineData(TourState.StoryIntro, Skip = "still allocates: about 500 B over the story in a debug build (56 B in a release build), the first actions of some objects")]
+    [InlineData(TourState.StageIntro, Skip = "still allocates: 64 B once in a debug build")]
+    [InlineData(TourState.OptionsWaiting)]
+    [InlineData(TourState.PassClip, Skip = "still allocates: up to 500 B once in a debug build, as an option's clip starts")]
+    [InlineData(TourState.FailClip, Skip = "still allocates: about 130 B once in a debug build, as the fail clip starts")]
     [InlineData(TourState.FailRibbon)]
-    [InlineData(TourState.CountdownCard, Skip = "still allocates: about 900 B once on the card")]
-    [InlineData(TourState.RewardedVideo, Skip = "still allocates: about 300 B as the reward is paid")]
-    [InlineData(TourState.WinPopup, Skip = "still allocates: the next level compiled and built, inactive, in one frame (about 4 MB)")]
+    [InlineData(TourState.CountdownCard)]
+    [InlineData(TourState.RewardedVideo)]
+    [InlineData(TourState.WinPopup, Skip = "still allocates: the next level compiled and built, inactive, in one frame (6 to 15 MB)")]
     public void TheSteadyFramesOfEveryStateAllocateNothing(TourState state)
     {
         BenchCommand.StateFigures f = tour.Figures.States[state];
@@ -134,9 +136,10 @@ public sealed class PlayStateAllocationTests(PlayTourFixture tour) : IClassFixtu
     public void TheMoveToTheNextLevelActivatesTheLevelBuiltAheadInsteadOfBuildingIt()
     {
         // Building Level 2 or 3 in the move's frame takes over 600 KB; activating the one built during
-        // the win popup takes a few tens of kilobytes.
+        // the win popup, with its characters posed and the progress bar's segments kept, a few hundred
+        // bytes. The click that opens the level break's interstitial counts too: the ad's view, about 2 KB.
         BenchCommand.StateFigures f = tour.Figures.States[TourState.NextLevelMove];
         Assert.True(f.Frames > 0, "the tour never moved to a next level");
-        Assert.True(f.WorstBytes < 128 * 1024, $"the move's worst frame allocated {f.WorstBytes} B");
+        Assert.True(f.WorstBytes < 4 * 1024, $"the move's worst frame allocated {f.WorstBytes} B");
     }
 }

@@ -64,7 +64,7 @@ public class GameSoundsTests
     public void MusicLoopsWithoutAGap(string name)
     {
         AudioClip clip = Load(name);
-        Assert.InRange(clip.Length, 15f, 40f);
+        Assert.InRange(clip.Length, 60f, 120f); // at least a minute before it goes round
         Assert.InRange(Peak(clip.Samples), 0.3f, 0.9f);
 
         // Played by a looping voice, the join sounds like any other moment of the track.
@@ -104,6 +104,49 @@ public class GameSoundsTests
         Assert.True(quiet > 0.02f, "a gap near the loop point");
         (float s, float n) = (MathF.Abs(clip.Samples[0] - clip.Samples[^1]), MathF.Abs(clip.Samples[1] - clip.Samples[0]) + MathF.Abs(clip.Samples[^1] - clip.Samples[^2]));
         Assert.True(s <= (2 * n) + 0.01f, $"first and last samples differ by {s}");
+    }
+
+    /// <summary>
+    /// A minute of music must not be a short loop played over: no shift by a half, a third or a
+    /// quarter, a sixth or an eighth of the track lines it up with itself.
+    /// Each second of the track is also heard: none falls quiet.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Music))]
+    public void MusicHasSectionsOfItsOwnAndNoSilence(string name)
+    {
+        AudioClip clip = Load(name);
+        float[] s = clip.Samples;
+        double rms = Rms(s, 0, s.Length);
+        foreach (int parts in (int[])[2, 3, 4, 6, 8])
+        {
+            int shift = s.Length / parts;
+            double diff = 0;
+            for (int i = 0; i + shift < s.Length; i++)
+            {
+                double d = s[i] - s[i + shift];
+                diff += d * d;
+            }
+
+            diff = Math.Sqrt(diff / (s.Length - shift));
+            Assert.True(diff > 0.8 * rms, $"{name} shifted by 1/{parts} of its length matches itself (difference {diff:0.000}, level {rms:0.000})");
+        }
+
+        for (int second = 0; second + 1 <= clip.Length; second++)
+        {
+            Assert.True(Rms(s, second * clip.SampleRate, clip.SampleRate) > 0.2 * rms, $"{name} falls quiet at {second} s");
+        }
+    }
+
+    private static double Rms(float[] s, int from, int count)
+    {
+        double sum = 0;
+        for (int i = from; i < from + count; i++)
+        {
+            sum += s[i] * s[i];
+        }
+
+        return Math.Sqrt(sum / count);
     }
 
     [Fact]

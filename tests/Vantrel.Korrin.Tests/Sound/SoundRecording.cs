@@ -59,6 +59,12 @@ internal sealed class StampingAudioDevice(IAudioDevice inner, Stopwatch wall) : 
             set => voice.Volume = value;
         }
 
+        public float Pan
+        {
+            get => voice.Pan;
+            set => voice.Pan = value;
+        }
+
         public bool Loop
         {
             get => voice.Loop;

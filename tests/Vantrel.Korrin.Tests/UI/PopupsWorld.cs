@@ -28,11 +28,13 @@ internal sealed class PopupsWorld : IDisposable
     /// <param name="simulated">Settings of the simulated ad services; null for the scripted ad manager.</param>
     /// <param name="secondLevel">Whether level 1 has a template.</param>
     /// <param name="level">The level file of both levels; <see cref="LevelFile"/> when null.</param>
-    public PopupsWorld(AdSettings? simulated = null, string config = ScreensWorld.TwoLevels, bool secondLevel = true, string? level = null)
+    /// <param name="content">Writes more content (given its folder) before the screens are built.</param>
+    public PopupsWorld(AdSettings? simulated = null, string config = ScreensWorld.TwoLevels, bool secondLevel = true, string? level = null, Action<string>? content = null)
     {
         level ??= LevelFile;
         _s = new ScreensWorld(config, beforeBoot: w =>
         {
+            content?.Invoke(w.World.Services.Content.Root);
             SectionSettings.SetWatchedStory(0);
             if (simulated is null)
             {

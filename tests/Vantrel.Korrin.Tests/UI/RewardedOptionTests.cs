@@ -88,6 +88,25 @@ public sealed class RewardedOptionTests : IDisposable
     }
 
     [Fact]
+    public void ABoughtClipWaitsForTheVideoToBeClosed()
+    {
+        _w.ReachStageOne();
+        _w.Scripted.RewardedReady = true;
+        TapRewarded();
+        _w.RunSeconds(1f);
+        _w.Scripted.OnRewardedAdsContinue(EventArgs.Empty);
+        Assert.True(Option.isContinue);
+
+        // The player still watches the ad's last screen: the level must not play on under it.
+        _w.RunSeconds(3f);
+        Assert.False(_w.Win.IsOpening());
+        float closed = _w.Time;
+        _w.Scripted.OnRewardedAdDismissed(EventArgs.Empty);
+        _w.RunUntil(() => _w.Win.IsOpening(), "the win through the rewarded option");
+        Assert.InRange(_w.Time - closed, 1.5f, 1.6f);
+    }
+
+    [Fact]
     public void AVideoPaidOutForSomethingElseDoesNotBuyTheOption()
     {
         // The option's no-video notice is up when another video pays out.

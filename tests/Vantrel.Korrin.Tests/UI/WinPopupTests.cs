@@ -1,9 +1,10 @@
 using Vantrel.Core;
 using Vantrel.Engine;
+using Vantrel.Engine.UI;
 
 namespace Vantrel.Korrin.Tests.UI;
 
-/// <summary>The win popup: its timeline, the rating offer, what it shows after the last level, and moving on.</summary>
+/// <summary>The win popup: its timeline, the rating offer, the payoff on its card, what it shows after the last level, and moving on.</summary>
 public sealed class WinPopupTests
 {
     /// <summary>Plays level 0 through to its win and returns the game time the win popup opened.</summary>
@@ -125,5 +126,87 @@ public sealed class WinPopupTests
         Assert.NotSame(before, w.Level);
         Assert.Equal(0, w.Level.LevelId);
         Assert.Equal(0, w.Manager.levelData.Current);
+    }
+
+    /// <summary>A won level and what its card must show: the character (skeleton, skin, animation) or the pass mark, and the line.</summary>
+    public sealed record Payoff(string Name, string? LevelFields, int WonLevel, bool SavedHim, string? Skeleton, string? Skin, string Animation, string Line, bool Letter = false)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Payoff[] Payoffs =
+    [
+        new("a level that saves her shows Mirel in the clothes she wears", null, 0, false, "heroine", "winter", "cheer", "Mirel is safe, and so is the letter!", Letter: true),
+        new("a level that saves him shows the other character", null, 0, true, "boy", "default", "cheer", "He is safe, thanks to you!"),
+        new("the last level tells of the letter delivered", null, 1, false, "heroine", "winter", "cheer", "The letter is home at last!", Letter: true),
+        new("the level's own character, pose and line win", "\"winCharacter\": \"boy\", \"winAnimation\": \"relieved\", \"winCaption\": \"Win_Custom\",", 0, false, "boy", "default", "relieved", "Win_Custom"),
+        new("a level without characters keeps the pass mark", "", 0, false, null, null, "cheer", "Mirel is safe, and so is the letter!"),
+    ];
+
+    public static TheoryData<string> PayoffNames => new(Payoffs.Select(p => p.Name));
+
+    [Theory]
+    [MemberData(nameof(PayoffNames))]
+    public void TheCardShowsWhoWasSavedAndWhat(string name)
+    {
+        Payoff p = Array.Find(Payoffs, x => x.Name == name)!;
+        string level = PopupsWorld.LevelFile;
+        if (p.LevelFields != "")
+        {
+            // The boy comes first in the file: the heroine is found by her skeleton, not her place.
+            level = level.Replace("""{ "id": "hazard", "active": false },""", """
+                { "id": "hazard", "active": false },
+                { "id": "boy", "components": [{ "type": "SkeletonAnimation", "SkeletonData": "characters/boy/boy" }] },
+                { "id": "mirel", "components": [{ "type": "SkeletonAnimation", "SkeletonData": "characters/heroine/heroine", "InitialSkin": "winter" }] },
+                """, StringComparison.Ordinal).Replace("\"countStageShowInLevel\": 2,", "\"countStageShowInLevel\": 2, " + p.LevelFields, StringComparison.Ordinal);
+        }
+
+        using var w = new PopupsWorld(level: level, content: root =>
+        {
+            CopyShipped(root, "characters");
+            CopyShipped(root, "art/story1");
+        });
+        SectionSettings.HasRate = true;
+        w.TapToStart();
+        w.Menu.OpenWinPopup(p.WonLevel, p.SavedHim);
+        WinPopup win = w.Win;
+        w.RunUntil(() => win.canvasGroupCurrent!.Alpha == 1f, "the card shown");
+
+        Assert.Equal(p.Line, win.payoffCaption!.Content);
+        Assert.Equal(p.Skeleton is null, w.IsShown(win.passMark));
+        Assert.Equal(p.Skeleton is not null, w.IsShown(win.payoffGroup));
+        if (p.Skeleton is null)
+        {
+            return;
+        }
+
+        SkeletonGraphic pose = win.payoffPose!;
+        Assert.Equal(p.Skeleton, Path.GetFileName(pose.Skeleton!.Data.Name));
+        Assert.Equal(p.Skin, pose.Skeleton.Skin?.Name ?? "default");
+        Assert.Equal(p.Animation, pose.Animation);
+        Assert.Equal(p.Letter, w.IsShown(win.payoffLetter));
+
+        // The character is drawn inside the card, and moves: the animation plays.
+        Vantrel.Engine.Graphics.RecordingRenderer r = w.Host.Renderer;
+        Vantrel.Engine.Graphics.RectF card = win.canvasGroupCurrent!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+        System.Numerics.Vector2[] Parts() => [.. r.Commands
+            .Where(c => c.Texture is { } t && t.Name.StartsWith("characters/" + p.Skeleton, StringComparison.Ordinal))
+            .Select(c => System.Numerics.Vector2.Transform(new System.Numerics.Vector2(0.5f, 0.5f), c.Matrix))];
+        System.Numerics.Vector2[] before = Parts();
+        Assert.True(before.Length > 5, "the character is not drawn");
+        Assert.All(before, at => Assert.True(card.Contains(at), $"a part at {at} lies outside the card {card}"));
+        w.RunSeconds(0.3f);
+        Assert.NotEqual(before, Parts());
+    }
+
+    private static void CopyShipped(string contentRoot, string folder)
+    {
+        string from = Path.Join(ShippedContent.Folder, folder);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Join(contentRoot, folder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 }

@@ -358,7 +358,19 @@ internal static class X11Pointer
         return Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
     }
 
-    private static string Whole(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Runs xdotool with these arguments while the game goes on drawing.</summary>
+    public static Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
+    }
+
+    public static string Whole(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string RunToEnd(params string[] args)
     {

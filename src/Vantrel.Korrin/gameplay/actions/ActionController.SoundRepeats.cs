@@ -30,7 +30,7 @@ public sealed partial class ActionController
     {
         if (audioClip is not null)
         {
-            GameplayHooks.Sound.PlaySfxIfExist(audioClip, valueFloatTo);
+            GameplayHooks.Sound.PlaySfxIfExist(audioClip, valueFloatTo, SoundPan());
         }
     }
 
@@ -38,7 +38,7 @@ public sealed partial class ActionController
     {
         if (audioClip is not null)
         {
-            GameplayHooks.Sound.PlayRandomSfx(audioClip, valueFloatTo);
+            GameplayHooks.Sound.PlayRandomSfx(audioClip, valueFloatTo, SoundPan());
         }
     }
 }

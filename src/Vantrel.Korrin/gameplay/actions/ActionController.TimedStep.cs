@@ -29,7 +29,7 @@ public sealed partial class ActionController
         [ActionType.ResetAction] = new(StepNeed.TargetAction, static a => a.targetAction?.ResetAction()),
         [ActionType.SoundIfExist] = new(
             StepNeed.AudioClip,
-            static a => GameplayHooks.Sound.PlaySfxFromList(a.audioClip!, a.valueFloatTo),
+            static a => GameplayHooks.Sound.PlaySfxFromList(a.audioClip!, a.valueFloatTo, a.SoundPan()),
             Finish: static a => a.StopSound()),
         [ActionType.SoundRepeat] = new(StepNeed.AudioClip, static a => a.StartSoundRepeat(GameplayHooks.Sound), Finish: static a => a.StopSoundRepeat()),
         [ActionType.PlaySoundBg] = new(StepNeed.AudioClip, static a => GameplayHooks.Sound.PlayMusicBg(a.audioClip!, a.valueFloatTo)),

@@ -37,6 +37,7 @@ internal sealed class DelayedCalls
 
             Action action = _pending[next].Action;
             _pending.RemoveAt(next);
+            ServiceAnswers.Count();
             action();
         }
     }
@@ -44,4 +45,19 @@ internal sealed class DelayedCalls
     public void Clear() => _pending.Clear();
 
     private readonly record struct Pending(double Due, long Sequence, Action Action);
+}
+
+/// <summary>
+/// How many answers the simulated services have delivered on this thread (each world runs on one). A
+/// frame that carries one is a service event, as a real network's answer would be, not steady play:
+/// measurements of steady frames leave such frames out.
+/// </summary>
+public static class ServiceAnswers
+{
+    [ThreadStatic]
+    private static long Delivered;
+
+    public static long OnThisThread => Delivered;
+
+    internal static void Count() => Delivered++;
 }

@@ -23,6 +23,9 @@ public sealed class SimulatedMediationService : IMediationService, IFrameSystem,
     public const string RewardLabel = "reward";
     public const int RewardAmount = 1;
 
+    // The reward is always the same: one record, handed out at every payout.
+    private static readonly MediationReward Reward = new(RewardLabel, RewardAmount);
+
     private static readonly string[] Networks = ["Test Network", "Sample Exchange", "Demo Bidder"];
     private static readonly Color BannerCard = Color.FromHex("#D2D2D2");
     private static readonly Color BannerChip = Color.FromHex("#6E6E6E");
@@ -199,7 +202,9 @@ public sealed class SimulatedMediationService : IMediationService, IFrameSystem,
         TestAdFrame frame = showing.View.Step(_world, clock.UnscaledDeltaTime);
         if ((frame & TestAdFrame.RewardEarned) != 0)
         {
-            RewardedReceivedReward?.Invoke(showing.Unit.Id, new MediationReward(RewardLabel, RewardAmount), showing.Info);
+            // The network's word that the video paid out: an answer like a load's.
+            ServiceAnswers.Count();
+            RewardedReceivedReward?.Invoke(showing.Unit.Id, Reward, showing.Info);
         }
 
         if ((frame & TestAdFrame.Clicked) != 0 && showing.Unit.Format == Kind.Rewarded)

@@ -15,6 +15,9 @@ internal static class WinPopupBuilder
     public const string RestartText = "Play again";
     public const string ComingSoonText = "More levels are coming soon!";
     public const string ThankYouText = "Thank you for playing!";
+    public const string SavedHerText = "Mirel is safe, and so is the letter!";
+    public const string SavedHimText = "He is safe, thanks to you!";
+    public const string DeliveredText = "The letter is home at last!";
 
     private static readonly Vector2 CardSize = new(860f, 1000f);
     private static readonly Vector2 ButtonSize = new(520f, 176f);
@@ -39,11 +42,14 @@ internal static class WinPopupBuilder
         {
             mark.RaycastTarget = false;
             mark.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1f);
+            popup.passMark = mark.GameObject;
         }
         else
         {
-            UIStyle.PassMark("Mark", card.Transform, UIStyle.Center, markAt, 250f);
+            popup.passMark = UIStyle.PassMark("Mark", card.Transform, UIStyle.Center, markAt, 250f);
         }
+
+        Payoff(popup, card.Transform);
 
         popup.fireWork = Fireworks(t);
         Buttons(popup, card.Transform);
@@ -96,17 +102,45 @@ internal static class WinPopupBuilder
         panel.GameObject.SetActive(false);
     }
 
-    /// <summary>A picture over one line of text; the whole group pops in.</summary>
+    /// <summary>The English line for a payoff key (a level's own key stands for itself until translated).</summary>
+    public static string PayoffFallback(string key) => key switch
+    {
+        UITexts.WinSavedHer => SavedHerText,
+        UITexts.WinSavedHim => SavedHimText,
+        UITexts.WinDelivered => DeliveredText,
+        _ => key,
+    };
+
+    /// <summary>The rescued character standing on a soft ground patch, with the line on what was saved under them.</summary>
+    private static void Payoff(WinPopup popup, Transform card)
+    {
+        RectTransform group = UIStyle.Rect("Payoff", card, UIStyle.Center, new Vector2(0f, 170f), new Vector2(440f, 440f));
+        popup.payoffGroup = group.GameObject;
+        UIStyle.Panel("Ground", group.Transform, UIStyle.Meadow.WithAlpha(0.35f), UIStyle.Center, new Vector2(0f, -185f), new Vector2(360f, 56f), 28f).RaycastTarget = false;
+        RectTransform slot = UIStyle.Rect("Pose", group.Transform, UIStyle.Center, new Vector2(0f, 15f), new Vector2(440f, 400f));
+        popup.payoffPose = slot.GameObject.AddComponent<SkeletonGraphic>();
+        if (UIStyle.Picture("Letter", group.Transform, "story1/letter", UIStyle.Center, new Vector2(170f, -120f)) is { } letter)
+        {
+            // What she carries, safe beside her.
+            letter.RaycastTarget = false;
+            letter.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+            letter.Transform.LocalEulerAngles = new Vector3(0f, 0f, -12f);
+            popup.payoffLetter = letter.GameObject;
+        }
+        popup.payoffCaption = UIStyle.Label("Saved", card, SavedHerText, UIStyle.BodyFont * 0.9f, UIStyle.Ink, UIStyle.Center, new Vector2(0f, -95f), new Vector2(760f, 110f));
+    }
+
+    /// <summary>One line of text between the payoff and the button, with a small picture beside it; the whole group pops in.</summary>
     private static GameObject Message(string name, Transform parent, string art, string text)
     {
-        RectTransform group = UIStyle.Rect(name, parent, UIStyle.Center, new Vector2(0f, -95f), new Vector2(760f, 320f));
-        if (UIStyle.Picture("Picture", group.Transform, art, UIStyle.Center, new Vector2(0f, 60f)) is { } picture)
+        RectTransform group = UIStyle.Rect(name, parent, UIStyle.Center, new Vector2(0f, -210f), new Vector2(760f, 100f));
+        if (UIStyle.Picture("Picture", group.Transform, art, UIStyle.Center, new Vector2(-330f, 0f)) is { } picture)
         {
             picture.RaycastTarget = false;
-            picture.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+            picture.Transform.LocalScale = new Vector3(0.22f, 0.22f, 1f);
         }
 
-        UIStyle.Label("Text", group.Transform, text, UIStyle.BodyFont, UIStyle.Ink, UIStyle.Center, new Vector2(0f, -110f), new Vector2(760f, 100f));
+        UIStyle.Label("Text", group.Transform, text, UIStyle.BodyFont * 0.8f, UIStyle.Ink, UIStyle.Center, Vector2.Zero, new Vector2(600f, 100f));
         return group.GameObject;
     }
 
