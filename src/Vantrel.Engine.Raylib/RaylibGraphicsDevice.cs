@@ -23,7 +23,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private readonly EngineLog _log;
     private readonly Screen _screen;
+    /// <summary>Width and height of an atlas page, as the headless device places pictures.</summary>
+    public const int PageSize = NullGraphicsDevice.PageSize;
+
     private readonly List<RaylibTexture> _textures = [];
+    private readonly List<RaylibAtlasPage> _pages = [];
     private readonly Utf8Scratch _utf8 = new();
     private FontAtlas[] _atlases = [];
     private FontLadder? _ladder;
@@ -53,7 +57,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         pixelWidth = Math.Max(1, pixelWidth);
         pixelHeight = Math.Max(1, pixelHeight);
         using SKBitmap? bitmap = SvgRasterizer.Rasterize(svgText, pixelWidth, pixelHeight, out string? error);
-        Texture2D native;
+        RaylibTexture texture;
         if (bitmap is null)
         {
             _log.Engine(LogLevel.Error, $"{name}: error: {error}");
@@ -65,20 +69,130 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
 
             Image stand = Raylib.GenImageColor(pixelWidth, pixelHeight, new Raylib_cs.Color(128, 0, 128, 128));
-            native = Raylib.LoadTextureFromImage(stand);
+            Texture2D native = Raylib.LoadTextureFromImage(stand);
             Raylib.UnloadImage(stand);
+            texture = new RaylibTexture(name, Sampled(native), opaque: false);
         }
         else
         {
-            native = Upload(bitmap);
+            texture = Place(name, bitmap);
         }
 
+        _textures.Add(texture);
+        return texture;
+    }
+
+    /// <summary>Pages made so far.</summary>
+    public int AtlasPageCount => _pages.Count;
+
+    /// <summary>Pixels of the pages that pictures (with their gutters) fill.</summary>
+    public long AtlasPixelsUsed { get; private set; }
+
+    /// <summary>
+    /// Packs the picture into the first atlas page with room, or a new one; a picture larger than half a
+    /// page (a background) gets a texture of its own, as it would leave most of a page empty.
+    /// </summary>
+    private RaylibTexture Place(string name, SKBitmap bitmap)
+    {
+        int w = bitmap.Width;
+        int h = bitmap.Height;
+        bool opaque = IsOpaque(bitmap);
+        if (!AtlasPacker.BelongsOnPage(w, h, PageSize))
+        {
+            return new RaylibTexture(name, Sampled(Upload(bitmap)), opaque);
+        }
+
+        RaylibAtlasPage? page = null;
+        AtlasSlot slot = default;
+        for (int i = 0; i < _pages.Count && page is null; i++)
+        {
+            if (_pages[i].Packer.TryPlace(w, h, out slot))
+            {
+                page = _pages[i];
+            }
+        }
+
+        if (page is null)
+        {
+            page = NewPage(new AtlasPacker(PageSize));
+            page.Packer.TryPlace(w, h, out slot);
+        }
+
+        CopyWithGutter(page, slot, (byte*)bitmap.GetPixels(), bitmap.RowBytes);
+        AtlasPixelsUsed += (long)(w + (2 * AtlasPacker.Gutter)) * (h + (2 * AtlasPacker.Gutter));
+        return new RaylibTexture(name, page, slot, opaque);
+    }
+
+    private RaylibAtlasPage NewPage(AtlasPacker packer)
+    {
+        Image blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        Texture2D native = Sampled(Raylib.LoadTextureFromImage(blank));
+        Raylib.UnloadImage(blank);
+        // A white block for fills; its gutter is white too, so its centre samples pure white.
+        packer.TryPlace(2, 2, out AtlasSlot white);
+        byte* pixels = stackalloc byte[2 * 2 * 4];
+        new Span<byte>(pixels, 16).Fill(255);
+        var page = new RaylibAtlasPage(native, packer, new Vector2((white.X + 1f) / PageSize, (white.Y + 1f) / PageSize));
+        CopyWithGutter(page, white, pixels, 2 * 4);
+        _pages.Add(page);
+        return page;
+    }
+
+    /// <summary>
+    /// Writes the picture into its slot with the gutter around it filled by copies of its edge pixels, so
+    /// that sampling at its edge reads what a clamped texture of its own would, at any scale.
+    /// </summary>
+    private static void CopyWithGutter(RaylibAtlasPage page, AtlasSlot slot, byte* pixels, int rowBytes)
+    {
+        const int G = AtlasPacker.Gutter;
+        int w = slot.Width;
+        int h = slot.Height;
+        int pw = w + (2 * G);
+        int ph = h + (2 * G);
+        byte[] padded = new byte[pw * ph * 4];
+        fixed (byte* dst = padded)
+        {
+            uint* d = (uint*)dst;
+            for (int y = 0; y < ph; y++)
+            {
+                uint* src = (uint*)(pixels + ((long)Math.Clamp(y - G, 0, h - 1) * rowBytes));
+                uint* row = d + ((long)y * pw);
+                Buffer.MemoryCopy(src, row + G, w * 4L, w * 4L);
+                for (int x = 0; x < G; x++)
+                {
+                    row[x] = src[0];
+                    row[G + w + x] = src[w - 1];
+                }
+            }
+
+            Raylib.UpdateTextureRec(page.Native, new Rectangle(slot.X - G, slot.Y - G, pw, ph), dst);
+        }
+    }
+
+    private static bool IsOpaque(SKBitmap bitmap)
+    {
+        byte* pixels = (byte*)bitmap.GetPixels();
+        for (int y = 0; y < bitmap.Height; y++)
+        {
+            byte* row = pixels + ((long)y * bitmap.RowBytes);
+            for (int x = 0; x < bitmap.Width; x++)
+            {
+                if (row[(x * 4) + 3] != 255)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Texture2D Sampled(Texture2D native)
+    {
         Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
         // Clamp, or bilinear sampling at one edge pulls in pixels from the opposite edge.
         Raylib.SetTextureWrap(native, TextureWrap.Clamp);
-        var texture = new RaylibTexture(name, native);
-        _textures.Add(texture);
-        return texture;
+        return native;
     }
 
     /// <summary>Size in canvas pixels, measured with the atlas the text would be drawn with at the current scale.</summary>
@@ -167,6 +281,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         _textures.Clear();
+        for (int i = 0; i < _pages.Count; i++)
+        {
+            _pages[i].Unload();
+        }
+
+        _pages.Clear();
         _ladder?.Dispose();
         _ladder = null;
         for (int i = 0; i < _atlases.Length; i++)

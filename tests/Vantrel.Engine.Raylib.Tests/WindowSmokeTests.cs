@@ -113,6 +113,115 @@ public sealed unsafe class WindowSmokeTests
         Assert.Equal(new WindowSize(700, 700), WindowStateFile.Load(stateFile, out _));
     }
 
+    [SkippableFact]
+    public void PackedPicturesNeverSampleTheirNeighboursAndTheWindowShowsTheScreenshotsFrameBetweenTheBars()
+    {
+        SkipWithoutDisplay();
+        using var temp = new TempFolder();
+        string stateFile = temp.File("window.json");
+        // Wider than the canvas: bars left and right, and an odd width so the area's offset is not even.
+        WindowStateFile.Save(stateFile, new WindowSize(801, 900));
+        var services = new EngineServices();
+        using var log = new EngineLog(null);
+        using var host = new WindowHost(new WindowHostOptions { WindowStateFile = stateFile }, log);
+        OpenOrSkip(host, services);
+        static string Solid(string fill) =>
+            $"""<svg xmlns="http://www.w3.org/2000/svg" width="40" height="40"><rect width="40" height="40" fill="{fill}"/></svg>""";
+
+        // Side by side on one page: a red picture and a green one right after it.
+        ITexture red = services.Graphics.CreateSvgTexture("red", Solid("#ff0000"), 40, 40);
+        ITexture green = services.Graphics.CreateSvgTexture("green", Solid("#00ff00"), 40, 40);
+        Assert.Same(red.Page, green.Page);
+
+        var world = new World(services);
+        var camera = new GameObject(world, "camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.BackgroundColor = Color.FromHex("#0000ff");
+        world.Overlays.Add(new ScaledCopies(red));
+        RaylibRenderer renderer = host.Renderer!;
+        // The frame is drawn by hand, so the window's size is waited for here as the loop would.
+        for (int i = 0; i < 200 && Raylib_cs.Raylib.GetRenderWidth() != 801; i++)
+        {
+            Raylib_cs.Raylib.WaitTime(0.01);
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+
+        renderer.SetWindowSize(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        var bars = Color.FromHex("#ff00ff");
+        world.Step(1f / 60f);
+        // The back buffer takes the window's new size at a swap.
+        for (int i = 0; i < 3; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.EndDrawing();
+        }
+
+        Raylib_cs.Raylib.BeginDrawing();
+        world.Render(renderer);
+        renderer.Present(bars);
+        Raylib_cs.Image screen = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        string windowFile = temp.File("window.png");
+        Assert.True(Raylib_cs.Raylib.ExportImage(screen, windowFile));
+        Raylib_cs.Raylib.UnloadImage(screen);
+        string shotFile = temp.File("shot.png");
+        Assert.True(renderer.SaveCanvasPng(shotFile));
+
+        using SKBitmap window = SKBitmap.Decode(windowFile);
+        using SKBitmap shot = SKBitmap.Decode(shotFile);
+        CanvasFit fit = renderer.Fit;
+        Assert.True(fit.OffsetX > 0, "the window should have bars at its sides");
+        Assert.Equal((fit.AreaWidth, fit.AreaHeight), (shot.Width, shot.Height));
+        int maxGreen = 0, redPixels = 0, differing = 0;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                SKColor c = shot.GetPixel(x, y);
+                maxGreen = Math.Max(maxGreen, c.Green);
+                redPixels += c.Red > 250 && c.Blue < 5 ? 1 : 0;
+                SKColor w = window.GetPixel(fit.OffsetX + x, fit.OffsetY + y);
+                differing += Math.Abs(w.Red - c.Red) + Math.Abs(w.Green - c.Green) + Math.Abs(w.Blue - c.Blue) > 6 ? 1 : 0;
+            }
+        }
+
+        Assert.True(redPixels > 1000, "the red copies were not drawn");
+        Assert.True(maxGreen <= 2, $"the green neighbour bled into the red picture's edges (green up to {maxGreen})");
+        Assert.True(differing <= shot.Width * shot.Height / 1000, $"{differing} pixels of the window differ from the screenshot");
+        AssertNear(bars, window.GetPixel(fit.OffsetX / 2, window.Height / 2));
+        AssertNear(bars, window.GetPixel(fit.OffsetX + fit.AreaWidth + ((window.Width - fit.OffsetX - fit.AreaWidth) / 2), 10));
+        AssertNear(Color.FromHex("#0000ff"), window.GetPixel(fit.OffsetX + 2, fit.OffsetY + 2));
+
+        // Batching may move a draw only past draws it does not overlap.
+        world.Overlays.Clear();
+        world.Overlays.Add(new Layered(red, green));
+        Raylib_cs.Raylib.BeginDrawing();
+        world.Render(renderer);
+        renderer.Present(bars);
+        Raylib_cs.Raylib.EndDrawing();
+        // Red and the red moved past the text, the text, then green on top of it: three draw calls.
+        Assert.Equal(3, renderer.DrawCalls);
+        Assert.True(renderer.SaveCanvasPng(shotFile));
+        using SKBitmap layered = SKBitmap.Decode(shotFile);
+        float k = layered.Height / 2340f;
+        int TextOver(float x0, float x1)
+        {
+            int n = 0;
+            for (int y = (int)((2340 - 1000) * k); y < (int)((2340 - 900) * k); y++)
+            {
+                for (int x = (int)(x0 * k); x < (int)(x1 * k); x++)
+                {
+                    SKColor c = layered.GetPixel(x, y);
+                    n += c.Red > 200 && c.Green > 200 && c.Blue > 200 ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+
+        Assert.True(TextOver(100, 500) > 50, "the text is not over the red square drawn before it");
+        Assert.Equal(0, TextOver(600, 1000));
+    }
+
     /// <summary>
     /// The atlases baked on worker threads are raylib's own: the same glyph places and metrics, and the
     /// same pixels premultiplied, as the font loaded on the window's thread.
@@ -249,6 +358,44 @@ public sealed unsafe class WindowSmokeTests
         }
 
         return seen.Count;
+    }
+
+    /// <summary>Copies of one picture from a fifth of its size to six times it, at fractional places, one turned.</summary>
+    private sealed class ScaledCopies(ITexture texture) : IOverlayDrawable
+    {
+        public int OverlayOrder => 0;
+
+        public void DrawOverlay(IRenderer renderer)
+        {
+            float[] scales = [0.2f, 0.55f, 1f, 1.37f, 2.5f, 6.1f];
+            float y = 60.3f;
+            for (int i = 0; i < scales.Length; i++)
+            {
+                float side = 40f * scales[i] / 0.38f;
+                renderer.DrawTexture(texture, Matrix3x2.CreateScale(side) * Matrix3x2.CreateTranslation(100.4f + (i * 37.7f), y), Color.White);
+                y += side + 20.6f;
+            }
+
+            Matrix3x2 turned = Matrix3x2.CreateScale(300f) * Matrix3x2.CreateRotation(0.5f) * Matrix3x2.CreateTranslation(700.2f, 300.7f);
+            renderer.DrawTexture(texture, turned, Color.White);
+        }
+    }
+
+    /// <summary>
+    /// A red square, white text over it and on to the right, a second red square away from both, then a
+    /// green square over the text's right half.
+    /// </summary>
+    private sealed class Layered(ITexture red, ITexture green) : IOverlayDrawable
+    {
+        public int OverlayOrder => 0;
+
+        public void DrawOverlay(IRenderer renderer)
+        {
+            renderer.DrawTexture(red, Matrix3x2.CreateScale(400) * Matrix3x2.CreateTranslation(100, 800), Color.White);
+            renderer.DrawText("WWWWWWWWWWWWWWWW", new Vector2(100, 1000), 100, Color.White);
+            renderer.DrawTexture(red, Matrix3x2.CreateScale(300) * Matrix3x2.CreateTranslation(100, 1500), Color.White);
+            renderer.DrawTexture(green, Matrix3x2.CreateScale(400) * Matrix3x2.CreateTranslation(600, 800), Color.White);
+        }
     }
 
     /// <summary>Draws each kind of shape the renderer offers, in canvas pixels.</summary>

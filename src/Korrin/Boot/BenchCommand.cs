@@ -41,6 +41,11 @@ public static class BenchCommand
         /// <summary>When the allocating steady frames came, in game seconds, with their bytes (the first few).</summary>
         public List<(float Time, long Bytes)> SteadyAllocations { get; } = new(16);
 
+        /// <summary>Most draw calls and texture switches a frame of the state needed, as the recording renderer counts them.</summary>
+        public int MaxDrawCalls { get; private set; }
+
+        public int MaxTextureSwitches { get; private set; }
+
         public double WorstMs => _ms.Count == 0 ? 0 : _ms.Max();
 
         public double MeanMs => _ms.Count == 0 ? 0 : _ms.Average();
@@ -55,6 +60,12 @@ public static class BenchCommand
             double[] sorted = [.. _ms];
             Array.Sort(sorted);
             return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+        }
+
+        public void AddDraws(int drawCalls, int textureSwitches)
+        {
+            MaxDrawCalls = Math.Max(MaxDrawCalls, drawCalls);
+            MaxTextureSwitches = Math.Max(MaxTextureSwitches, textureSwitches);
         }
 
         public void Add(long bytes, double ms, bool building, float time, bool service = false)
@@ -137,6 +148,7 @@ public static class BenchCommand
             if (state is { } s)
             {
                 figures.States[s].Add(bytes, (end - start) * 1000.0 / tick, world.LiveComponentCount != components || world.ComponentsCreated != created, world.Clock.Time, Vantrel.Core.Simulated.ServiceAnswers.OnThisThread != answers);
+                figures.States[s].AddDraws(host.Renderer.DrawCalls, host.Renderer.TextureSwitches);
             }
         }
 
@@ -163,12 +175,12 @@ public static class BenchCommand
             TourFigures tour = Tour(Path.Join(data, "tour"), levels: Math.Min(levels, 3));
             wall.Stop();
             stdout.WriteLine(string.Create(inv, $"tour: {tour.Frames} frames in {wall.Elapsed.TotalSeconds:F1} s; GCs gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}"));
-            stdout.WriteLine("steady: frames that built nothing; building: frames that made or removed objects; service: frames with a simulated network's answer");
-            stdout.WriteLine($"{"state",-20} {"frames",7} {"building",8} {"service",7} {"steady B/fr",11} {"worst st B",10} {"worst B",9} {"ms mean",8} {"ms p99",8} {"ms max",8}");
+            stdout.WriteLine("steady: frames that built nothing; building: frames that made or removed objects; service: frames with a simulated network's answer; draws, tex sw: the most in a frame");
+            stdout.WriteLine($"{"state",-20} {"frames",7} {"building",8} {"service",7} {"steady B/fr",11} {"worst st B",10} {"worst B",9} {"ms mean",8} {"ms p99",8} {"ms max",8} {"draws",5} {"tex sw",6}");
             foreach ((TourState state, StateFigures f) in tour.States)
             {
                 int steady = f.Frames - f.BuildingFrames - f.ServiceFrames;
-                stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Frames,7} {f.BuildingFrames,8} {f.ServiceFrames,7} {(steady == 0 ? 0 : (double)f.SteadyBytes / steady),11:F1} {f.WorstSteadyBytes,10} {f.WorstBytes,9} {f.MeanMs,8:F3} {f.Percentile(0.99),8:F3} {f.WorstMs,8:F3}"));
+                stdout.WriteLine(string.Create(inv, $"{state,-20} {f.Frames,7} {f.BuildingFrames,8} {f.ServiceFrames,7} {(steady == 0 ? 0 : (double)f.SteadyBytes / steady),11:F1} {f.WorstSteadyBytes,10} {f.WorstBytes,9} {f.MeanMs,8:F3} {f.Percentile(0.99),8:F3} {f.WorstMs,8:F3} {f.MaxDrawCalls,5} {f.MaxTextureSwitches,6}"));
             }
 
             return played;

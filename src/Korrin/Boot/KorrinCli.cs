@@ -153,6 +153,21 @@ public static class KorrinCli
         bench.SetAction(p => BenchCommand.Run(Options(p), stdout, stderr));
         root.Subcommands.Add(bench);
 
+        var benchWidth = new Option<int?>("--width") { Description = "Window width in pixels (default 540)", HelpName = "W" };
+        var benchHeight = new Option<int?>("--height") { Description = "Window height in pixels (default 1170)", HelpName = "H" };
+        var benchFrames = new Option<int?>("--steady-frames") { Description = "Frames spent in each steady state (default 300)", HelpName = "N" };
+        var benchStop = new Option<TourState?>("--stop-after") { Description = "End the tour when this state is over, e.g. PassClip (default: one whole level)", HelpName = "STATE" };
+        var benchWindow = new Command("bench-window", "Measure uncapped window frames per state, with draw calls and texture switches") { benchWidth, benchHeight, benchFrames, benchStop };
+        benchWindow.SetAction(p => WindowBenchCommand.Run(
+            Options(p),
+            p.GetValue(benchWidth) ?? WindowBenchCommand.Width,
+            p.GetValue(benchHeight) ?? WindowBenchCommand.Height,
+            p.GetValue(benchFrames) ?? 300,
+            p.GetValue(benchStop),
+            stdout,
+            stderr));
+        root.Subcommands.Add(benchWindow);
+
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {

@@ -8,4 +8,10 @@ public interface ITexture
     int Width { get; }
 
     int Height { get; }
+
+    /// <summary>
+    /// What the texture is sampled from on the GPU: itself, or the atlas page it was packed into.
+    /// Draws from one page can share a draw call.
+    /// </summary>
+    object Page => this;
 }
