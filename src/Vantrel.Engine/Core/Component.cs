@@ -31,6 +31,13 @@ public abstract class Component
 
     internal GameObject? GameObjectOrNull => _gameObject;
 
+    /// <summary>Sets a field the UI layout reads and marks the layout to run again in the next frame.</summary>
+    protected void SetLayoutField<T>(ref T field, T value)
+    {
+        field = value;
+        _gameObject?.World.TouchUI();
+    }
+
     public Transform Transform => GameObject.Transform;
 
     public World World => GameObject.World;

@@ -26,11 +26,7 @@ public sealed class Canvas : Component, IOverlayDrawable
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set
-        {
-            _scaleFactor = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _scaleFactor, value);
     }
 
     public RectTransform RectTransform => _rect ??= UIUtil.RequireRect(GameObject);
@@ -162,54 +158,34 @@ public sealed class CanvasScaler : Component
     public ScaleMode UIScaleMode
     {
         get => _scaleMode;
-        set
-        {
-            _scaleMode = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _scaleMode, value);
     }
 
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set
-        {
-            _referenceResolution = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _referenceResolution, value);
     }
 
     /// <summary>0 matches the screen width, 1 the height; values between blend the two (in log space).</summary>
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
-        set
-        {
-            _matchWidthOrHeight = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _matchWidthOrHeight, value);
     }
 
     /// <summary>Art pixels per world unit that correspond to one canvas unit (sprites' native size uses it).</summary>
     public float ReferencePixelsPerUnit
     {
         get => _referencePixelsPerUnit;
-        set
-        {
-            _referencePixelsPerUnit = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _referencePixelsPerUnit, value);
     }
 
     /// <summary>Used in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set
-        {
-            _scaleFactor = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _scaleFactor, value);
     }
 
     internal override bool WantsFrames => false;

@@ -23,11 +23,7 @@ public sealed class LayoutElement : Component
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set
-        {
-            _ignoreLayout = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _ignoreLayout, value);
     }
 
     private float _minWidth = -1f;
@@ -35,11 +31,7 @@ public sealed class LayoutElement : Component
     public float MinWidth
     {
         get => _minWidth;
-        set
-        {
-            _minWidth = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _minWidth, value);
     }
 
     private float _minHeight = -1f;
@@ -47,11 +39,7 @@ public sealed class LayoutElement : Component
     public float MinHeight
     {
         get => _minHeight;
-        set
-        {
-            _minHeight = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _minHeight, value);
     }
 
     private float _preferredWidth = -1f;
@@ -59,11 +47,7 @@ public sealed class LayoutElement : Component
     public float PreferredWidth
     {
         get => _preferredWidth;
-        set
-        {
-            _preferredWidth = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _preferredWidth, value);
     }
 
     private float _preferredHeight = -1f;
@@ -71,11 +55,7 @@ public sealed class LayoutElement : Component
     public float PreferredHeight
     {
         get => _preferredHeight;
-        set
-        {
-            _preferredHeight = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _preferredHeight, value);
     }
 
     private float _flexibleWidth = -1f;
@@ -83,11 +63,7 @@ public sealed class LayoutElement : Component
     public float FlexibleWidth
     {
         get => _flexibleWidth;
-        set
-        {
-            _flexibleWidth = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _flexibleWidth, value);
     }
 
     private float _flexibleHeight = -1f;
@@ -95,11 +71,7 @@ public sealed class LayoutElement : Component
     public float FlexibleHeight
     {
         get => _flexibleHeight;
-        set
-        {
-            _flexibleHeight = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _flexibleHeight, value);
     }
 
     internal override bool WantsFrames => false;
@@ -115,11 +87,7 @@ public abstract class LayoutGroup : Component
     public Padding Padding
     {
         get => _padding;
-        set
-        {
-            _padding = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _padding, value);
     }
 
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
@@ -127,11 +95,7 @@ public abstract class LayoutGroup : Component
     public TextAnchor ChildAlignment
     {
         get => _childAlignment;
-        set
-        {
-            _childAlignment = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _childAlignment, value);
     }
 
     public RectTransform RectTransform => UIUtil.RequireRect(GameObject);
@@ -261,11 +225,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => _spacing;
-        set
-        {
-            _spacing = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _spacing, value);
     }
 
     private bool _childControlWidth;
@@ -273,11 +233,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlWidth
     {
         get => _childControlWidth;
-        set
-        {
-            _childControlWidth = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _childControlWidth, value);
     }
 
     private bool _childControlHeight;
@@ -285,11 +241,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlHeight
     {
         get => _childControlHeight;
-        set
-        {
-            _childControlHeight = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _childControlHeight, value);
     }
 
     private bool _childForceExpandWidth;
@@ -297,11 +249,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
-        set
-        {
-            _childForceExpandWidth = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _childForceExpandWidth, value);
     }
 
     private bool _childForceExpandHeight;
@@ -309,11 +257,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
-        set
-        {
-            _childForceExpandHeight = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _childForceExpandHeight, value);
     }
 
     private bool _reverseArrangement;
@@ -322,11 +266,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ReverseArrangement
     {
         get => _reverseArrangement;
-        set
-        {
-            _reverseArrangement = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _reverseArrangement, value);
     }
 
     private protected abstract Axis MainAxis { get; }
@@ -470,11 +410,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get => _cellSize;
-        set
-        {
-            _cellSize = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _cellSize, value);
     }
 
     private Vector2 _spacing;
@@ -482,11 +418,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing
     {
         get => _spacing;
-        set
-        {
-            _spacing = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _spacing, value);
     }
 
     private GridConstraint _constraint = GridConstraint.Flexible;
@@ -494,11 +426,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint
     {
         get => _constraint;
-        set
-        {
-            _constraint = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _constraint, value);
     }
 
     private int _constraintCount = 2;
@@ -507,11 +435,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ConstraintCount
     {
         get => _constraintCount;
-        set
-        {
-            _constraintCount = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _constraintCount, value);
     }
 
     /// <summary>Columns and rows the grid uses for <paramref name="childCount"/> children at its current width.</summary>
@@ -594,11 +518,7 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
-        set
-        {
-            _horizontalFit = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _horizontalFit, value);
     }
 
     private FitMode _verticalFit;
@@ -606,11 +526,7 @@ public sealed class ContentSizeFitter : Component
     public FitMode VerticalFit
     {
         get => _verticalFit;
-        set
-        {
-            _verticalFit = value;
-            GameObjectOrNull?.World.TouchUI();
-        }
+        set => SetLayoutField(ref _verticalFit, value);
     }
 
     internal override bool WantsFrames => false;
