@@ -19,6 +19,9 @@ public sealed class SpeechBubble : WorldDrawableComponent
     // Canvas pixels per world unit the caption is laid out at.
     private const float LayoutScale = 100f;
 
+    /// <summary>Space between the card's edge and what it holds, in world units.</summary>
+    private const float Pad = 0.22f;
+
     private static readonly Color Shadow = new(0.17f, 0.14f, 0.25f, 0.22f);
 
     private readonly List<string> _lines = [];
@@ -72,6 +75,34 @@ public sealed class SpeechBubble : WorldDrawableComponent
         Tail ??= World.Services.Content.TryLoadSprite(TailArt);
     }
 
+    protected override void OnStart()
+    {
+        base.OnStart();
+        PrepareCaption();
+    }
+
+    // The caption is laid out in the frame the bubble starts (the level's building frame), not in the
+    // frame it first pops in, so the story plays without garbage. The sizes are those Draw derives.
+    private void PrepareCaption()
+    {
+        if (CaptionText is not { } text)
+        {
+            return;
+        }
+
+        float innerWidth = Size.X - (2f * Pad);
+        float innerHeight = Size.Y - (2f * Pad);
+        if (Picture is not null)
+        {
+            innerWidth -= innerHeight + Pad;
+        }
+
+        if (innerWidth > 0f && innerHeight > 0f)
+        {
+            Layout(World.Services.Graphics, text, innerWidth * LayoutScale, innerHeight * LayoutScale, FontSize * LayoutScale);
+        }
+    }
+
     public override void Draw(IRenderer renderer, in Matrix3x2 view)
     {
         Matrix3x2 toCanvas = Transform.WorldMatrix * view;
@@ -92,7 +123,7 @@ public sealed class SpeechBubble : WorldDrawableComponent
         DrawTail(renderer, view, body, radius, scale);
         renderer.FillRoundedRect(body, radius, Paper);
 
-        float pad = 0.22f * scale;
+        float pad = Pad * scale;
         var inner = new RectF(body.X + pad, body.Y + pad, body.Width - (2f * pad), body.Height - (2f * pad));
         string? text = CaptionText;
         if (Picture is { } picture)
