@@ -11,11 +11,8 @@ namespace Vantrel.Korrin.Tests.Content;
 /// </summary>
 public sealed partial class EveryOptionPlaythroughTests : IDisposable
 {
-    private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
-    private const float ShortestClip = 1.4f;
-    private const float LongestClip = 4.6f;
 
-    private readonly GameplayWorld _w = new(Config, beforeBoot: ShippedContent.CopyInto);
+    private readonly GameplayWorld _w = new(TestGame.TenLevels, beforeBoot: ShippedContent.CopyInto);
 
     public void Dispose() => _w.Dispose();
 
@@ -27,7 +24,7 @@ public sealed partial class EveryOptionPlaythroughTests : IDisposable
         _w.RunUntil(() => _w.Popups.Options is not null, what);
         Assert.Equal((stage, GameStatus.Playing), (Level.currentStage, _w.Status));
         float length = _w.Time - start;
-        Assert.InRange(length, ShortestClip, LongestClip);
+        Assert.InRange(length, ShippedContent.ShortestClip, ShippedContent.LongestClip);
         return length;
     }
 
@@ -39,7 +36,7 @@ public sealed partial class EveryOptionPlaythroughTests : IDisposable
         _w.Choose(option.Name);
         string mark = passes ? "ChangeProgressBar(Pass)" : "ChangeProgressBar(Fail)";
         _w.RunUntil(() => _w.Events.Contains(mark), $"the end of {option.Name}");
-        Assert.InRange(_w.Time - start, ShortestClip, LongestClip);
+        Assert.InRange(_w.Time - start, ShippedContent.ShortestClip, ShippedContent.LongestClip);
     }
 
     [Theory]

@@ -13,9 +13,8 @@ namespace Vantrel.Korrin.Tests.Content;
 /// </summary>
 public sealed class HeldPropStagingTests : IDisposable
 {
-    private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
 
-    private readonly GameplayWorld _w = new(Config, beforeBoot: ShippedContent.CopyInto);
+    private readonly GameplayWorld _w = new(TestGame.TenLevels, beforeBoot: ShippedContent.CopyInto);
 
     public void Dispose() => _w.Dispose();
 

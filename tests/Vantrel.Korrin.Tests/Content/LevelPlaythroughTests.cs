@@ -12,13 +12,8 @@ namespace Vantrel.Korrin.Tests.Content;
 /// </summary>
 public sealed class LevelPlaythroughTests : IDisposable
 {
-    private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
 
-    // A clip shorter than this reads as a cut, a longer one drags (the outcome waits 0.5 s more).
-    private const float ShortestClip = 1.4f;
-    private const float LongestClip = 4.6f;
-
-    private readonly GameplayWorld _w = new(Config, beforeBoot: ShippedContent.CopyInto);
+    private readonly GameplayWorld _w = new(TestGame.TenLevels, beforeBoot: ShippedContent.CopyInto);
 
     public void Dispose() => _w.Dispose();
 
@@ -76,11 +71,11 @@ public sealed class LevelPlaythroughTests : IDisposable
         string mark = passes ? "ChangeProgressBar(Pass)" : "ChangeProgressBar(Fail)";
         _w.RunUntil(() => _w.Events.Contains(mark), $"the end of {clip}");
         float length = _w.Time - start;
-        Assert.InRange(length, ShortestClip, LongestClip);
+        Assert.InRange(length, ShippedContent.ShortestClip, ShippedContent.LongestClip);
         return length;
     }
 
-    private static void AssertClipLength(float seconds) => Assert.InRange(seconds, ShortestClip, LongestClip);
+    private static void AssertClipLength(float seconds) => Assert.InRange(seconds, ShippedContent.ShortestClip, ShippedContent.LongestClip);
 
     /// <summary>The fail popup's continue: the scene moves again and the stage's last intro plays.</summary>
     private void Continue()

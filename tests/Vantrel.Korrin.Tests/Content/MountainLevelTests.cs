@@ -11,11 +11,8 @@ namespace Vantrel.Korrin.Tests.Content;
 /// </summary>
 public sealed class MountainLevelTests : IDisposable
 {
-    private const string Config = """{"runningMode":"Production","levelCount":10,"levelStart":1,"levelPerChapter":5}""";
-    private const float ShortestClip = 1.4f;
-    private const float LongestClip = 4.6f;
 
-    private readonly GameplayWorld _w = new(Config, beforeBoot: ShippedContent.CopyInto);
+    private readonly GameplayWorld _w = new(TestGame.TenLevels, beforeBoot: ShippedContent.CopyInto);
 
     public void Dispose() => _w.Dispose();
 
@@ -159,5 +156,5 @@ public sealed class MountainLevelTests : IDisposable
         AssertClipLength(_w.Time - start);
     }
 
-    private static void AssertClipLength(float seconds) => Assert.InRange(seconds, ShortestClip, LongestClip);
+    private static void AssertClipLength(float seconds) => Assert.InRange(seconds, ShippedContent.ShortestClip, ShippedContent.LongestClip);
 }

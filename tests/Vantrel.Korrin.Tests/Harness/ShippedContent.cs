@@ -7,6 +7,10 @@ internal static class ShippedContent
 {
     public static readonly string Folder = Path.Join(AppContext.BaseDirectory, "content");
 
+    // A clip shorter than this reads as a cut, a longer one drags (the outcome waits 0.5 s more).
+    public const float ShortestClip = 1.4f;
+    public const float LongestClip = 4.6f;
+
     private static readonly string[] LevelFolders = ["LevelNormal", "pieces", "art", "sounds", "characters"];
 
     /// <summary>Copies the levels with the pieces, art, sounds and characters they use.</summary>
