@@ -86,7 +86,12 @@ public sealed class LevelValidationTests : IDisposable
     public void ALevelThatCannotBePlayedIsRefusedWithItsPlace(string level, string find, string replace, string message)
     {
         (ContentLibrary content, string good) = Array.Find(GoodLevels, g => g.Name == level)!.Load(this);
+        AssertOneErrorAfterEdit(content, good, find, replace, message);
+    }
 
+    /// <summary>The level validates clean; with one edit it gives exactly one error, with a place, saying <paramref name="message"/>.</summary>
+    internal static void AssertOneErrorAfterEdit(ContentLibrary content, string good, string find, string replace, string message)
+    {
         Assert.Contains(find, good, StringComparison.Ordinal);
         string file = Path.Join(Path.GetTempPath(), "korrin-level-" + Guid.NewGuid().ToString("N") + ".json");
         try
