@@ -31,19 +31,12 @@ public sealed class ClipRewardedController : Component
     [NotInTemplate]
     public ClipController? currentClipController;
 
-    // Made once: subscribing with a method group would make a new handler at every show and hide.
-    private readonly EventHandler _onContinue;
-    private readonly EventHandler _onReady;
-    private readonly EventHandler _onShowFailed;
-    private readonly EventHandler _onDismissed;
+    private readonly RewardedAdHandlers _rewarded;
 
     public ClipRewardedController()
     {
         _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
-        _onContinue = OnRewardedAdsContinue;
-        _onReady = OnRewardedAdReady;
-        _onShowFailed = OnRewardedAdShowFailed;
-        _onDismissed = OnRewardedAdDismissed;
+        _rewarded = new RewardedAdHandlers(OnRewardedAdsContinue, OnRewardedAdReady, OnRewardedAdShowFailed, OnRewardedAdDismissed);
     }
 
     protected override void OnStart()
@@ -55,21 +48,13 @@ public sealed class ClipRewardedController : Component
 
     protected override void OnEnabled()
     {
-        AAdManager ads = AdManagerFactory.GetAdManager();
-        ads.RewardedAdsContinue += _onContinue;
-        ads.RewardedAdReady += _onReady;
-        ads.RewardedAdShowFailed += _onShowFailed;
-        ads.RewardedAdDismissed += _onDismissed;
+        _rewarded.Subscribe(AdManagerFactory.GetAdManager());
         _listeners.Add();
     }
 
     protected override void OnDisabled()
     {
-        AAdManager ads = AdManagerFactory.GetAdManager();
-        ads.RewardedAdsContinue -= _onContinue;
-        ads.RewardedAdReady -= _onReady;
-        ads.RewardedAdShowFailed -= _onShowFailed;
-        ads.RewardedAdDismissed -= _onDismissed;
+        _rewarded.Unsubscribe(AdManagerFactory.GetAdManager());
         _listeners.Remove();
     }
 

@@ -70,39 +70,24 @@ public sealed class FailPopup : Popup
 
     private static AAdManager Ads => AdManagerFactory.GetAdManager();
 
-    // Made once: subscribing with a method group would make a new handler at every show and hide.
-    private readonly EventHandler _onContinue;
-    private readonly EventHandler _onReady;
-    private readonly EventHandler _onShowFailed;
-    private readonly EventHandler _onDismissed;
+    private readonly RewardedAdHandlers _rewarded;
 
     public FailPopup()
     {
         _listeners = new SignalListeners().On<FullscreenAdsHiddenEvent>(OnFullscreenAdsHidden);
-        _onContinue = OnRewardedAdsContinue;
-        _onReady = OnRewardedAdReady;
-        _onShowFailed = OnRewardedAdShowFailed;
-        _onDismissed = OnRewardedAdDismissed;
+        _rewarded = new RewardedAdHandlers(OnRewardedAdsContinue, OnRewardedAdReady, OnRewardedAdShowFailed, OnRewardedAdDismissed);
     }
 
     protected override void OnEnabled()
     {
-        AAdManager ads = Ads;
-        ads.RewardedAdsContinue += _onContinue;
-        ads.RewardedAdReady += _onReady;
-        ads.RewardedAdShowFailed += _onShowFailed;
-        ads.RewardedAdDismissed += _onDismissed;
+        _rewarded.Subscribe(Ads);
         _listeners.Add();
         viewAdsButton = continueButton?.GetComponent<ViewAdsButton>();
     }
 
     protected override void OnDisabled()
     {
-        AAdManager ads = Ads;
-        ads.RewardedAdsContinue -= _onContinue;
-        ads.RewardedAdReady -= _onReady;
-        ads.RewardedAdShowFailed -= _onShowFailed;
-        ads.RewardedAdDismissed -= _onDismissed;
+        _rewarded.Unsubscribe(Ads);
         _listeners.Remove();
     }
 
